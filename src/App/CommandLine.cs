@@ -1,0 +1,111 @@
+using System.Globalization;
+
+namespace Wallmate.App;
+
+/// <summary>The program's options, parsed from the command line.</summary>
+public sealed record CommandLine
+{
+    public const string Usage = """
+        Usage: Wallmate.App [options]
+          --headless          run without a window (frames on the real clock, nothing drawn)
+          --frames N          run N frames, then exit 0
+          --screenshot PATH   write the last frame as PNG before exiting (needs a window)
+          --data-dir DIR      the persistent data folder (default: the user's data folder)
+          --size WxH          window size in pixels (default 540x1200)
+          --help              show this text
+        """;
+
+    public bool Headless { get; init; }
+
+    public int Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 1200;
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var result = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    result = result with { ShowHelp = true };
+                    break;
+                case "--headless":
+                    result = result with { Headless = true };
+                    break;
+                case "--frames":
+                    string frames = Value(args, ref i, arg);
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    {
+                        throw new CommandLineException($"--frames takes a whole number of at least 1, not '{frames}'");
+                    }
+
+                    result = result with { Frames = n };
+                    break;
+                case "--screenshot":
+                    result = result with { ScreenshotPath = Value(args, ref i, arg) };
+                    break;
+                case "--data-dir":
+                    result = result with { DataDir = Value(args, ref i, arg) };
+                    break;
+                case "--size":
+                    (int w, int h) = ParseSize(Value(args, ref i, arg));
+                    result = result with { Width = w, Height = h };
+                    break;
+                default:
+                    throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+        }
+
+        if (result.Headless && result.ScreenshotPath is not null)
+        {
+            throw new CommandLineException("--screenshot needs a window and cannot be used with --headless");
+        }
+
+        return result;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new CommandLineException($"{option} needs a value");
+        }
+
+        i++;
+        if (args[i].Length == 0)
+        {
+            throw new CommandLineException($"{option} needs a value, not an empty text");
+        }
+
+        return args[i];
+    }
+
+    private static (int Width, int Height) ParseSize(string text)
+    {
+        string[] parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 16 and <= 16384 && h is >= 16 and <= 16384)
+        {
+            return (w, h);
+        }
+
+        throw new CommandLineException($"--size takes WIDTHxHEIGHT with each side from 16 to 16384 pixels, not '{text}'");
+    }
+}
+
+public sealed class CommandLineException(string message) : Exception(message);

@@ -1,0 +1,84 @@
+using Wallmate.Engine;
+using Wallmate.Engine.Backends;
+using Wallmate.Engine.Headless;
+using Wallmate.Engine.Logging;
+using Wallmate.Engine.Raylib;
+
+namespace Wallmate.App;
+
+/// <summary>Sets up logging, the back end and the engine, runs the frame loop and turns the outcome into an exit code.</summary>
+internal sealed class Launcher(CommandLine options)
+{
+    public const string LogFileName = "wallmate.log";
+
+    public int Run()
+    {
+        string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
+        using IDisposable console = Log.AddSink(new ConsoleLogSink());
+        IDisposable? file = null;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            file = Log.AddSink(new FileLogSink(Path.Combine(dataDir, LogFileName)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write the log file in {dataDir}: {e.Message}; logging to the console only");
+        }
+
+        try
+        {
+            return RunEngine(dataDir);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "unexpected error");
+            return 1;
+        }
+        finally
+        {
+            file?.Dispose();
+        }
+    }
+
+    private int RunEngine(string dataDir)
+    {
+        AppInfo app = DesktopLayout.Create(dataDir);
+        using IBackend backend = options.Headless
+            ? new HeadlessBackend(options.Width, options.Height, new RealTimeClock())
+            : new RaylibBackend(options.Width, options.Height, "Wallmate");
+        using var runtime = new EngineRuntime(backend, new EngineOptions { App = app });
+        Log.Info($"Wallmate {app.Version} on {backend.Name} {runtime.Screen.Width}x{runtime.Screen.Height}, data in {app.PersistentDataPath}");
+
+        StartScene.Register(runtime);
+        runtime.Scenes.Load(StartScene.Name);
+
+        FrameCapture? capture = options.ScreenshotPath is null ? null : FrameCapture.Install(runtime, options.ScreenshotPath, options.Frames);
+        runtime.Run(options.Frames);
+        if (capture is not null && !capture.Written)
+        {
+            // Closed by the user before the frame count: the frame after the loop is the last one.
+            capture.CaptureNextFrame();
+            runtime.RunFrame();
+        }
+
+        if (capture is { Failed: true })
+        {
+            return 1;
+        }
+
+        Log.Info($"Wallmate stopped after {runtime.Time.FrameCount} frames");
+        return 0;
+    }
+
+    private static string DefaultDataDir()
+    {
+        string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir))
+        {
+            baseDir = Path.Combine(AppContext.BaseDirectory, "userdata");
+        }
+
+        return Path.Combine(baseDir, "Wallmate");
+    }
+}

@@ -1,0 +1,57 @@
+using Wallmate.Engine;
+using Wallmate.Engine.Imaging;
+using Wallmate.Engine.Logging;
+
+namespace Wallmate.App;
+
+/// <summary>Shows what the program is doing: a title, the debug keys and the latest log lines.</summary>
+internal sealed class StatusOverlay : Component
+{
+    private const int Lines = 14;
+    private readonly RecentLines recent = new(Lines);
+    private IDisposable? subscription;
+
+    protected override void OnCreated() => subscription = Log.AddSink(recent);
+
+    protected override void OnDestroyed() => subscription?.Dispose();
+
+    protected override void OnImmediatePass(ImmediatePass pass)
+    {
+        pass.Label(16, 16, "Wallmate", 28f, new Color32(255, 214, 102));
+        pass.Label(16, 52, "Keys S Q W E R T Y send the sample host messages", 16f, new Color32(200, 200, 210));
+        float y = 88;
+        foreach (LogEntry entry in recent.Snapshot())
+        {
+            Color32 color = entry.Level == LogLevel.Error ? new Color32(255, 120, 120) : new Color32(230, 230, 230);
+            string text = entry.Message.Length > 90 ? entry.Message[..90] + "…" : entry.Message;
+            pass.Label(16, y, text, 14f, color);
+            y += 20;
+        }
+    }
+
+    private sealed class RecentLines(int capacity) : ILogSink
+    {
+        private readonly Lock gate = new();
+        private readonly Queue<LogEntry> lines = new();
+
+        public void Write(in LogEntry entry)
+        {
+            lock (gate)
+            {
+                lines.Enqueue(entry);
+                while (lines.Count > capacity)
+                {
+                    lines.Dequeue();
+                }
+            }
+        }
+
+        public LogEntry[] Snapshot()
+        {
+            lock (gate)
+            {
+                return lines.ToArray();
+            }
+        }
+    }
+}

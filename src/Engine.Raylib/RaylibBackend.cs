@@ -1,0 +1,120 @@
+using Raylib_cs;
+using Wallmate.Engine.Backends;
+using Wallmate.Engine.Input;
+using RL = Raylib_cs.Raylib;
+
+namespace Wallmate.Engine.Raylib;
+
+/// <summary>
+/// The windowed back end: a resizable raylib window drawn with OpenGL, keyboard and mouse input, and the
+/// wall clock. raylib keeps one window per process in global state, so only one of these may be alive at a
+/// time; it must be made, used and disposed on the engine's main thread.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private static int alive;
+
+    private readonly RaylibWindow window;
+    private readonly RaylibGraphics graphics;
+    private readonly RaylibInput input;
+    private bool disposed;
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when no window can be made (no display).</summary>
+    public RaylibBackend(int width, int height, string title)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        ArgumentNullException.ThrowIfNull(title);
+        if (Interlocked.CompareExchange(ref alive, 1, 0) != 0)
+        {
+            throw new InvalidOperationException("a raylib window is already open in this process; dispose it first");
+        }
+
+        try
+        {
+            // raylib logs every texture and shader at info level; only trouble is worth the console.
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+
+            // Always-run: otherwise raylib blocks inside its event poll while minimised, and the engine
+            // would stop serving the host and its timers instead of pausing on its own terms.
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+            RL.InitWindow(width, height, title);
+            if (!RL.IsWindowReady())
+            {
+                throw new InvalidOperationException(
+                    "could not open a window (is there a display? DISPLAY=" +
+                    (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") +
+                    "); run under xvfb-run or use the headless back end");
+            }
+
+            // Escape is an ordinary key here, not raylib's quit key; the engine's clock paces frames.
+            RL.SetExitKey(KeyboardKey.Null);
+            RL.SetTargetFPS(0);
+            window = new RaylibWindow();
+            graphics = new RaylibGraphics(window);
+            input = new RaylibInput(window);
+            (int fitWidth, int fitHeight) = RaylibWindow.FitWithin(width, height, RL.GetMonitorWidth(RL.GetCurrentMonitor()), RL.GetMonitorHeight(RL.GetCurrentMonitor()));
+            if (fitWidth != width || fitHeight != height)
+            {
+                window.Resize(width, height);
+            }
+        }
+        catch
+        {
+            if (RL.IsWindowReady())
+            {
+                RL.CloseWindow();
+            }
+
+            Volatile.Write(ref alive, 0);
+            throw;
+        }
+    }
+
+    public string Name => "raylib";
+
+    public IWindow Window => window;
+
+    public RaylibWindow RaylibWindow => window;
+
+    public IGraphicsDevice Graphics => graphics;
+
+    public RaylibGraphics RaylibGraphics => graphics;
+
+    public IInputSource Input => input;
+
+    public IFrameClock Clock { get; } = new RealTimeClock();
+
+    public bool DrawsPixels => true;
+
+    /// <summary>
+    /// raylib polls the window system at the end of every presented frame, and that poll is what the next
+    /// frame's input reads; polling again here would drop the keys it queued before they are read. Only a
+    /// frame that was not presented (the engine skips drawing while the window is hidden) leaves events
+    /// unpolled, and without a poll here a minimised window would never be seen coming back.
+    /// </summary>
+    public void PollEvents()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (!graphics.PresentedSinceLastPoll)
+        {
+            RL.PollInputEvents();
+            window.NoteCloseRequest();
+        }
+
+        graphics.PresentedSinceLastPoll = false;
+    }
+
+    /// <summary>Closes the window; the audio device, once there is one, is not this back end's to close.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        RL.CloseWindow();
+        Volatile.Write(ref alive, 0);
+    }
+}

@@ -1,0 +1,74 @@
+namespace Wallmate.Engine;
+
+/// <summary>
+/// Facts about the running application: its folders, version and platform, and the settings that shape
+/// the frame loop. Folder paths use forward slashes and carry no trailing slash.
+/// </summary>
+public sealed class AppInfo
+{
+    public AppInfo(string dataPath, string persistentDataPath, string streamingAssetsPath, string resourcesPath)
+    {
+        DataPath = Normalize(dataPath);
+        PersistentDataPath = Normalize(persistentDataPath);
+        StreamingAssetsPath = Normalize(streamingAssetsPath);
+        ResourcesPath = Normalize(resourcesPath);
+    }
+
+    /// <summary>The application's own data folder (read-only at run time).</summary>
+    public string DataPath { get; }
+
+    /// <summary>The writable folder that keeps its content across runs.</summary>
+    public string PersistentDataPath { get; }
+
+    /// <summary>Files shipped with the application, read through web requests.</summary>
+    public string StreamingAssetsPath { get; }
+
+    /// <summary>The folder of built-in resources, addressed by path without extension.</summary>
+    public string ResourcesPath { get; }
+
+    public string Version { get; init; } = "1.0.0";
+
+    public EnginePlatform Platform { get; init; } = DetectPlatform();
+
+    /// <summary>Keep running frames while the window is hidden or in the background.</summary>
+    public bool RunInBackground { get; set; }
+
+    /// <summary>Frames per second the loop aims for when it runs on the real clock; 0 or less means 60.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Whether a host application is attached (on the desktop: a host stand-in is registered).</summary>
+    public bool HasHostLink => Interop.HostInterop.HasHost;
+
+    /// <summary>Folders under one base folder, laid out the way the desktop player lays them out.</summary>
+    public static AppInfo UnderFolder(string baseFolder, string? persistentDataPath = null)
+    {
+        string app = Path.GetFullPath(baseFolder);
+        return new AppInfo(
+            Path.Combine(app, "Data"),
+            persistentDataPath ?? Path.Combine(app, "PersistentData"),
+            Path.Combine(app, "StreamingAssets"),
+            Path.Combine(app, "Resources"));
+    }
+
+    public static EnginePlatform DetectPlatform()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return EnginePlatform.WindowsPlayer;
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return EnginePlatform.MacPlayer;
+        }
+
+        if (OperatingSystem.IsAndroid())
+        {
+            return EnginePlatform.Android;
+        }
+
+        return EnginePlatform.LinuxPlayer;
+    }
+
+    private static string Normalize(string path) => path.Replace('\\', '/').TrimEnd('/');
+}

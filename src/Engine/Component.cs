@@ -1,0 +1,213 @@
+using System.Collections;
+using Wallmate.Engine.Tasks;
+
+namespace Wallmate.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the protected hooks on the main thread:
+/// <list type="bullet">
+/// <item><see cref="OnCreated"/> once, when the component is added to an active object (or when its object first becomes active);</item>
+/// <item><see cref="OnEnabled"/> / <see cref="OnDisabled"/> when it becomes or stops being active and enabled;</item>
+/// <item><see cref="OnFirstFrame"/> once, in the first frame in which it is active and enabled, before any <see cref="OnFrame"/>;</item>
+/// <item><see cref="OnFrame"/> and <see cref="OnLateFrame"/> every frame while active and enabled, in creation order;</item>
+/// <item><see cref="OnDestroyed"/> once when it or its object is destroyed (only if it was created);</item>
+/// <item><see cref="OnApplicationPaused"/> when the window is hidden or shown again;</item>
+/// <item><see cref="OnImageFilter"/> after the camera on its object rendered, and <see cref="OnImmediatePass"/> to draw overlay labels.</item>
+/// </list>
+/// An exception out of a hook is logged by the engine and does not stop other components.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    public Transform Transform => SceneObject.Transform;
+
+    public EngineRuntime Runtime => SceneObject.Runtime;
+
+    public bool IsDestroyed { get; private set; }
+
+    internal bool IsCreated { get; private set; }
+
+    internal bool HasRunFirstFrame { get; set; }
+
+    internal bool PendingFirstFrame { get; set; }
+
+    internal long Sequence { get; set; }
+
+    internal ComponentHooks Hooks => ComponentHookCache.Of(GetType());
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+
+            bool wasLive = IsActiveAndEnabled;
+            enabled = value;
+            if (SceneObject is null || !IsCreated || IsDestroyed)
+            {
+                return;
+            }
+
+            if (!wasLive && IsActiveAndEnabled)
+            {
+                BecomeLive();
+            }
+            else if (wasLive && !IsActiveAndEnabled)
+            {
+                Runtime.RunHook(this, static c => c.OnDisabled(), nameof(OnDisabled));
+            }
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && SceneObject is not null && SceneObject.IsActiveInHierarchy;
+
+    /// <summary>Starts a stepped task; it runs at once up to its first wait, then in the tasks phase of each frame.</summary>
+    public StepTask StartTask(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return Runtime.Tasks.Start(this, routine);
+    }
+
+    public void StopTask(StepTask task) => task?.Stop();
+
+    public void StopAllTasks() => Runtime.Tasks.StopAll(this);
+
+    /// <summary>Destroys this component alone; its object stays.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed || SceneObject is null)
+        {
+            return;
+        }
+
+        DestroyFromOwner();
+        SceneObject.RemoveComponent(this);
+    }
+
+    protected virtual void OnCreated()
+    {
+    }
+
+    protected virtual void OnEnabled()
+    {
+    }
+
+    protected virtual void OnDisabled()
+    {
+    }
+
+    protected virtual void OnFirstFrame()
+    {
+    }
+
+    protected virtual void OnFrame()
+    {
+    }
+
+    protected virtual void OnLateFrame()
+    {
+    }
+
+    protected virtual void OnDestroyed()
+    {
+    }
+
+    /// <summary>Called with true when the application goes to the background (window hidden or minimised), false when it is back.</summary>
+    protected virtual void OnApplicationPaused(bool paused)
+    {
+    }
+
+    /// <summary>Image filter: read <paramref name="source"/>, the camera's picture, and write <paramref name="destination"/>.</summary>
+    protected virtual void OnImageFilter(RenderTexture source, RenderTexture destination)
+    {
+    }
+
+    /// <summary>Immediate-mode pass: add overlay labels for this frame.</summary>
+    protected virtual void OnImmediatePass(ImmediatePass pass)
+    {
+    }
+
+    internal void InvokeFirstFrame() => OnFirstFrame();
+
+    internal void InvokeFrame() => OnFrame();
+
+    internal void InvokeLateFrame() => OnLateFrame();
+
+    internal void InvokeApplicationPaused(bool paused) => OnApplicationPaused(paused);
+
+    internal void InvokeImageFilter(RenderTexture source, RenderTexture destination) => OnImageFilter(source, destination);
+
+    internal void InvokeImmediatePass(ImmediatePass pass) => OnImmediatePass(pass);
+
+    internal void Activate()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (!IsCreated)
+        {
+            IsCreated = true;
+            Runtime.RunHook(this, static c => c.OnCreated(), nameof(OnCreated));
+            if (IsDestroyed || !SceneObject.IsActiveInHierarchy)
+            {
+                return;
+            }
+        }
+
+        if (enabled)
+        {
+            BecomeLive();
+        }
+    }
+
+    internal void Deactivate()
+    {
+        if (IsCreated && enabled && !IsDestroyed)
+        {
+            Runtime.RunHook(this, static c => c.OnDisabled(), nameof(OnDisabled));
+        }
+
+        Runtime.Tasks.StopAll(this);
+    }
+
+    internal void DestroyFromOwner()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        bool wasLive = IsActiveAndEnabled && IsCreated;
+        if (wasLive)
+        {
+            Runtime.RunHook(this, static c => c.OnDisabled(), nameof(OnDisabled));
+        }
+
+        Runtime.Tasks.StopAll(this);
+        if (IsCreated)
+        {
+            Runtime.RunHook(this, static c => c.OnDestroyed(), nameof(OnDestroyed));
+        }
+
+        IsDestroyed = true;
+        Runtime.Objects.RemoveComponent(this);
+    }
+
+    private void BecomeLive()
+    {
+        Runtime.RunHook(this, static c => c.OnEnabled(), nameof(OnEnabled));
+        if (!HasRunFirstFrame && !IsDestroyed)
+        {
+            Runtime.Objects.QueueFirstFrame(this);
+        }
+    }
+}

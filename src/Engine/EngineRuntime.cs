@@ -1,0 +1,305 @@
+using Wallmate.Engine.Backends;
+using Wallmate.Engine.Imaging;
+using Wallmate.Engine.Input;
+using Wallmate.Engine.Logging;
+using Wallmate.Engine.Scenes;
+using Wallmate.Engine.Storage;
+using Wallmate.Engine.Tasks;
+
+namespace Wallmate.Engine;
+
+/// <summary>
+/// One engine: its back end, its services and its objects, and the frame loop. The thread that creates it
+/// is its main thread; scene objects and components are created and called there only.
+/// <para>One frame, in this order: advance time, poll input, first-frame hooks of new components,
+/// every-frame hooks in creation order, stepped tasks, late hooks, drawing (clear, the immediate-mode pass),
+/// end-of-frame tasks (the screen can be read here), present, scene-load progress and completions.</para>
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    [ThreadStatic]
+    private static EngineRuntime? current;
+
+    private readonly ImmediatePass immediatePass = new();
+    private bool inEndOfFrame;
+    private bool paused;
+    private bool quitRequested;
+
+    public EngineRuntime(IBackend backend, EngineOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        ArgumentNullException.ThrowIfNull(options);
+        Backend = backend;
+        App = options.App;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Objects = new ObjectRegistry();
+        Tasks = new StepTaskScheduler();
+        Time = new FrameTime();
+        Input = new InputState();
+        Screen = new Screen(backend.Window);
+        Scenes = new SceneManager(this);
+        Preferences = new Preferences(options.PreferencesFile ?? Path.Combine(App.PersistentDataPath, "preferences.json"));
+        current = this;
+    }
+
+    /// <summary>The engine whose main thread is the calling thread.</summary>
+    public static EngineRuntime Current =>
+        current ?? throw new InvalidOperationException("no engine runs on this thread; scene objects can be made on the main thread only");
+
+    /// <summary>The engine whose main thread is the calling thread, or null on any other thread.</summary>
+    public static EngineRuntime? CurrentOrNull => current;
+
+    public IBackend Backend { get; }
+
+    public AppInfo App { get; }
+
+    public FrameTime Time { get; }
+
+    public InputState Input { get; }
+
+    public Screen Screen { get; }
+
+    public SceneManager Scenes { get; }
+
+    public Preferences Preferences { get; }
+
+    public int MainThreadId { get; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>Whether the application is in the background (its window hidden or minimised).</summary>
+    public bool IsPaused => paused;
+
+    /// <summary>The colour a frame starts from before anything is drawn.</summary>
+    public Color32 ClearColor { get; set; } = new(0, 0, 0);
+
+    internal ObjectRegistry Objects { get; }
+
+    internal StepTaskScheduler Tasks { get; }
+
+    /// <summary>Finds an active object by name anywhere in the loaded scenes, or by a path from a root ("UILoading/panel/bg").</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        int slash = nameOrPath.IndexOf('/', StringComparison.Ordinal);
+        if (slash < 0)
+        {
+            return Objects.FindByName(nameOrPath);
+        }
+
+        string rootName = nameOrPath[..slash];
+        foreach (SceneObject root in Objects.Roots)
+        {
+            if (root.Name == rootName && root.IsActiveInHierarchy)
+            {
+                Transform? found = root.Transform.Find(nameOrPath[(slash + 1)..]);
+                if (found is not null)
+                {
+                    return found.SceneObject;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public IReadOnlyList<SceneObject> RootObjects => Objects.Roots;
+
+    /// <summary>Ends the loop after the current frame.</summary>
+    public void Quit() => quitRequested = true;
+
+    public bool QuitRequested => quitRequested || Backend.Window.CloseRequested;
+
+    /// <summary>Runs frames until quit or the window closes, or until <paramref name="maxFrames"/> frames have run (0: no limit).</summary>
+    public void Run(int maxFrames = 0)
+    {
+        while (!QuitRequested)
+        {
+            RunFrame();
+            if (maxFrames > 0 && Time.FrameCount >= maxFrames)
+            {
+                break;
+            }
+        }
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames; what tests step with.</summary>
+    public void Step(int count = 1)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    public void RunFrame()
+    {
+        AssertMainThread("run a frame");
+        Backend.PollEvents();
+        double elapsed = Backend.Clock.WaitForNextFrame(paused && !App.RunInBackground ? 10 : App.TargetFrameRate);
+        Time.Advance(elapsed);
+        UpdatePaused();
+        if (paused && !App.RunInBackground)
+        {
+            // In the background nothing moves and nothing is drawn; the clock above keeps the loop slow.
+            Input.Apply(new InputSnapshot());
+            return;
+        }
+
+        Input.Poll(Backend.Input);
+        RunFirstFrameHooks();
+        RunPhase(Objects.FrameList, static c => c.InvokeFrame(), "OnFrame");
+        Tasks.StepFrame(Time.DeltaTime);
+        RunPhase(Objects.LateFrameList, static c => c.InvokeLateFrame(), "OnLateFrame");
+        Draw();
+        inEndOfFrame = true;
+        try
+        {
+            Tasks.StepEndOfFrame();
+        }
+        finally
+        {
+            inEndOfFrame = false;
+        }
+
+        Backend.Graphics.Present();
+        Scenes.Step();
+        Objects.CompactIfNeeded();
+    }
+
+    /// <summary>The finished frame's pixels. Only in the end-of-frame phase (a task that yielded <see cref="Wait.EndOfFrame"/>).</summary>
+    public Image ReadScreenPixels()
+    {
+        if (!inEndOfFrame)
+        {
+            throw new InvalidOperationException("the screen can be read only at the end of a frame, after it is drawn");
+        }
+
+        return Backend.Graphics.ReadFramePixels();
+    }
+
+    public void AssertMainThread(string action)
+    {
+        if (!IsMainThread)
+        {
+            throw new InvalidOperationException($"cannot {action} off the main thread (thread {Environment.CurrentManagedThreadId}, main is {MainThreadId})");
+        }
+    }
+
+    /// <summary>Destroys every object and forgets this engine on its thread.</summary>
+    public void Dispose()
+    {
+        if (IsMainThread)
+        {
+            foreach (SceneObject root in Objects.Roots.ToArray())
+            {
+                root.Destroy();
+            }
+        }
+
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    internal void RunHook(Component component, Action<Component> hook, string name)
+    {
+        try
+        {
+            hook(component);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{component.GetType().Name}.{name} on '{component.SceneObject?.Name}'");
+        }
+    }
+
+    private void RunFirstFrameHooks()
+    {
+        List<Component> queue = Objects.TakeFirstFrameQueue();
+        foreach (Component c in queue)
+        {
+            c.PendingFirstFrame = false;
+        }
+
+        foreach (Component c in queue)
+        {
+            // A component switched off before its first frame gets it when it is live again.
+            if (c.HasRunFirstFrame || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            c.HasRunFirstFrame = true;
+            RunHook(c, static x => x.InvokeFirstFrame(), "OnFirstFrame");
+        }
+    }
+
+    private void RunPhase(IReadOnlyList<Component> list, Action<Component> hook, string name)
+    {
+        // Components added during the phase are in the list but have not had their first frame yet.
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.HasRunFirstFrame && c.IsActiveAndEnabled)
+            {
+                RunHook(c, hook, name);
+            }
+        }
+    }
+
+    private void Draw()
+    {
+        IGraphicsDevice graphics = Backend.Graphics;
+        graphics.BeginFrame(ClearColor);
+        immediatePass.Clear();
+        IReadOnlyList<Component> list = Objects.ImmediateList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.HasRunFirstFrame && c.IsActiveAndEnabled)
+            {
+                try
+                {
+                    c.InvokeImmediatePass(immediatePass);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{c.GetType().Name}.{"OnImmediatePass"} on '{c.SceneObject.Name}'");
+                }
+            }
+        }
+
+        graphics.DrawOverlay(immediatePass);
+        graphics.EndDrawing();
+    }
+
+    private void UpdatePaused()
+    {
+        bool hidden = Backend.Window.IsHidden;
+        if (hidden == paused)
+        {
+            return;
+        }
+
+        paused = hidden;
+        IReadOnlyList<Component> list = Objects.PausedList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (c.IsCreated && !c.IsDestroyed)
+            {
+                bool state = hidden;
+                try
+                {
+                    c.InvokeApplicationPaused(state);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{c.GetType().Name}.{"OnApplicationPaused"} on '{c.SceneObject.Name}'");
+                }
+            }
+        }
+    }
+}

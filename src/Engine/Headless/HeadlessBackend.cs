@@ -1,0 +1,47 @@
+using Wallmate.Engine.Backends;
+using Wallmate.Engine.Input;
+
+namespace Wallmate.Engine.Headless;
+
+/// <summary>
+/// No window and no pixels: frames run on a fixed step (tests) or the real clock (the command line),
+/// and input comes from <see cref="InputInjector"/>.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private readonly HeadlessWindow window;
+    private readonly HeadlessGraphics graphics;
+
+    public HeadlessBackend(int width = 1080, int height = 1920, IFrameClock? clock = null)
+    {
+        window = new HeadlessWindow(width, height);
+        graphics = new HeadlessGraphics(window);
+        Clock = clock ?? new FixedStepClock(1.0 / 60);
+    }
+
+    public string Name => "headless";
+
+    public IWindow Window => window;
+
+    public HeadlessWindow HeadlessWindow => window;
+
+    public IGraphicsDevice Graphics => graphics;
+
+    public HeadlessGraphics Recorded => graphics;
+
+    public IInputSource Input => InputInjector;
+
+    public HeadlessInput InputInjector { get; } = new();
+
+    public IFrameClock Clock { get; }
+
+    public bool DrawsPixels => false;
+
+    public void PollEvents()
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}

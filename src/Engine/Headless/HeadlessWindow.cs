@@ -1,0 +1,23 @@
+using Wallmate.Engine.Backends;
+
+namespace Wallmate.Engine.Headless;
+
+/// <summary>A window that is only a size; tests can hide it and ask it to close.</summary>
+public sealed class HeadlessWindow(int width, int height) : IWindow
+{
+    public int Width { get; private set; } = width;
+
+    public int Height { get; private set; } = height;
+
+    public bool CloseRequested { get; set; }
+
+    public bool IsHidden { get; set; }
+
+    public void Resize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Width = width;
+        Height = height;
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace Wallmate.Engine.Input;
+
+/// <summary>
+/// What a back end saw in one poll: keys held now, keys that went down since the last poll (so a press
+/// shorter than a frame is not lost), pointers that are down now, and where the mouse is.
+/// The engine turns successive snapshots into key and touch phases.
+/// </summary>
+public sealed class InputSnapshot
+{
+    public HashSet<KeyCode> Held { get; } = [];
+
+    public List<KeyCode> Pressed { get; } = [];
+
+    public List<PointerSample> Pointers { get; } = [];
+
+    public Vector2? MousePosition { get; set; }
+
+    public float Scroll { get; set; }
+
+    public void Clear()
+    {
+        Held.Clear();
+        Pressed.Clear();
+        Pointers.Clear();
+        MousePosition = null;
+        Scroll = 0;
+    }
+}

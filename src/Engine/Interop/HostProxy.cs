@@ -1,0 +1,37 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Wallmate.Engine.Interop;
+
+/// <summary>
+/// The scene side's implementation of a host interface, named by the interface's full name.
+/// The host calls <see cref="Invoke"/> with a method name; the proxy runs its public method of
+/// that name on the host's calling thread.
+/// </summary>
+public abstract class HostProxy(string interfaceName)
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+
+    public string InterfaceName { get; } = interfaceName;
+
+    /// <summary>Runs the proxy's public instance method called <paramref name="method"/>.</summary>
+    public object? Invoke(string method, params object?[] args)
+    {
+        MethodInfo? target = Methods.GetOrAdd((GetType(), method), static key =>
+            key.Item1.GetMethod(key.Item2, BindingFlags.Public | BindingFlags.Instance));
+        if (target is null || target.GetParameters().Length != args.Length)
+        {
+            throw new HostInteropException($"{InterfaceName} has no method {method} taking {args.Length} argument(s)");
+        }
+
+        try
+        {
+            return target.Invoke(this, args);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+    }
+}

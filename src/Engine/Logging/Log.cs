@@ -1,0 +1,72 @@
+using System.Collections.Immutable;
+
+namespace Wallmate.Engine.Logging;
+
+/// <summary>
+/// The engine log. It is process-wide on purpose: host threads log before and outside any frame,
+/// where no engine instance is at hand. Sinks are swapped atomically, so logging takes no lock.
+/// </summary>
+public static class Log
+{
+    private static ImmutableArray<ILogSink> sinks = ImmutableArray<ILogSink>.Empty;
+
+    /// <summary>Lines below this level are dropped before they reach any sink.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
+    /// <summary>Logs an exception as one error line that names its type, message and origin.</summary>
+    public static void Exception(Exception exception, string? context = null)
+    {
+        string text = context is null ? exception.ToString() : context + ": " + exception;
+        Write(LogLevel.Error, text);
+    }
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinimumLevel)
+        {
+            return;
+        }
+
+        ImmutableArray<ILogSink> current = sinks;
+        if (current.IsEmpty)
+        {
+            return;
+        }
+
+        var entry = new LogEntry(level, message, DateTimeOffset.UtcNow, Environment.CurrentManagedThreadId);
+        foreach (ILogSink sink in current)
+        {
+            sink.Write(entry);
+        }
+    }
+
+    /// <summary>Adds a sink; dispose the result to remove it again.</summary>
+    public static IDisposable AddSink(ILogSink sink)
+    {
+        ImmutableInterlocked.Update(ref sinks, static (list, s) => list.Add(s), sink);
+        return new Removal(sink);
+    }
+
+    public static void RemoveSink(ILogSink sink) =>
+        ImmutableInterlocked.Update(ref sinks, static (list, s) => list.Remove(s), sink);
+
+    private sealed class Removal(ILogSink sink) : IDisposable
+    {
+        private int disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref disposed, 1) == 0)
+            {
+                RemoveSink(sink);
+                (sink as IDisposable)?.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Wallmate.Engine.Logging;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Error,
+}

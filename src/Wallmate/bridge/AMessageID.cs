@@ -1,0 +1,28 @@
+/// <summary>The message ids of the host protocol: _A2U host to scene, _U2A scene to host.</summary>
+public enum AMessageID
+{
+    PlayMotion_A2U = 1000,
+    ModifyBackground_A2U = 1001,
+    ModifyVolume_A2U = 1002,
+    ChangePower_A2U = 1005,
+    ScaleCamera_A2U = 1006,
+    Screenshot_A2U = 1007,
+    Mute_A2U = 1008,
+    ChangeScene_A2U = 1010,
+    ImageBlur_A2U = 1012,
+    UpdateAsset_A2U = 1013,
+    WallpaperBackground_A2U = 1015,
+    SetWallpaperSucces_A2U = 1016,
+    WallpaperIsPreview_A2U = 1017,
+    IsPlayIdle_A2U = 1018,
+    ReviceAppConfig_A2U = 1019,
+    InitFinish_U2A = 2000,
+    ModleTrigger_U2A = 2001,
+    BackgroundInfo_U2A = 2003,
+    AudioInfo_U2A = 2004,
+    MotionInfo_U2A = 2005,
+    ModleTriggerInfo_U2A = 2006,
+    SceneLoadFinish_U2A = 2007,
+    SaveConfig_U2A = 2008,
+    PlayAudio_U2A = 2009,
+}

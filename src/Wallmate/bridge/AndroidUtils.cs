@@ -1,0 +1,79 @@
+/// <summary>
+/// The only code that talks to the host: obtains the host's bridge object, hands it JSON text and registers
+/// the callback through which the host hands text back. It moves opaque strings and knows no message.
+/// </summary>
+public sealed class AndroidUtils
+{
+    public const string HostClassName = "com.zivra.androidfortesso.TessoUtils";
+
+    private static AndroidUtils? ins;
+    private static int missingHostReported;
+
+    private HostObject? javaInstance;
+
+    // Held for the bridge's whole life so the object stays alive while the host holds it.
+    private AndroidToTessoCallbackProxy? androidToTessoCallbackProxy;
+
+    private AndroidUtils()
+    {
+    }
+
+    /// <summary>
+    /// The bridge; on first use it looks up the host class and keeps the object its static Instance returns.
+    /// A missing host class is the failure of this first call; the bridge then stays without a host object.
+    /// </summary>
+    public static AndroidUtils Instance
+    {
+        get
+        {
+            if (ins is null)
+            {
+                ins = new AndroidUtils();
+                ins.javaInstance = HostInterop.FindClass(HostClassName).CallStatic("Instance") as HostObject;
+            }
+
+            return ins;
+        }
+    }
+
+    internal AndroidToTessoCallbackProxy? CallbackProxy => androidToTessoCallbackProxy;
+
+    internal bool HasHostObject => javaInstance is not null;
+
+    public void SendToAndroid(string msg)
+    {
+        if (javaInstance is null)
+        {
+            // Without a host nobody can receive the text; say so once rather than for every message.
+            if (Interlocked.Exchange(ref missingHostReported, 1) == 0)
+            {
+                Log.Error("no host bridge object: messages to the host are dropped");
+            }
+
+            return;
+        }
+
+        javaInstance.Call("sendToAndroid", msg);
+    }
+
+    public void SetAndroidMessageListen(Action<string> callback)
+    {
+        var proxy = new AndroidToTessoCallbackProxy();
+        androidToTessoCallbackProxy = proxy;
+        proxy.SetMsgListen(callback);
+        if (javaInstance is null)
+        {
+            Log.Error("no host bridge object: the message listener cannot be registered");
+            return;
+        }
+
+        javaInstance.Call("setAndroidToTessoListen", proxy);
+    }
+
+    /// <summary>Forgets the bridge so the next use looks the host up again; for tests that attach a fresh host.</summary>
+    internal static void Reset()
+    {
+        ins = null;
+        missingHostReported = 0;
+    }
+}
