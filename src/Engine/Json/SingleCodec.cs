@@ -13,7 +13,8 @@ internal sealed class SingleCodec : JsonCodec<float>
         }
 
         // Parsed straight to float rather than through double, which could round twice.
-        return reader.TryGetSingle(out float value) ? value : throw JsonFaults.OutOfRange(ref reader, "a number (Single)");
+        // The reader hands back infinity for a value beyond float's range instead of failing.
+        return reader.TryGetSingle(out float value) && float.IsFinite(value) ? value : throw JsonFaults.OutOfRange(ref reader, "a number (Single)");
     }
 
     public override void Write(float value, JsonTextBuffer output) => DoubleCodec.WriteFinite(value, output);
