@@ -1,0 +1,53 @@
+using Wallmate.Integration.Tests.Support;
+
+namespace Wallmate.Integration.Tests;
+
+public sealed class CommandLineTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Fact]
+    public void Headless_runs_its_frames_without_any_display_and_logs_to_the_data_folder()
+    {
+        string data = Directory.CreateTempSubdirectory("wallmate-app-").FullName;
+
+        AppRun run = AppProcess.Run(["--headless", "--frames", "10", "--data-dir", data], NoDisplay);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Wallmate stopped after 10 frames", run.Stdout, StringComparison.Ordinal);
+        Assert.Contains("Wallmate stopped after 10 frames", File.ReadAllText(Path.Combine(data, "wallmate.log")), StringComparison.Ordinal);
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "0x100")]
+    [InlineData("--size", "axb")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--data-dir")]
+    [InlineData("stray")]
+    public void A_bad_command_line_exits_2_with_a_one_line_reason(params string[] args)
+    {
+        AppRun run = AppProcess.Run(args, NoDisplay);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Empty(run.Stdout);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        AppRun run = AppProcess.Run(["--help"], NoDisplay);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        foreach (string option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--size" })
+        {
+            Assert.Contains(option, run.Stdout, StringComparison.Ordinal);
+        }
+    }
+}
