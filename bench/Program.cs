@@ -1,0 +1,35 @@
+using System.Diagnostics;
+using Wallmate.Bench;
+using Wallmate.Bench.Benchmarks;
+
+// One core, so figures compare across machines with different core counts and no background GC thread helps.
+if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
+{
+    Process.GetCurrentProcess().ProcessorAffinity = 1;
+}
+
+IBenchmark[] all = [new DispatchBenchmark()];
+
+if (args is ["--help" or "-h"] || args.Length > 1)
+{
+    Console.WriteLine("Usage: dotnet run -c Release --project bench -- [NAME]");
+    Console.WriteLine("Benchmarks: " + string.Join(", ", all.Select(b => b.Name)));
+    return args.Length > 1 ? 2 : 0;
+}
+
+IBenchmark[] chosen = args.Length == 0 ? all : all.Where(b => b.Name == args[0]).ToArray();
+if (chosen.Length == 0)
+{
+    Console.Error.WriteLine($"no benchmark named '{args[0]}'; there are: {string.Join(", ", all.Select(b => b.Name))}");
+    return 2;
+}
+
+foreach (IBenchmark benchmark in chosen)
+{
+    foreach (Figure figure in benchmark.Run())
+    {
+        Console.WriteLine(figure);
+    }
+}
+
+return 0;
