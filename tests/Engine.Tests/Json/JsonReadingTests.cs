@@ -9,7 +9,7 @@ public sealed class JsonReadingTests
     public void Keys_set_their_fields_unknown_keys_are_skipped_and_missing_keys_keep_the_defaults()
     {
         PlayMotion motion = JsonMapper.FromJson<PlayMotion>(
-            "{ \"msgID\" : 1000, \"junk\": {\"deep\": [1, {\"x\": null}, \"s\"]}, \"motionId\": 4009, \"isModel3D\": false }");
+            "{ \"msgID\" : 1000, \"junk\": {\"deep\": [1, {\"x\": null}, \"s\"]}, \"motionId\": 4009, \"isFlat\": false }");
         Assert.Equal(1000, motion.msgID);
         Assert.Equal(4009, motion.motionId);
         Assert.Equal(0, motion.type);

@@ -108,17 +108,17 @@ public sealed class DispatcherTests
 
         side.Backend.InputInjector.TapKey(KeyCode.Y);
         side.Backend.InputInjector.TapKey(KeyCode.Q);
-        side.Backend.InputInjector.TapKey(KeyCode.S);
+        side.Backend.InputInjector.TapKey(KeyCode.T);
         side.Step();
         side.Step();
 
         Assert.Equal(
             [
-                Received + "{\"msgID\":1010,\"sceneName\":\"gamespace\",\"config\":\"\",\"isModel3D\":false}",
                 Received + "{\"msgID\":1000,\"type\":0,\"motionId\":4001}",
+                Received + "{\"msgID\":1000,\"type\":0,\"motionId\":4019}",
                 Received + "{\"msgID\":1000,\"type\":0,\"motionId\":4021}",
             ],
             side.Infos.Where(line => line.StartsWith(Received, StringComparison.Ordinal)));
-        Assert.Equal([4001, 4021], probe.Received.Select(r => ((int[])r.Data!)[1]));
+        Assert.Equal([4001, 4019, 4021], probe.Received.Select(r => ((int[])r.Data!)[1]));
     }
 }
