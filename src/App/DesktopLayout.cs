@@ -5,7 +5,8 @@ namespace Wallmate.App;
 
 /// <summary>
 /// Where the desktop player keeps its folders: built-in resources and streaming assets beside the
-/// executable, persistent data in the folder the user chose.
+/// executable; persistent data in the folder the user chose, and the data folder inside it, because the
+/// scene side writes there too (downloaded bundles, small data files) and an install folder may be read-only.
 /// </summary>
 internal static class DesktopLayout
 {
@@ -15,7 +16,7 @@ internal static class DesktopLayout
         string version = typeof(DesktopLayout).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
         int plus = version.IndexOf('+', StringComparison.Ordinal);
         return new AppInfo(
-            Path.Combine(baseDir, "Data"),
+            Path.Combine(persistentDataDir, "Data"),
             persistentDataDir,
             Path.Combine(baseDir, "StreamingAssets"),
             Path.Combine(baseDir, "Resources"))

@@ -20,7 +20,8 @@ public sealed class AndroidUtils
 
     /// <summary>
     /// The bridge; on first use it looks up the host class and keeps the object its static Instance returns.
-    /// A missing host class is the failure of this first call; the bridge then stays without a host object.
+    /// Without a host (no class of that name, or its Instance gives nothing) the failure is logged once and
+    /// the bridge stays without a host object: sends are then dropped rather than thrown at the sender.
     /// </summary>
     public static AndroidUtils Instance
     {
@@ -29,7 +30,14 @@ public sealed class AndroidUtils
             if (ins is null)
             {
                 ins = new AndroidUtils();
-                ins.javaInstance = HostInterop.FindClass(HostClassName).CallStatic("Instance") as HostObject;
+                try
+                {
+                    ins.javaInstance = HostInterop.FindClass(HostClassName).CallStatic("Instance") as HostObject;
+                }
+                catch (HostInteropException e)
+                {
+                    Log.Error("the host bridge is not available: " + e.Message);
+                }
             }
 
             return ins;

@@ -11,14 +11,21 @@ internal sealed class SceneSide : IDisposable
 {
     private readonly IDisposable logSubscription;
 
-    public SceneSide(bool withHost = true, bool withBus = true, bool withMessages = true)
+    /// <param name="app">Makes the application's folders and platform from the test's temporary folder; the desktop layout by default.</param>
+    /// <param name="preferencesFile">The stored preferences; a file in the test's folder by default.</param>
+    public SceneSide(bool withHost = true, bool withBus = true, bool withMessages = true, Func<string, AppInfo>? app = null, string? preferencesFile = null)
     {
         ResetSingletons();
         Log = new MemoryLogSink();
         logSubscription = Wallmate.Engine.Logging.Log.AddSink(Log);
         Folder = Directory.CreateTempSubdirectory("wallmate-scene-").FullName;
         Backend = new HeadlessBackend(1080, 1920);
-        Runtime = new EngineRuntime(Backend, new EngineOptions { App = AppInfo.UnderFolder(Folder) });
+        Runtime = new EngineRuntime(Backend, new EngineOptions
+        {
+            App = app?.Invoke(Folder) ?? AppInfo.UnderFolder(Folder),
+            PreferencesFile = preferencesFile ?? Path.Combine(Folder, "preferences.json"),
+        });
+        AppConfig.Init();
         if (withHost)
         {
             Host = LoopbackHost.Attach();
@@ -51,6 +58,18 @@ internal sealed class SceneSide : IDisposable
 
     public IReadOnlyList<string> Infos => Log.Messages(LogLevel.Info);
 
+    /// <summary>Texts the scene side sent to the host so far, taken out of the host's queue.</summary>
+    public List<string> TakeSent()
+    {
+        var sent = new List<string>();
+        while (Host is not null && Host.Sent.TryDequeue(out string? text))
+        {
+            sent.Add(text);
+        }
+
+        return sent;
+    }
+
     public void Dispose()
     {
         Runtime.Dispose();
@@ -68,6 +87,8 @@ internal sealed class SceneSide : IDisposable
     private static void ResetSingletons()
     {
         GameEvent.Live?.SceneObject.Destroy();
+        AppConfig.Reset();
+        BundleHotFix.AssetBundleFilePath.Reset();
         AndroidMessageManager.Reset();
         AndroidUtils.Reset();
         HostInterop.Clear();

@@ -1,0 +1,57 @@
+namespace BundleHotFix;
+
+/// <summary>The folders of the bundle side: the writable root, downloaded bundles, shipped bundles and where loading reads from.</summary>
+public static class AssetBundleFilePath
+{
+    public const string AndroidAssetDataPathKey = "AndroidAssetDataPath";
+    private const string FolderName = "ServerExtensionData";
+
+    private static string applicationDataPath = string.Empty;
+
+    /// <summary>The writable root folder, ending with "/"; prefers the data path copied by <see cref="Init"/>.</summary>
+    public static string RootPath
+    {
+        get
+        {
+            EngineRuntime runtime = EngineRuntime.Current;
+            return WritableRoot.Resolve(runtime, applicationDataPath.Length > 0 ? applicationDataPath : runtime.App.DataPath);
+        }
+    }
+
+    /// <summary>The folder of downloaded and copied bundles, made when missing; a failure to make it is raised.</summary>
+    public static string ServerExtensionDataPath
+    {
+        get
+        {
+            string root = RootPath;
+            Directory.CreateDirectory(root + FolderName);
+            return root + FolderName + "/";
+        }
+    }
+
+    /// <summary>The bundles shipped with the application.</summary>
+    public static string StreamingPath => EngineRuntime.Current.App.StreamingAssetsPath + "/" + FolderName + "/";
+
+    /// <summary>The stored preference of the same name; not the settings' host bundle folder.</summary>
+    public static string AndroidAssetDataPath
+    {
+        get => EngineRuntime.Current.Preferences.GetString(AndroidAssetDataPathKey);
+        set => EngineRuntime.Current.Preferences.SetString(AndroidAssetDataPathKey, value);
+    }
+
+    /// <summary>Where the bundle loader reads: <see cref="AndroidAssetDataPath"/> when set, else <see cref="StreamingPath"/>.</summary>
+    public static string LoadAssetDataPath
+    {
+        get
+        {
+            string stored = AndroidAssetDataPath;
+            return stored.Length > 0 ? stored : StreamingPath;
+        }
+    }
+
+    /// <summary>Copies the engine's data path, which <see cref="RootPath"/> then prefers.</summary>
+    public static void Init() => applicationDataPath = EngineRuntime.Current.App.DataPath;
+
+    /// <summary>Forgets the copied data path; for tests that make a fresh engine.</summary>
+    internal static void Reset() => applicationDataPath = string.Empty;
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+
+/// <summary>
+/// The settings in force, the fixed local paths and the platform folder. The host owns the stored copy:
+/// every change is sent to it whole, and the copy it hands back replaces the record. Main thread only.
+/// </summary>
+public static class AppConfig
+{
+    private static ConfigDataCache? configDataCache;
+    private static string? secreKey;
+
+    /// <summary>Folder of loose art resources.</summary>
+    public static string ResPath => EngineRuntime.Current.App.DataPath + "/../ArtRes/";
+
+    /// <summary>Folder of local configuration files.</summary>
+    public static string ConfigPath => EngineRuntime.Current.App.PersistentDataPath + "/Config/";
+
+    /// <summary>The local settings file.</summary>
+    public static string fileName => ConfigPath + "ConfigDataCache";
+
+    /// <summary>
+    /// The key of the settings file's scrambler, from the program's settings: 10 printable ASCII characters,
+    /// the same for every reader and writer of that file. Null until the program sets it.
+    /// </summary>
+    public static string? SecretKey
+    {
+        get => secreKey;
+        set
+        {
+            if (value is not null && (value.Length != 10 || value.Any(c => c < ' ' || c > '~')))
+            {
+                throw new ArgumentException("the settings key must be 10 printable ASCII characters", nameof(value));
+            }
+
+            secreKey = value;
+        }
+    }
+
+    /// <summary>The record in force; null until <see cref="Init"/>.</summary>
+    public static ConfigDataCache? Current => configDataCache;
+
+    public static string AndroidAssetDataPath
+    {
+        get => InForce.AndroidAssetPath ?? string.Empty;
+        set
+        {
+            InForce.AndroidAssetPath = value ?? string.Empty;
+            WriteConfig();
+            Log.Info("设置热更资源路劲:" + value);
+        }
+    }
+
+    public static int CurrentBgID
+    {
+        get => InForce.CurrentBgID;
+        set
+        {
+            InForce.CurrentBgID = value;
+            WriteConfig();
+        }
+    }
+
+    public static float WallpaperScaleSize
+    {
+        get => (float)InForce.WallpaperScaleSize;
+        set
+        {
+            InForce.WallpaperScaleSize = value;
+            WriteConfig();
+        }
+    }
+
+    /// <summary>Stored to two decimals (halves to the even neighbour) after widening each coordinate.</summary>
+    public static Vector3 WallpaperPosition
+    {
+        get => new((float)InForce.WallpaperPositionX, (float)InForce.WallpaperPositionY, (float)InForce.WallpaperPositionZ);
+        set
+        {
+            ConfigDataCache record = InForce;
+            record.WallpaperPositionX = Math.Round((double)value.X, 2, MidpointRounding.ToEven);
+            record.WallpaperPositionY = Math.Round((double)value.Y, 2, MidpointRounding.ToEven);
+            record.WallpaperPositionZ = Math.Round((double)value.Z, 2, MidpointRounding.ToEven);
+            WriteConfig();
+        }
+    }
+
+    private static ConfigDataCache InForce =>
+        configDataCache ?? throw new InvalidOperationException("the settings are not initialised yet (AppConfig.Init runs at boot)");
+
+    /// <summary>Installs a record with the defaults.</summary>
+    public static void Init() => configDataCache = new ConfigDataCache();
+
+    /// <summary>The settings JSON text of the record in force.</summary>
+    public static string ToJson() => JsonMapper.ToJson(InForce);
+
+    /// <summary>Installs the record the text holds; an empty text changes nothing, an unreadable one is logged and the record in force stays.</summary>
+    public static void FromJson(string? text)
+    {
+        Log.Info("FromAndroid text:" + text);
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        Log.Info("FromAndroid json:" + text);
+        Install(text);
+    }
+
+    /// <summary>Loads the record from the scrambled local settings file, when there is one.</summary>
+    public static void ReadConfig()
+    {
+        string path = fileName;
+        Log.Info("ReadConfig......" + path);
+        if (!FileHelper.IsExistFile(path))
+        {
+            return;
+        }
+
+        string? text = FileHelper.ReadAllText(path);
+        Log.Info("ReadConfig text:" + text);
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        if (secreKey is null)
+        {
+            Log.Error("ReadConfig: no settings key is configured, so the settings file cannot be read");
+            return;
+        }
+
+        string json = FileHelper.TextDecrypt(text, secreKey);
+        Log.Info("ReadConfig json:" + json);
+        Install(json);
+    }
+
+    /// <summary>The name of the platform's bundle folder, or null where there is none.</summary>
+    public static string? GetPlatformFolder() => EngineRuntime.Current.App.Platform switch
+    {
+        EnginePlatform.Android or EnginePlatform.WindowsEditor or EnginePlatform.MacEditor => "Android",
+        EnginePlatform.IOS => "iOS",
+        EnginePlatform.WindowsPlayer => "Windows",
+        EnginePlatform.MacPlayer => "OSX",
+        EnginePlatform.LinuxPlayer => "Linux",
+        _ => null,
+    };
+
+    /// <summary>Forgets the record and the key; for tests.</summary>
+    internal static void Reset()
+    {
+        configDataCache = null;
+        secreKey = null;
+    }
+
+    private static void WriteConfig() => new AMessage_SaveConfig().Send();
+
+    private static void Install(string json)
+    {
+        try
+        {
+            configDataCache = JsonMapper.FromJson<ConfigDataCache>(json);
+        }
+        catch (JsonMapperException e)
+        {
+            Log.Error("settings text not installed: " + e.Message);
+        }
+    }
+}
