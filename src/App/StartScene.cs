@@ -29,6 +29,7 @@ internal static class StartScene
         }
 
         _ = GameEvent.Ins;
+        _ = AudioManager.Instance;
         _ = AndroidMessageManager.Instance;
         if (HostInterop.HasHost)
         {

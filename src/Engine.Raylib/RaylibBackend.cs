@@ -6,9 +6,10 @@ using RL = Raylib_cs.Raylib;
 namespace Wallmate.Engine.Raylib;
 
 /// <summary>
-/// The windowed back end: a resizable raylib window drawn with OpenGL, keyboard and mouse input, and the
-/// wall clock. raylib keeps one window per process in global state, so only one of these may be alive at a
-/// time; it must be made, used and disposed on the engine's main thread.
+/// The windowed back end: a resizable raylib window drawn with OpenGL, raylib's audio device (or silence
+/// where there is none), keyboard and mouse input, and the wall clock. raylib keeps one window per process
+/// in global state, so only one of these may be alive at a time; it must be made, used and disposed on the
+/// engine's main thread.
 /// </summary>
 public sealed class RaylibBackend : IBackend
 {
@@ -17,6 +18,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibWindow window;
     private readonly RaylibGraphics graphics;
     private readonly RaylibInput input;
+    private readonly RaylibAudio audio;
     private bool disposed;
 
     /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when no window can be made (no display).</summary>
@@ -58,6 +60,9 @@ public sealed class RaylibBackend : IBackend
             {
                 window.Resize(width, height);
             }
+
+            // Last, so that nothing after it can fail and leave the device open.
+            audio = new RaylibAudio();
         }
         catch
         {
@@ -80,6 +85,10 @@ public sealed class RaylibBackend : IBackend
     public IGraphicsDevice Graphics => graphics;
 
     public RaylibGraphics RaylibGraphics => graphics;
+
+    public IAudioDevice Audio => audio;
+
+    public RaylibAudio RaylibAudio => audio;
 
     public IInputSource Input => input;
 
@@ -105,7 +114,7 @@ public sealed class RaylibBackend : IBackend
         graphics.PresentedSinceLastPoll = false;
     }
 
-    /// <summary>Closes the window; the audio device, once there is one, is not this back end's to close.</summary>
+    /// <summary>Closes the audio device (if one was opened) and the window.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -114,6 +123,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         disposed = true;
+        audio.Dispose();
         RL.CloseWindow();
         Volatile.Write(ref alive, 0);
     }

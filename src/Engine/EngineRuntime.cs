@@ -1,3 +1,4 @@
+using Wallmate.Engine.Assets;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Input;
@@ -11,9 +12,10 @@ namespace Wallmate.Engine;
 /// <summary>
 /// One engine: its back end, its services and its objects, and the frame loop. The thread that creates it
 /// is its main thread; scene objects and components are created and called there only.
-/// <para>One frame, in this order: advance time, poll input, first-frame hooks of new components,
-/// every-frame hooks in creation order, stepped tasks, late hooks, drawing (clear, the immediate-mode pass),
-/// end-of-frame tasks (the screen can be read here), present, scene-load progress and completions.</para>
+/// <para>One frame, in this order: advance time (and the audio voices with it), poll input, first-frame
+/// hooks of new components, every-frame hooks in creation order, stepped tasks, late hooks, drawing (clear,
+/// the immediate-mode pass), end-of-frame tasks (the screen can be read here), present, scene-load progress
+/// and completions.</para>
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
@@ -39,6 +41,7 @@ public sealed class EngineRuntime : IDisposable
         Screen = new Screen(backend.Window);
         Scenes = new SceneManager(this);
         Preferences = new Preferences(options.PreferencesFile ?? Path.Combine(App.PersistentDataPath, "preferences.json"));
+        Resources = new BuiltInResources(App.ResourcesPath);
         current = this;
     }
 
@@ -62,6 +65,9 @@ public sealed class EngineRuntime : IDisposable
     public SceneManager Scenes { get; }
 
     public Preferences Preferences { get; }
+
+    /// <summary>The built-in resources, by path without extension.</summary>
+    public BuiltInResources Resources { get; }
 
     public int MainThreadId { get; }
 
@@ -139,7 +145,12 @@ public sealed class EngineRuntime : IDisposable
         double elapsed = Backend.Clock.WaitForNextFrame(paused && !App.RunInBackground ? 10 : App.TargetFrameRate);
         Time.Advance(elapsed);
         UpdatePaused();
-        if (paused && !App.RunInBackground)
+        bool holding = paused && !App.RunInBackground;
+
+        // Sounds hold with everything else, so a source's state still matches its frame time when it is back.
+        Backend.Audio.Suspended = holding;
+        Backend.Audio.Advance(Time.DeltaTime);
+        if (holding)
         {
             // In the background nothing moves and nothing is drawn; the clock above keeps the loop slow.
             Input.Apply(new InputSnapshot());

@@ -3,7 +3,7 @@ using Wallmate.Engine.Input;
 namespace Wallmate.Engine.Backends;
 
 /// <summary>
-/// Everything platform-specific the engine needs: a window, a graphics device, input and a clock.
+/// Everything platform-specific the engine needs: a window, a graphics device, an audio device, input and a clock.
 /// Chosen at start; the engine and the system above it never know which one runs.
 /// </summary>
 public interface IBackend : IDisposable
@@ -13,6 +13,9 @@ public interface IBackend : IDisposable
     IWindow Window { get; }
 
     IGraphicsDevice Graphics { get; }
+
+    /// <summary>Where audio sources play; it works (keeping state in frame time) even where nothing can be heard.</summary>
+    IAudioDevice Audio { get; }
 
     IInputSource Input { get; }
 

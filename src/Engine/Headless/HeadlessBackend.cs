@@ -4,13 +4,14 @@ using Wallmate.Engine.Input;
 namespace Wallmate.Engine.Headless;
 
 /// <summary>
-/// No window and no pixels: frames run on a fixed step (tests) or the real clock (the command line),
+/// No window, no pixels and no sound: frames run on a fixed step (tests) or the real clock (the command line),
 /// and input comes from <see cref="InputInjector"/>.
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
     private readonly HeadlessWindow window;
     private readonly HeadlessGraphics graphics;
+    private readonly HeadlessAudio audio = new();
 
     public HeadlessBackend(int width = 1080, int height = 1920, IFrameClock? clock = null)
     {
@@ -28,6 +29,11 @@ public sealed class HeadlessBackend : IBackend
     public IGraphicsDevice Graphics => graphics;
 
     public HeadlessGraphics Recorded => graphics;
+
+    public IAudioDevice Audio => audio;
+
+    /// <summary>What the audio sources play, for tests to check.</summary>
+    public HeadlessAudio HeadlessAudio => audio;
 
     public IInputSource Input => InputInjector;
 

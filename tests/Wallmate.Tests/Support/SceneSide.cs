@@ -87,6 +87,7 @@ internal sealed class SceneSide : IDisposable
     private static void ResetSingletons()
     {
         GameEvent.Live?.SceneObject.Destroy();
+        AudioManager.Live?.SceneObject.Destroy();
         AppConfig.Reset();
         BundleHotFix.AssetBundleFilePath.Reset();
         AndroidMessageManager.Reset();

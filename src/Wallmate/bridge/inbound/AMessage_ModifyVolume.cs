@@ -1,6 +1,16 @@
-/// <summary>Host sets music and sound volume in percent.</summary>
+/// <summary>Host sets music and sound volume in percent; applied on the main thread, no event.</summary>
 public sealed class AMessage_ModifyVolume : AMessageBase
 {
     public int volBgm;
     public int volAudio;
+
+    public override void Revice(string json)
+    {
+        AMessage_ModifyVolume m = ToObject<AMessage_ModifyVolume>(json);
+        GameEvent.HandleToMainThread(() =>
+        {
+            AudioManager.Instance.bgm.volume = m.volBgm / 100f;
+            AudioManager.Instance.sound.volume = m.volAudio / 100f;
+        });
+    }
 }
