@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Net;
+using Wallmate.Host;
 
 namespace Wallmate.App;
 
@@ -12,6 +14,11 @@ public sealed record CommandLine
           --screenshot PATH   write the last frame as PNG before exiting (needs a window)
           --data-dir DIR      the persistent data folder (default: the user's data folder)
           --size WxH          window size in pixels (default 540x1200)
+          --host embedded|tcp:127.0.0.1:PORT
+                              the host application: the built-in stand-in (default), or a link
+                              an external host connects to, on 127.0.0.1, ::1 or localhost only,
+                              one JSON text per line (PORT 0: a free port, logged at start)
+          --scene NAME        the scene the embedded host asks for first (default gamespace)
           --help              show this text
         """;
 
@@ -29,11 +36,18 @@ public sealed record CommandLine
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Where an external host connects; null for the embedded host.</summary>
+    public IPEndPoint? HostLink { get; init; }
+
+    /// <summary>The scene the embedded host asks for first.</summary>
+    public string SceneName { get; init; } = EmbeddedHostOptions.DefaultSceneName;
+
     /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
         var result = new CommandLine();
+        bool sceneGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -64,6 +78,13 @@ public sealed record CommandLine
                     (int w, int h) = ParseSize(Value(args, ref i, arg));
                     result = result with { Width = w, Height = h };
                     break;
+                case "--host":
+                    result = result with { HostLink = ParseHost(Value(args, ref i, arg)) };
+                    break;
+                case "--scene":
+                    result = result with { SceneName = ParseScene(Value(args, ref i, arg)) };
+                    sceneGiven = true;
+                    break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
@@ -74,7 +95,51 @@ public sealed record CommandLine
             throw new CommandLineException("--screenshot needs a window and cannot be used with --headless");
         }
 
+        if (sceneGiven && result.HostLink is not null)
+        {
+            throw new CommandLineException("--scene is for the embedded host; with --host tcp:... the external host chooses the scene");
+        }
+
         return result;
+    }
+
+    private static IPEndPoint? ParseHost(string text)
+    {
+        if (text == "embedded")
+        {
+            return null;
+        }
+
+        const string Tcp = "tcp:";
+        if (!text.StartsWith(Tcp, StringComparison.Ordinal))
+        {
+            throw new CommandLineException($"--host takes embedded or tcp:ADDRESS:PORT, not '{text}'");
+        }
+
+        if (!HostLinkAddress.TryParse(text[Tcp.Length..], out IPEndPoint endPoint, out string reason))
+        {
+            throw new CommandLineException("--host: " + reason);
+        }
+
+        return endPoint;
+    }
+
+    private static string ParseScene(string text)
+    {
+        if (text.Length > 64)
+        {
+            throw new CommandLineException("--scene takes a scene name of at most 64 characters");
+        }
+
+        foreach (char c in text)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+            {
+                throw new CommandLineException($"--scene takes a scene name of letters, digits, '_' and '-', not '{text}'");
+            }
+        }
+
+        return text;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string option)

@@ -1,8 +1,11 @@
+using System.Net.Sockets;
 using Wallmate.Engine;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Headless;
+using Wallmate.Engine.Interop;
 using Wallmate.Engine.Logging;
 using Wallmate.Engine.Raylib;
+using Wallmate.Host;
 
 namespace Wallmate.App;
 
@@ -50,6 +53,48 @@ internal sealed class Launcher(CommandLine options)
         using var runtime = new EngineRuntime(backend, new EngineOptions { App = app });
         Log.Info($"Wallmate {app.Version} on {backend.Name} {runtime.Screen.Width}x{runtime.Screen.Height}, data in {app.PersistentDataPath}");
 
+        DesktopHost host;
+        try
+        {
+            host = CreateHost(runtime, dataDir);
+        }
+        catch (SocketException e)
+        {
+            Log.Error($"cannot listen for a host on {options.HostLink}: {e.Message}");
+            return 1;
+        }
+
+        // The scene side registers its listener only if a host is there when its message manager is built,
+        // so the host goes in before the first scene; it goes out (threads stopped, sockets closed) after the loop.
+        HostInterop.Register(host);
+        try
+        {
+            return RunLoop(runtime);
+        }
+        finally
+        {
+            HostInterop.Unregister(host.FullName);
+            host.Dispose();
+        }
+    }
+
+    private DesktopHost CreateHost(EngineRuntime runtime, string dataDir)
+    {
+        if (options.HostLink is { } endPoint)
+        {
+            return new SocketHostLink(endPoint);
+        }
+
+        return new EmbeddedHost(new EmbeddedHostOptions
+        {
+            DataFolder = dataDir,
+            SceneName = options.SceneName,
+            Audio = EngineAudioPlayer.Create(runtime),
+        });
+    }
+
+    private int RunLoop(EngineRuntime runtime)
+    {
         StartScene.Register(runtime);
         runtime.Scenes.Load(StartScene.Name);
 

@@ -30,6 +30,18 @@ public sealed class CommandLineTests
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--data-dir")]
     [InlineData("stray")]
+    [InlineData("--host")]
+    [InlineData("--host", "socket")]
+    [InlineData("--host", "udp:127.0.0.1:5000")]
+    [InlineData("--host", "tcp:0.0.0.0:5000")]
+    [InlineData("--host", "tcp:192.168.1.20:5000")]
+    [InlineData("--host", "tcp:example.com:5000")]
+    [InlineData("--host", "tcp:127.0.0.1")]
+    [InlineData("--host", "tcp:127.0.0.1:65536")]
+    [InlineData("--scene")]
+    [InlineData("--scene", "game space")]
+    [InlineData("--scene", "../boot")]
+    [InlineData("--host", "tcp:127.0.0.1:0", "--scene", "boot")]
     public void A_bad_command_line_exits_2_with_a_one_line_reason(params string[] args)
     {
         AppRun run = AppProcess.Run(args, NoDisplay);
@@ -45,7 +57,7 @@ public sealed class CommandLineTests
         AppRun run = AppProcess.Run(["--help"], NoDisplay);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        foreach (string option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--size" })
+        foreach (string option in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--size", "--host", "--scene" })
         {
             Assert.Contains(option, run.Stdout, StringComparison.Ordinal);
         }

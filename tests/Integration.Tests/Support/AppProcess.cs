@@ -54,14 +54,41 @@ internal static class AppProcess
     internal sealed class Running
     {
         private readonly Process process;
-        private readonly Task<string> stdout;
+        private readonly Task stdoutReader;
         private readonly Task<string> stderr;
+        private readonly StringBuilder stdout = new();
+        private readonly object stdoutGate = new();
 
         public Running(Process process)
         {
             this.process = process;
-            stdout = process.StandardOutput.ReadToEndAsync();
+            stdoutReader = Task.Run(ReadStdout);
             stderr = process.StandardError.ReadToEndAsync();
+        }
+
+        /// <summary>Waits for a line of standard output containing <paramref name="part"/> while the program runs, and returns it.</summary>
+        public string WaitForLine(string part, TimeSpan? timeout = null)
+        {
+            var deadline = Stopwatch.StartNew();
+            lock (stdoutGate)
+            {
+                while (true)
+                {
+                    string? line = stdout.ToString().Split('\n').FirstOrDefault(l => l.Contains(part, StringComparison.Ordinal));
+                    if (line is not null)
+                    {
+                        return line;
+                    }
+
+                    TimeSpan left = (timeout ?? TimeSpan.FromSeconds(30)) - deadline.Elapsed;
+                    if (left <= TimeSpan.Zero || stdoutReader.IsCompleted)
+                    {
+                        throw new TimeoutException($"no line with '{part}' in the program's output:\n{stdout}");
+                    }
+
+                    Monitor.Wait(stdoutGate, left);
+                }
+            }
         }
 
         public AppRun Finish(TimeSpan? timeout = null)
@@ -70,12 +97,39 @@ internal static class AppProcess
             {
                 process.Kill(entireProcessTree: true);
                 process.WaitForExit();
-                throw new TimeoutException("the program did not stop in time:\n" + stdout.GetAwaiter().GetResult());
+                stdoutReader.GetAwaiter().GetResult();
+                throw new TimeoutException("the program did not stop in time:\n" + Stdout());
             }
 
-            var run = new AppRun(process.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
+            stdoutReader.GetAwaiter().GetResult();
+            var run = new AppRun(process.ExitCode, Stdout(), stderr.GetAwaiter().GetResult());
             process.Dispose();
             return run;
+        }
+
+        private string Stdout()
+        {
+            lock (stdoutGate)
+            {
+                return stdout.ToString();
+            }
+        }
+
+        private async Task ReadStdout()
+        {
+            while (await process.StandardOutput.ReadLineAsync().ConfigureAwait(false) is { } line)
+            {
+                lock (stdoutGate)
+                {
+                    stdout.Append(line).Append('\n');
+                    Monitor.PulseAll(stdoutGate);
+                }
+            }
+
+            lock (stdoutGate)
+            {
+                Monitor.PulseAll(stdoutGate);
+            }
         }
     }
 }

@@ -1,0 +1,49 @@
+using System.Text.Json;
+
+namespace Wallmate.Host;
+
+public sealed partial class EmbeddedHost
+{
+    private const int ActionPlay = 0;
+    private const int ActionStop = 1;
+
+    // {"type":0|1,"action":0|1,"path":"..."}: type 0 music, 1 voice; action 0 play, 1 stop.
+    private void PlayAudio(JsonElement message)
+    {
+        HostAudioKind kind = ReadInt(message, "type") switch
+        {
+            0 => HostAudioKind.Music,
+            1 => HostAudioKind.Voice,
+            int other => throw new FormatException($"\"type\" {other} is neither 0 (music) nor 1 (voice)"),
+        };
+        int action = ReadInt(message, "action");
+        if (action is not (ActionPlay or ActionStop))
+        {
+            throw new FormatException($"\"action\" {action} is neither 0 (play) nor 1 (stop)");
+        }
+
+        if (audio is null)
+        {
+            Log.Info($"host: no audio output; {kind} {(action == ActionPlay ? "play" : "stop")} ignored");
+            return;
+        }
+
+        if (action == ActionStop)
+        {
+            audio.Stop(kind);
+            return;
+        }
+
+        if (!message.TryGetProperty("path", out JsonElement path) || path.ValueKind != JsonValueKind.String || path.GetString() is not { Length: > 0 } file)
+        {
+            throw new FormatException("\"path\" is not a file path");
+        }
+
+        audio.Play(kind, file, workerVolumes[(int)kind]);
+    }
+
+    private static int ReadInt(JsonElement message, string name) =>
+        message.TryGetProperty(name, out JsonElement value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int result)
+            ? result
+            : throw new FormatException($"\"{name}\" is not a whole number");
+}

@@ -1,0 +1,19 @@
+namespace Wallmate.Host;
+
+/// <summary>What the embedded host needs to start.</summary>
+public sealed class EmbeddedHostOptions
+{
+    public const string DefaultSceneName = "gamespace";
+
+    /// <summary>The program's data folder; the host keeps its files in a "host" folder inside it.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>The scene the host asks for when the scene side reports it has started.</summary>
+    public string SceneName { get; init; } = DefaultSceneName;
+
+    /// <summary>Where voice and music go; without one, PlayAudio messages are only logged.</summary>
+    public IHostAudioPlayer? Audio { get; init; }
+
+    /// <summary>Writes a whole file; tests put in one that fails to show a failed write loses nothing.</summary>
+    internal Action<string, string>? WriteFile { get; init; }
+}
