@@ -39,6 +39,52 @@ public sealed partial class HostStandInTests
     }
 
     [Fact]
+    public void Over_the_link_bad_lines_are_dropped_and_the_asset_folder_comes_back_as_one_settings_message()
+    {
+        string data = Directory.CreateTempSubdirectory("wallmate-link-").FullName;
+        AppProcess.Running app = AppProcess.Start(["--headless", "--frames", "600", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
+
+        int port = int.Parse(ListeningPort().Match(app.WaitForLine("host link listening on")).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var received = new List<string>();
+        using (var client = new TcpClient())
+        {
+            client.Connect(IPAddress.Loopback, port);
+            NetworkStream stream = client.GetStream();
+            stream.ReadTimeout = 30_000;
+            using var reader = new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: false, leaveOpen: true);
+            Assert.Equal("{\"msgID\":2000}", reader.ReadLine());
+
+            stream.Write("this is not json\n[1,2,3]\n"u8);
+            byte[] padding = new byte[40 << 20];
+            Array.Fill(padding, (byte)'x');
+            stream.Write("{\"msgID\":1000,\"pad\":\""u8);
+            stream.Write(padding);
+            stream.Write("\"}\n"u8);
+            stream.Write(Encoding.UTF8.GetBytes("{\"msgID\":1002,\"volBgm\":50,\"volAudio\":100}\n{\"msgID\":1013,\"bundlePath\":\"D:/资源/包\"}\n"));
+
+            // Everything the scene sends from here until the run ends and the link closes.
+            for (string? line = reader.ReadLine(); line is not null; line = reader.ReadLine())
+            {
+                received.Add(line);
+            }
+        }
+
+        AppRun run = app.Finish();
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(
+            ["{\"config\":\"{\\\"CurrentBgID\\\":3004,\\\"AndroidAssetPath\\\":\\\"D:/\\\\u8D44\\\\u6E90/\\\\u5305\\\",\\\"WallpaperScaleSize\\\":0.649999976158142," +
+             "\\\"WallpaperPositionX\\\":0.0,\\\"WallpaperPositionY\\\":0.0,\\\"WallpaperPositionZ\\\":-10.0}\",\"msgID\":2008}"],
+            received);
+        Assert.Contains("Android Message:this is not json", run.Stdout, StringComparison.Ordinal);
+        Assert.Contains("Android Message:[1,2,3]", run.Stdout, StringComparison.Ordinal);
+        Assert.Equal(2, run.Stderr.Split('\n').Count(l => l.Contains("unreadable host message dropped", StringComparison.Ordinal)));
+        Assert.Contains("host link: a line longer than 33554432 bytes was dropped", run.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("xxxxxxxxxx", run.Stdout, StringComparison.Ordinal);
+        Assert.Contains("设置热更资源路劲:D:/资源/包", run.Stdout, StringComparison.Ordinal);
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
     public void The_embedded_host_answers_InitFinish_with_the_scene_asked_for()
     {
         string data = Directory.CreateTempSubdirectory("wallmate-embedded-").FullName;
