@@ -180,7 +180,7 @@ public sealed class EmbeddedHostTests : IDisposable
 
         Assert.Same(host.Bridge, host.CallStatic(HostNames.InstanceMethod));
         Assert.Throws<HostInteropException>(() => host.CallStatic("Create"));
-        Assert.Throws<HostInteropException>(() => host.Bridge.Call("sendToUnity", "{}"));
+        Assert.Throws<HostInteropException>(() => host.Bridge.Call("sendToNowhere", "{}"));
         Assert.Throws<HostInteropException>(() => host.Bridge.Call(HostNames.ListenMethod, new WrongInterface()));
         Assert.Throws<HostInteropException>(() => host.Bridge.Call(HostNames.SendMethod, 2000));
     }

@@ -69,8 +69,8 @@ public sealed class HostAudioTests : IDisposable
         using var backend = new HeadlessBackend(64, 64, new FixedStepClock(1.0 / 60));
         using var runtime = new EngineRuntime(backend, new EngineOptions { App = AppInfo.UnderFolder(folder.Path) });
         runtime.Scenes.Register("next", static _ => { });
-        string music = Wav.Write(Path.Combine(folder.Path, "theme.wav"), 0.5);
-        string voice = Wav.Write(Path.Combine(folder.Path, "hello.wav"), 0.2);
+        string music = SilentWav.Write(Path.Combine(folder.Path, "theme.wav"), 0.5);
+        string voice = SilentWav.Write(Path.Combine(folder.Path, "hello.wav"), 0.2);
         using var host = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder.Path, Audio = EngineAudioPlayer.Create(runtime) });
         host.MusicVolume = 0.5f;
 

@@ -5,7 +5,7 @@ namespace Wallmate.Tests.Character;
 
 public sealed class AudioManagerTests
 {
-    private static AudioClip Clip(string name, float seconds = 1f) => AudioClip.FromBytes(name, Tone.Wav(seconds), AudioFormat.Wav);
+    private static AudioClip Clip(string name, float seconds = 1f) => AudioClip.FromBytes(name, SilentWav.Bytes(seconds), AudioFormat.Wav);
 
     [Fact]
     public void The_manager_lives_on_its_own_surviving_object_with_looping_music_and_plain_sound()
@@ -75,7 +75,7 @@ public sealed class AudioManagerTests
         using var side = new SceneSide(withHost: false, withMessages: false);
         string folder = Path.Combine(side.Runtime.App.ResourcesPath, "BundleRes", "Audio");
         Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "bgm.wav"), Tone.Wav(2));
+        File.WriteAllBytes(Path.Combine(folder, "bgm.wav"), SilentWav.Bytes(2));
         AudioManager manager = AudioManager.Instance;
 
         manager.PlayBGM("BundleRes/Audio/bgm");

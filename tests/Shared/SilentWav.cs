@@ -1,14 +1,15 @@
 using System.Buffers.Binary;
 
-namespace Wallmate.Host.Tests.Support;
+namespace Wallmate.Testing;
 
-internal static class Wav
+/// <summary>A silent mono 16-bit PCM WAV at 8 kHz, for audio that only has to exist and last. Linked into the test projects that need it.</summary>
+internal static class SilentWav
 {
-    /// <summary>Writes a silent 16-bit mono PCM file of <paramref name="seconds"/> at 8 kHz.</summary>
-    public static string Write(string path, double seconds)
+    private const int Rate = 8000;
+
+    public static byte[] Bytes(double seconds)
     {
-        const int Rate = 8000;
-        int dataBytes = (int)(Rate * seconds) * 2;
+        int dataBytes = (int)Math.Round(Rate * seconds) * 2;
         var bytes = new byte[44 + dataBytes];
         "RIFF"u8.CopyTo(bytes);
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 36 + dataBytes);
@@ -22,7 +23,13 @@ internal static class Wav
         BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
         "data"u8.CopyTo(bytes.AsSpan(36));
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), dataBytes);
-        File.WriteAllBytes(path, bytes);
+        return bytes;
+    }
+
+    /// <summary>Writes the file and returns its path.</summary>
+    public static string Write(string path, double seconds)
+    {
+        File.WriteAllBytes(path, Bytes(seconds));
         return path;
     }
 }
