@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using Wallmate.Engine;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Headless;
@@ -99,7 +100,22 @@ internal sealed class Launcher(CommandLine options)
         runtime.Scenes.Load(StartScene.Name);
 
         FrameCapture? capture = options.ScreenshotPath is null ? null : FrameCapture.Install(runtime, options.ScreenshotPath, options.Frames);
-        runtime.Run(options.Frames);
+
+        // Ctrl+C and a polite kill end the loop like closing the window, so the host still stores what the
+        // scene sent last and its sockets and threads are closed.
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Log.Info($"{context.Signal} received: stopping");
+            runtime.Quit();
+        }
+
+        using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
+        using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop))
+        {
+            runtime.Run(options.Frames);
+        }
+
         if (capture is not null && !capture.Written)
         {
             // Closed by the user before the frame count: the frame after the loop is the last one.

@@ -25,7 +25,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly ImmediatePass immediatePass = new();
     private bool inEndOfFrame;
     private bool paused;
-    private bool quitRequested;
+    private volatile bool quitRequested;
 
     public EngineRuntime(IBackend backend, EngineOptions options)
     {
@@ -111,7 +111,7 @@ public sealed class EngineRuntime : IDisposable
 
     public IReadOnlyList<SceneObject> RootObjects => Objects.Roots;
 
-    /// <summary>Ends the loop after the current frame.</summary>
+    /// <summary>Ends the loop after the current frame. Safe from any thread (a signal handler, say).</summary>
     public void Quit() => quitRequested = true;
 
     public bool QuitRequested => quitRequested || Backend.Window.CloseRequested;

@@ -19,6 +19,26 @@ public sealed class CommandLineTests
         Directory.Delete(data, recursive: true);
     }
 
+    [SkippableFact]
+    public void A_polite_kill_stops_the_run_cleanly_and_the_host_keeps_what_it_was_sent()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "needs POSIX signals");
+        string data = Directory.CreateTempSubdirectory("wallmate-signal-").FullName;
+        AppProcess.Running app = AppProcess.Start(["--headless", "--data-dir", data], NoDisplay);
+        app.WaitForLine("host received: {\"msgID\":2000}");
+
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        AppRun run = app.Finish();
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("SIGTERM received: stopping", run.Stdout, StringComparison.Ordinal);
+        Assert.Contains("Wallmate stopped after", run.Stdout, StringComparison.Ordinal);
+        Directory.Delete(data, recursive: true);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames")]

@@ -59,6 +59,8 @@ internal static class AppProcess
         private readonly StringBuilder stdout = new();
         private readonly object stdoutGate = new();
 
+        public int ProcessId => process.Id;
+
         public Running(Process process)
         {
             this.process = process;
