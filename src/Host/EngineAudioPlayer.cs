@@ -27,9 +27,9 @@ public sealed class EngineAudioPlayer : IHostAudioPlayer
         var holder = new SceneObject(runtime, ObjectName);
         holder.KeepAcrossSceneLoads();
         var music = holder.AddComponent<AudioSource>();
-        music.loop = true;
+        music.Loop = true;
         var voice = holder.AddComponent<AudioSource>();
-        voice.loop = false;
+        voice.Loop = false;
         var playback = holder.AddComponent<HostAudioPlayback>();
         playback.Attach(music, voice);
         return new EngineAudioPlayer(playback);

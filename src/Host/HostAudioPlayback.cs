@@ -37,7 +37,7 @@ internal sealed class HostAudioPlayback : Component
 
             if (command.Volume is float level)
             {
-                source.volume = level;
+                source.Volume = level;
             }
 
             if (command.Stop)
@@ -46,7 +46,7 @@ internal sealed class HostAudioPlayback : Component
             }
             else if (command.Clip is not null)
             {
-                source.clip = command.Clip;
+                source.Clip = command.Clip;
                 source.Play();
             }
         }

@@ -4,7 +4,7 @@ using Wallmate.Engine.Logging;
 namespace Wallmate.Engine.Audio;
 
 /// <summary>
-/// Plays clips from a scene object through the engine's audio device: one main clip (<see cref="clip"/>,
+/// Plays clips from a scene object through the engine's audio device: one main clip (<see cref="Clip"/>,
 /// restarted by <see cref="Play"/>, looping if asked) and any number of one-shots over it. A source plays
 /// only while it is active and enabled; disabling or destroying it stops everything it plays. Its state
 /// follows frame time on every back end, heard or not. Main thread only.
@@ -19,10 +19,10 @@ public sealed class AudioSource : Component
     private bool looping;
 
     /// <summary>The clip <see cref="Play"/> starts. Changing it does not touch what is already playing.</summary>
-    public AudioClip? clip { get; set; }
+    public AudioClip? Clip { get; set; }
 
     /// <summary>0..1 (values outside are clamped, NaN counts as 0); applies at once to everything this source plays.</summary>
-    public float volume
+    public float Volume
     {
         get => volumeLevel;
         set
@@ -33,7 +33,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Silences everything this source plays, without losing the volume; applies at once.</summary>
-    public bool mute
+    public bool Mute
     {
         get => muted;
         set
@@ -44,7 +44,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Whether the main clip goes round again at its end; applies to the one playing now too. One-shots never loop.</summary>
-    public bool loop
+    public bool Loop
     {
         get => looping;
         set
@@ -55,7 +55,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>True while the main clip or any one-shot is sounding; false while they are paused.</summary>
-    public bool isPlaying
+    public bool IsPlaying
     {
         get
         {
@@ -84,16 +84,16 @@ public sealed class AudioSource : Component
 
     private IAudioDevice? Device => SceneObject is null || IsDestroyed ? null : Runtime.Backend.Audio;
 
-    /// <summary>Starts <see cref="clip"/> from its beginning, replacing the main clip if one plays; one-shots go on. Nothing without a clip.</summary>
+    /// <summary>Starts <see cref="Clip"/> from its beginning, replacing the main clip if one plays; one-shots go on. Nothing without a clip.</summary>
     public void Play()
     {
-        if (clip is null || LiveDevice(nameof(Play)) is not { } device)
+        if (Clip is null || LiveDevice(nameof(Play)) is not { } device)
         {
             return;
         }
 
         device.Stop(main);
-        main = device.Play(clip, looping, volumeLevel, muted);
+        main = device.Play(Clip, looping, volumeLevel, muted);
     }
 
     /// <summary>Plays <paramref name="shot"/> once over whatever this source already plays, at its volume and mute.</summary>
@@ -135,7 +135,7 @@ public sealed class AudioSource : Component
     public void Pause() => ForEachVoice(static (d, v) => d.Pause(v));
 
     /// <summary>Continues what <see cref="Pause"/> held, from where it was.</summary>
-    public void UnPause() => ForEachVoice(static (d, v) => d.Resume(v));
+    public void Resume() => ForEachVoice(static (d, v) => d.Resume(v));
 
     protected override void OnDisabled() => Stop();
 

@@ -28,7 +28,7 @@ public sealed class AudioManager : Component
                 holder.KeepAcrossSceneLoads();
                 AudioManager manager = holder.AddComponent<AudioManager>();
                 manager.bgm = holder.AddComponent<AudioSource>();
-                manager.bgm.loop = true;
+                manager.bgm.Loop = true;
                 manager.sound = holder.AddComponent<AudioSource>();
                 ins = manager;
             }
@@ -40,17 +40,17 @@ public sealed class AudioManager : Component
     /// <summary>The live manager, or null; never makes one.</summary>
     internal static AudioManager? Live => ins;
 
-    public void LoopBGM(bool isloop) => bgm.loop = isloop;
+    public void LoopBGM(bool isloop) => bgm.Loop = isloop;
 
     /// <summary>Plays <paramref name="clip"/> (or, without one, the clip already set) from the start.</summary>
     public void PlayBGM(AudioClip? clip)
     {
         if (clip is not null)
         {
-            bgm.clip = clip;
+            bgm.Clip = clip;
         }
 
-        if (bgm.clip is not null)
+        if (bgm.Clip is not null)
         {
             bgm.Play();
             Log.Info("AudioManager:播放BGM");
@@ -69,7 +69,7 @@ public sealed class AudioManager : Component
 
     public void StopBGM()
     {
-        if (bgm.isPlaying)
+        if (bgm.IsPlaying)
         {
             bgm.Stop();
         }
@@ -77,7 +77,7 @@ public sealed class AudioManager : Component
 
     public void PauseBGM()
     {
-        if (bgm.isPlaying)
+        if (bgm.IsPlaying)
         {
             bgm.Pause();
         }
@@ -85,9 +85,9 @@ public sealed class AudioManager : Component
 
     public void UnPauseBGM()
     {
-        if (bgm.clip is not null)
+        if (bgm.Clip is not null)
         {
-            bgm.UnPause();
+            bgm.Resume();
         }
     }
 
@@ -115,7 +115,7 @@ public sealed class AudioManager : Component
 
     public void StopSound()
     {
-        if (sound.isPlaying)
+        if (sound.IsPlaying)
         {
             sound.Stop();
         }

@@ -23,7 +23,7 @@ public sealed class AudioSourceTests : IDisposable
         ((FixedStepClock)engine.Backend.Clock).StepSeconds = Step;
         speaker = new SceneObject(engine.Runtime, "speaker");
         source = speaker.AddComponent<AudioSource>();
-        source.clip = HalfSecond;
+        source.Clip = HalfSecond;
     }
 
     private HeadlessAudio Audio => engine.Backend.HeadlessAudio;
@@ -38,11 +38,11 @@ public sealed class AudioSourceTests : IDisposable
 
         AudioVoice voice = Assert.Single(Audio.Sounding(HalfSecond));
         Assert.Equal(0.375, voice.Position, 6);
-        Assert.True(source.isPlaying);
+        Assert.True(source.IsPlaying);
 
         engine.Step();
 
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
         Assert.Empty(Audio.Voices);
     }
 
@@ -55,31 +55,31 @@ public sealed class AudioSourceTests : IDisposable
 
         Assert.Equal(0, Assert.Single(Audio.Voices).Position);
         engine.Step(3);
-        Assert.True(source.isPlaying);
+        Assert.True(source.IsPlaying);
 
         source.Stop();
-        source.clip = null;
+        source.Clip = null;
         source.Play();
 
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
         Assert.Empty(Audio.Voices);
     }
 
     [Fact]
     public void A_looping_clip_goes_round_until_looping_is_switched_off_and_then_ends_with_its_round()
     {
-        source.loop = true;
+        source.Loop = true;
         source.Play();
         engine.Step(10);
 
-        Assert.True(source.isPlaying);
+        Assert.True(source.IsPlaying);
         Assert.Equal(0.25, Assert.Single(Audio.Voices).Position, 6);
 
-        source.loop = false;
+        source.Loop = false;
         engine.Step(1);
-        Assert.True(source.isPlaying);
+        Assert.True(source.IsPlaying);
         engine.Step(1);
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
     }
 
     [Fact]
@@ -95,31 +95,31 @@ public sealed class AudioSourceTests : IDisposable
 
         engine.Step(2);
         Assert.Empty(Audio.Sounding(QuarterSecond));
-        Assert.True(source.isPlaying);
+        Assert.True(source.IsPlaying);
 
         engine.Step(1);
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
 
         // A one-shot alone keeps the source playing, and it never loops.
-        source.loop = true;
+        source.Loop = true;
         source.PlayOneShot(HalfSecond);
         engine.Step(3);
-        Assert.True(source.isPlaying);
+        Assert.True(source.IsPlaying);
         engine.Step(1);
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
     }
 
     [Fact]
     public void Stop_silences_the_clip_and_every_one_shot()
     {
-        source.loop = true;
+        source.Loop = true;
         source.Play();
         source.PlayOneShot(QuarterSecond);
         source.PlayOneShot(HalfSecond);
 
         source.Stop();
 
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
         Assert.Empty(Audio.Voices);
     }
 
@@ -132,17 +132,17 @@ public sealed class AudioSourceTests : IDisposable
         source.Pause();
         engine.Step(20);
 
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
         Assert.All(Audio.Voices, v => Assert.Equal((AudioVoiceState.Paused, 0.125), (v.State, v.Position)));
 
-        source.UnPause();
-        Assert.True(source.isPlaying);
+        source.Resume();
+        Assert.True(source.IsPlaying);
         engine.Step(1);
         Assert.Empty(Audio.Sounding(QuarterSecond));
         engine.Step(1);
-        Assert.True(source.isPlaying);
+        Assert.True(source.IsPlaying);
         engine.Step(1);
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
     }
 
     [Theory]
@@ -155,9 +155,9 @@ public sealed class AudioSourceTests : IDisposable
     public void Volume_is_kept_within_0_and_1_and_reaches_what_plays(float asked, float kept)
     {
         source.Play();
-        source.volume = asked;
+        source.Volume = asked;
 
-        Assert.Equal(kept, source.volume);
+        Assert.Equal(kept, source.Volume);
         Assert.Equal(kept, Assert.Single(Audio.Voices).EffectiveVolume);
     }
 
@@ -167,18 +167,18 @@ public sealed class AudioSourceTests : IDisposable
         source.Play();
         source.PlayOneShot(QuarterSecond);
 
-        source.volume = 0.5f;
+        source.Volume = 0.5f;
         Assert.All(Audio.Voices, v => Assert.Equal((0.5f, false, 0.5f), (v.Volume, v.Muted, v.EffectiveVolume)));
 
-        source.mute = true;
+        source.Mute = true;
         source.PlayOneShot(QuarterSecond);
         Assert.Equal(3, Audio.Voices.Count);
         Assert.All(Audio.Voices, v => Assert.Equal((0.5f, true, 0f), (v.Volume, v.Muted, v.EffectiveVolume)));
 
         // Muted sounds still play out in time.
-        Assert.True(source.isPlaying);
+        Assert.True(source.IsPlaying);
 
-        source.mute = false;
+        source.Mute = false;
         Assert.All(Audio.Voices, v => Assert.Equal(0.5f, v.EffectiveVolume));
     }
 
@@ -191,7 +191,7 @@ public sealed class AudioSourceTests : IDisposable
     public void A_source_that_is_gone_or_switched_off_stops_its_sounds(string how)
     {
         engine.Runtime.Scenes.Register("empty", _ => { });
-        source.loop = true;
+        source.Loop = true;
         source.Play();
         source.PlayOneShot(QuarterSecond);
 
@@ -205,7 +205,7 @@ public sealed class AudioSourceTests : IDisposable
         }
 
         Assert.Empty(Audio.Voices);
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
     }
 
     [Fact]
@@ -247,16 +247,16 @@ public sealed class AudioSourceTests : IDisposable
 
         engine.Backend.HeadlessWindow.IsHidden = false;
         engine.Step(2);
-        Assert.True(source.isPlaying);
+        Assert.True(source.IsPlaying);
         engine.Step(1);
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
 
         // Running in the background, they play on.
         engine.Runtime.App.RunInBackground = true;
         source.Play();
         engine.Backend.HeadlessWindow.IsHidden = true;
         engine.Step(4);
-        Assert.False(source.isPlaying);
+        Assert.False(source.IsPlaying);
     }
 
     /// <summary>Keeps the log's lines while a test runs.</summary>

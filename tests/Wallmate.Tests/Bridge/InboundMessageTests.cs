@@ -46,10 +46,10 @@ public sealed class InboundMessageTests
         AudioManager manager = AudioManager.Instance;
 
         side.Host!.Deliver("{\"msgID\":1002,\"volBgm\":50,\"volAudio\":100}");
-        Assert.Equal((1f, 1f), (manager.bgm.volume, manager.sound.volume));
+        Assert.Equal((1f, 1f), (manager.bgm.Volume, manager.sound.Volume));
         side.Step();
 
-        Assert.Equal((0.5f, 1f), (manager.bgm.volume, manager.sound.volume));
+        Assert.Equal((0.5f, 1f), (manager.bgm.Volume, manager.sound.Volume));
         Assert.Empty(probe.Received);
         Assert.Empty(side.TakeSent());
     }
@@ -68,7 +68,7 @@ public sealed class InboundMessageTests
         side.Step();
 
         Assert.Empty(probe.Received);
-        Assert.Equal(1f, manager.bgm.volume);
+        Assert.Equal(1f, manager.bgm.Volume);
         Assert.Equal(3, side.Errors.Count);
     }
 

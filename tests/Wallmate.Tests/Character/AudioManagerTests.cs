@@ -19,9 +19,9 @@ public sealed class AudioManagerTests
 
         Assert.Same(manager, AudioManager.Instance);
         Assert.Equal("[AudioManager]", manager.SceneObject.Name);
-        Assert.True(manager.bgm.loop);
-        Assert.False(manager.sound.loop);
-        Assert.Equal((1f, false), (manager.sound.volume, manager.sound.mute));
+        Assert.True(manager.bgm.Loop);
+        Assert.False(manager.sound.Loop);
+        Assert.Equal((1f, false), (manager.sound.Volume, manager.sound.Mute));
     }
 
     [Fact]
@@ -31,19 +31,19 @@ public sealed class AudioManagerTests
         AudioManager manager = AudioManager.Instance;
 
         manager.PlayBGM((AudioClip?)null);
-        Assert.False(manager.bgm.isPlaying);
+        Assert.False(manager.bgm.IsPlaying);
         Assert.Empty(side.Infos);
 
         manager.PlayBGM(Clip("bgm"));
         side.Step(30);
         manager.PauseBGM();
-        Assert.False(manager.bgm.isPlaying);
+        Assert.False(manager.bgm.IsPlaying);
         manager.UnPauseBGM();
-        Assert.True(manager.bgm.isPlaying);
+        Assert.True(manager.bgm.IsPlaying);
         manager.StopBGM();
         manager.PlayBGM((AudioClip?)null);
 
-        Assert.True(manager.bgm.isPlaying);
+        Assert.True(manager.bgm.IsPlaying);
         Assert.Equal(["AudioManager:播放BGM", "AudioManager:播放BGM"], side.Infos);
     }
 
@@ -65,7 +65,7 @@ public sealed class AudioManagerTests
         Assert.Equal(["AudioManager:播放>a01", "AudioManager:播放>a02"], side.Infos);
 
         manager.StopSound();
-        Assert.False(manager.sound.isPlaying);
+        Assert.False(manager.sound.IsPlaying);
         Assert.Empty(side.Backend.HeadlessAudio.Sounding(first));
     }
 
@@ -81,9 +81,9 @@ public sealed class AudioManagerTests
         manager.PlayBGM("BundleRes/Audio/bgm");
         manager.PlaySound("BundleRes/Audio/missing");
 
-        Assert.Equal("bgm", manager.bgm.clip?.Name);
-        Assert.True(manager.bgm.isPlaying);
-        Assert.False(manager.sound.isPlaying);
+        Assert.Equal("bgm", manager.bgm.Clip?.Name);
+        Assert.True(manager.bgm.IsPlaying);
+        Assert.False(manager.sound.IsPlaying);
     }
 
     [Fact]
@@ -91,13 +91,13 @@ public sealed class AudioManagerTests
     {
         using var side = new SceneSide(withHost: false, withMessages: false);
         AudioManager old = AudioManager.Instance;
-        old.sound.volume = 0.3f;
-        old.sound.mute = true;
+        old.sound.Volume = 0.3f;
+        old.sound.Mute = true;
 
         old.SceneObject.Destroy();
         AudioManager fresh = AudioManager.Instance;
 
         Assert.NotSame(old, fresh);
-        Assert.Equal((1f, false), (fresh.sound.volume, fresh.sound.mute));
+        Assert.Equal((1f, false), (fresh.sound.Volume, fresh.sound.Mute));
     }
 }

@@ -9,8 +9,8 @@ public sealed class AMessage_ModifyVolume : AMessageBase
         AMessage_ModifyVolume m = ToObject<AMessage_ModifyVolume>(json);
         GameEvent.HandleToMainThread(() =>
         {
-            AudioManager.Instance.bgm.volume = m.volBgm / 100f;
-            AudioManager.Instance.sound.volume = m.volAudio / 100f;
+            AudioManager.Instance.bgm.Volume = m.volBgm / 100f;
+            AudioManager.Instance.sound.Volume = m.volAudio / 100f;
         });
     }
 }
