@@ -13,7 +13,8 @@ namespace Wallmate.Engine;
 /// One engine: its back end, its services and its objects, and the frame loop. The thread that creates it
 /// is its main thread; scene objects and components are created and called there only.
 /// <para>One frame, in this order: advance time (and the audio voices with it), poll input, first-frame
-/// hooks of new components, every-frame hooks in creation order, stepped tasks, late hooks, drawing (clear,
+/// hooks of new components, every-frame hooks in creation order, work posted to the main thread and
+/// polled operations (web requests, asset requests), stepped tasks, late hooks, drawing (clear,
 /// the immediate-mode pass), end-of-frame tasks (the screen can be read here), present, scene-load progress
 /// and completions.</para>
 /// </summary>
@@ -23,6 +24,7 @@ public sealed class EngineRuntime : IDisposable
     private static EngineRuntime? current;
 
     private readonly ImmediatePass immediatePass = new();
+    private readonly MainThreadQueue mainThreadWork = new();
     private bool inEndOfFrame;
     private bool paused;
     private volatile bool quitRequested;
@@ -82,6 +84,27 @@ public sealed class EngineRuntime : IDisposable
     internal ObjectRegistry Objects { get; }
 
     internal StepTaskScheduler Tasks { get; }
+
+    /// <summary>Posted actions and polled operations not finished yet.</summary>
+    internal int PendingMainThreadWork => mainThreadWork.PendingCount;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread, in the tasks phase of the next frame that moves
+    /// (a frame held in the background does not). Safe from any thread; actions run in the order posted,
+    /// and one that throws is logged without stopping the others.
+    /// </summary>
+    public void PostToMainThread(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        mainThreadWork.Post(action);
+    }
+
+    /// <summary>Checks <paramref name="poll"/> every frame from the next one on, until it is finished.</summary>
+    internal void AddFramePoll(IFramePoll poll)
+    {
+        AssertMainThread("start an operation");
+        mainThreadWork.Add(poll);
+    }
 
     /// <summary>Finds an active object by name anywhere in the loaded scenes, or by a path from a root ("UILoading/panel/bg").</summary>
     public SceneObject? Find(string nameOrPath)
@@ -160,6 +183,7 @@ public sealed class EngineRuntime : IDisposable
         Input.Poll(Backend.Input);
         RunFirstFrameHooks();
         RunPhase(Objects.FrameList, static c => c.InvokeFrame(), "OnFrame");
+        mainThreadWork.Run();
         Tasks.StepFrame(Time.DeltaTime);
         RunPhase(Objects.LateFrameList, static c => c.InvokeLateFrame(), "OnLateFrame");
         Draw();
@@ -197,11 +221,12 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    /// <summary>Destroys every object and forgets this engine on its thread.</summary>
+    /// <summary>Destroys every object, abandons the operations in flight, and forgets this engine on its thread.</summary>
     public void Dispose()
     {
         if (IsMainThread)
         {
+            mainThreadWork.Abandon();
             foreach (SceneObject root in Objects.Roots.ToArray())
             {
                 root.Destroy();

@@ -1,4 +1,3 @@
-using System.Text;
 using Wallmate.Engine.Audio;
 using Wallmate.Engine.Logging;
 
@@ -6,63 +5,84 @@ namespace Wallmate.Engine.Assets;
 
 /// <summary>
 /// The resources shipped with the application: files under <see cref="AppInfo.ResourcesPath"/>, asked for
-/// by their path without extension ("BundleRes/Audio/a01"). A kind of asset is a list of extensions and a
-/// decoder; a loaded asset is kept, so asking again gives the same object. Missing resources give null;
-/// so do files that cannot be decoded and paths that would leave the folder, both with an error line,
-/// since resource names can come from tables and servers.
+/// by their path without extension ("BundleRes/Audio/a01"). The asked-for type picks the extensions tried,
+/// through the asset types (README.md in this folder lists them). A loaded asset is kept, so asking again
+/// gives the same object. Missing resources give null; so do files that cannot be decoded and paths that
+/// would leave the folder, both with an error line, since resource names can come from tables and servers.
+/// Thread-safe.
 /// </summary>
 public sealed class BuiltInResources
 {
-    private static readonly string[] AudioExtensions = [".wav", ".mp3", ".ogg"];
-
     private readonly Lock gate = new();
     private readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
     private readonly string folder;
 
     public BuiltInResources(string folder)
+        : this(folder, AssetTypeRegistry.Default)
+    {
+    }
+
+    public BuiltInResources(string folder, AssetTypeRegistry types)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentNullException.ThrowIfNull(types);
         this.folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        Types = types;
     }
 
     /// <summary>The folder, as a full path.</summary>
     public string Folder => folder;
 
-    /// <summary>The clip at <paramref name="path"/> + .wav, .mp3 or .ogg (tried in that order), or null.</summary>
-    public AudioClip? LoadAudioClip(string path) => Load(path, "audio clip", AudioExtensions, static file => AudioClip.FromFile(file));
+    /// <summary>The asset types that decide which files a path may name.</summary>
+    public AssetTypeRegistry Types { get; }
 
-    private T? Load<T>(string path, string kind, string[] extensions, Func<string, T> decode)
-        where T : class
+    /// <summary>The clip at <paramref name="path"/> + .wav, .mp3 or .ogg (tried in that order), or null.</summary>
+    public AudioClip? LoadAudioClip(string path) => Load<AudioClip>(path);
+
+    /// <summary>
+    /// The resource at <paramref name="path"/> (no extension) that loads as a <typeparamref name="T"/>, or
+    /// null. Every type that makes a T is tried in registration order, each with its extensions in order;
+    /// the first file that exists is the one loaded. <c>Load&lt;object&gt;</c> takes a file of any type.
+    /// </summary>
+    public T? Load<T>(string path)
+        where T : class => Load(path, typeof(T)) as T;
+
+    /// <inheritdoc cref="Load{T}(string)"/>
+    public object? Load(string path, Type type)
     {
+        ArgumentNullException.ThrowIfNull(type);
+        IReadOnlyList<AssetType> candidates = Types.TypesFor(type);
+        string kind = candidates.Count == 1 ? candidates[0].DisplayName : "resource";
         if (!IsSafe(path))
         {
-            Log.Error($"built-in {kind} '{Printable(path)}' refused: a resource path is relative, without '..', and stays in the resources folder");
+            Log.Error($"built-in {kind} '{AssetNames.Printable(path)}' refused: a resource path is relative, without '..', and stays in the resources folder");
             return null;
         }
 
-        string key = kind + ":" + path.Replace('\\', '/');
+        (string File, AssetType Type)? found = Locate(path, candidates);
+        if (found is not { } hit)
+        {
+            return null;
+        }
+
+        string key = hit.Type.Name + "\n" + hit.File;
         lock (gate)
         {
             if (loaded.TryGetValue(key, out object? cached))
             {
-                return (T)cached;
+                return cached;
             }
         }
 
-        string? file = Locate(path, extensions);
-        if (file is null)
-        {
-            return null;
-        }
-
-        T asset;
+        object asset;
         try
         {
-            asset = decode(file);
+            string name = path[(path.LastIndexOfAny(['/', '\\']) + 1)..];
+            asset = hit.Type.Decode(File.ReadAllBytes(hit.File), name);
         }
-        catch (Exception e) when (e is AudioFormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error($"built-in {kind} '{path}' cannot be loaded from {file}: {e.Message}");
+            Log.Error($"built-in {hit.Type.DisplayName} '{path}' cannot be loaded from {hit.File}: {e.Message}");
             return null;
         }
 
@@ -71,7 +91,7 @@ public sealed class BuiltInResources
             // Another thread may have loaded it meanwhile; everyone keeps the first.
             if (loaded.TryGetValue(key, out object? first))
             {
-                return (T)first;
+                return first;
             }
 
             loaded.Add(key, asset);
@@ -80,16 +100,33 @@ public sealed class BuiltInResources
         return asset;
     }
 
-    private string? Locate(string path, string[] extensions)
-    {
-        foreach (string extension in extensions)
-        {
-            string file = Path.GetFullPath(Path.Combine(folder, path + extension));
+    /// <summary>
+    /// Starts loading the resource at <paramref name="path"/> as a <typeparamref name="T"/>; see
+    /// <see cref="AssetRequest"/> for when it loads and completes. Never null.
+    /// </summary>
+    public AssetRequest LoadAsync<T>(string path)
+        where T : class => LoadAsync(path, typeof(T));
 
-            // The segment check already keeps the path inside; this holds even if that check is loosened.
-            if (file.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(file))
+    /// <inheritdoc cref="LoadAsync{T}(string)"/>
+    public AssetRequest LoadAsync(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return new AssetRequest(() => Load(path, type));
+    }
+
+    private (string File, AssetType Type)? Locate(string path, IReadOnlyList<AssetType> candidates)
+    {
+        foreach (AssetType type in candidates)
+        {
+            foreach (string extension in type.Extensions)
             {
-                return file;
+                string file = Path.GetFullPath(Path.Combine(folder, path + extension));
+
+                // The segment check already keeps the path inside; this holds even if that check is loosened.
+                if (file.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(file))
+                {
+                    return (file, type);
+                }
             }
         }
 
@@ -120,21 +157,5 @@ public sealed class BuiltInResources
         }
 
         return true;
-    }
-
-    private static string Printable(string? text)
-    {
-        if (text is null)
-        {
-            return "(null)";
-        }
-
-        var sb = new StringBuilder(text.Length);
-        foreach (char c in text)
-        {
-            sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
-        }
-
-        return sb.ToString();
     }
 }

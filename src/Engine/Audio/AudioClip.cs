@@ -1,3 +1,5 @@
+using Wallmate.Engine.Assets;
+
 namespace Wallmate.Engine.Audio;
 
 /// <summary>
@@ -5,21 +7,19 @@ namespace Wallmate.Engine.Audio;
 /// rate, read from the headers (WAV) or by scanning the stream (MP3, OGG) without decoding it whole.
 /// Immutable, so one clip can be played by any number of sources at once and shared across threads.
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip : Asset
 {
     private readonly byte[] data;
 
     private AudioClip(string name, AudioFormat format, byte[] data, AudioStreamInfo info)
+        : base(name)
     {
-        Name = name;
         Format = format;
         this.data = data;
         Channels = info.Channels;
         SampleRate = info.SampleRate;
         Length = (float)info.Seconds;
     }
-
-    public string Name { get; }
 
     public AudioFormat Format { get; }
 

@@ -1,0 +1,140 @@
+using System.Collections.Immutable;
+using System.Reflection;
+
+namespace Wallmate.Engine.Assets.Templates;
+
+/// <summary>
+/// Finds component classes by the name a template gives them: a simple class name ("ModleTrigger") or a
+/// full one ("Wallmate.Engine.Tests.Probe"). It looks through every loaded assembly, and on a miss also
+/// loads the assemblies the program references but has not touched yet (the runtime loads them lazily).
+/// Only concrete <see cref="Component"/> classes with a public constructor without arguments count.
+/// Thread-safe.
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly Lock Gate = new();
+    private static readonly HashSet<Assembly> Scanned = [];
+    private static ImmutableDictionary<string, ImmutableArray<Type>> byName = ImmutableDictionary.Create<string, ImmutableArray<Type>>(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The component class a name stands for. Null when no class has that name, or when several do
+    /// (<paramref name="candidates"/> then lists them, so the caller can say which).
+    /// </summary>
+    public static Type? Find(string name, out IReadOnlyList<Type> candidates)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ImmutableArray<Type> found = Lookup(name);
+        if (found.IsDefaultOrEmpty)
+        {
+            LoadReferencedAssemblies();
+            found = Lookup(name);
+        }
+
+        candidates = found.IsDefault ? [] : found;
+        return candidates.Count == 1 ? candidates[0] : null;
+    }
+
+    private static ImmutableArray<Type> Lookup(string name)
+    {
+        ScanLoadedAssemblies();
+        return byName.TryGetValue(name, out ImmutableArray<Type> types) ? types : default;
+    }
+
+    private static void ScanLoadedAssemblies()
+    {
+        Assembly[] loaded = AppDomain.CurrentDomain.GetAssemblies();
+        lock (Gate)
+        {
+            ImmutableDictionary<string, ImmutableArray<Type>>.Builder? builder = null;
+            foreach (Assembly assembly in loaded)
+            {
+                if (!Scanned.Add(assembly) || IsFramework(assembly.GetName()))
+                {
+                    continue;
+                }
+
+                builder ??= byName.ToBuilder();
+                foreach (Type type in ComponentsIn(assembly))
+                {
+                    Add(builder, type.Name, type);
+                    if (type.FullName is { } full && full != type.Name)
+                    {
+                        Add(builder, full, type);
+                    }
+                }
+            }
+
+            if (builder is not null)
+            {
+                byName = builder.ToImmutable();
+            }
+        }
+    }
+
+    private static void Add(ImmutableDictionary<string, ImmutableArray<Type>>.Builder builder, string key, Type type)
+    {
+        ImmutableArray<Type> list = builder.TryGetValue(key, out ImmutableArray<Type> existing) ? existing : [];
+        if (!list.Contains(type))
+        {
+            builder[key] = list.Add(type);
+        }
+    }
+
+    private static IEnumerable<Type> ComponentsIn(Assembly assembly)
+    {
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException partial)
+        {
+            types = partial.Types;
+        }
+
+        foreach (Type? type in types)
+        {
+            if (type is { IsAbstract: false, IsGenericTypeDefinition: false } && type.IsSubclassOf(typeof(Component))
+                && type.GetConstructor(Type.EmptyTypes) is not null)
+            {
+                yield return type;
+            }
+        }
+    }
+
+    private static void LoadReferencedAssemblies()
+    {
+        var pending = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        var seen = new HashSet<string>(pending.Select(static a => a.GetName().Name ?? string.Empty), StringComparer.Ordinal);
+        while (pending.TryDequeue(out Assembly? assembly))
+        {
+            if (IsFramework(assembly.GetName()))
+            {
+                continue;
+            }
+
+            foreach (AssemblyName reference in assembly.GetReferencedAssemblies())
+            {
+                if (IsFramework(reference) || !seen.Add(reference.Name ?? string.Empty))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    pending.Enqueue(Assembly.Load(reference));
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    // A reference that is not deployed cannot hold a component we could create anyway.
+                }
+            }
+        }
+    }
+
+    private static bool IsFramework(AssemblyName name) =>
+        name.Name is null
+        || name.Name.StartsWith("System", StringComparison.Ordinal)
+        || name.Name.StartsWith("Microsoft", StringComparison.Ordinal)
+        || name.Name is "mscorlib" or "netstandard" or "WindowsBase";
+}

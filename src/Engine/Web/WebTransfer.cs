@@ -1,0 +1,163 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+
+namespace Wallmate.Engine.Web;
+
+/// <summary>The transfer itself, off the main thread: one HTTP exchange or one local file read.</summary>
+internal static class WebTransfer
+{
+    /// <summary>The largest body a request takes in; more is an error, not an out-of-memory crash.</summary>
+    public const long MaxBodyBytes = 1L << 30;
+
+    private const int ChunkBytes = 64 * 1024;
+
+    // One client for the process: it pools connections, and a client per request would run out of sockets.
+    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        // Each request has its own timeout; the client's would cut long downloads.
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    public static async Task<TransferResult> RunAsync(WebRequest request, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancel)
+    {
+        string url = request.Url;
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            return Uri.TryCreate(url, UriKind.Absolute, out Uri? fileUri) && fileUri.IsFile
+                ? await ReadFileAsync(request, fileUri.LocalPath, cancel).ConfigureAwait(false)
+                : TransferResult.Failed("Malformed URL: " + url);
+        }
+
+        if (Path.IsPathFullyQualified(url))
+        {
+            return await ReadFileAsync(request, url, cancel).ConfigureAwait(false);
+        }
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            return TransferResult.Failed("Unsupported URL: " + url + " (give http://, https://, file:// or a full file path)");
+        }
+
+        return await ExchangeAsync(request, uri, headers, cancel).ConfigureAwait(false);
+    }
+
+    private static async Task<TransferResult> ExchangeAsync(WebRequest request, Uri uri, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancel)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
+        foreach ((string name, string value) in headers)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                return TransferResult.Failed($"the request header '{name}' cannot be sent");
+            }
+        }
+
+        HttpResponseMessage response;
+        try
+        {
+            response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            string what = e.InnerException is SocketException socket && socket.SocketErrorCode == SocketError.ConnectionRefused
+                ? "Cannot connect to destination host (connection refused)"
+                : "Cannot connect to destination host";
+            return TransferResult.Failed($"{what}: {e.Message}");
+        }
+
+        using (response)
+        {
+            long code = (int)response.StatusCode;
+            Dictionary<string, string> received = Headers(response.Headers, response.Content.Headers);
+            byte[] body = [];
+            string? error = null;
+            if (request.Method != "HEAD")
+            {
+                try
+                {
+                    using Stream stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+                    body = await ReadAllAsync(request, stream, response.Content.Headers.ContentLength, cancel).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or HttpRequestException)
+                {
+                    error = "Connection lost while receiving the body: " + e.Message;
+                }
+            }
+
+            if (code >= 400)
+            {
+                error = $"HTTP {code} {response.ReasonPhrase}".TrimEnd();
+            }
+
+            return new TransferResult(code, error, body, received);
+        }
+    }
+
+    private static async Task<TransferResult> ReadFileAsync(WebRequest request, string path, CancellationToken cancel)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return TransferResult.Failed($"Cannot read file '{path}': {(Directory.Exists(path) ? "it is a folder" : "not found")}");
+            }
+
+            var options = new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.ReadWrite | FileShare.Delete, Options = FileOptions.Asynchronous };
+            await using var stream = new FileStream(path, options);
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = stream.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            byte[] body = request.Method == "HEAD" ? [] : await ReadAllAsync(request, stream, stream.Length, cancel).ConfigureAwait(false);
+            return new TransferResult(200, null, body, headers);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return TransferResult.Failed($"Cannot read file '{path}': {e.Message}");
+        }
+    }
+
+    private static async Task<byte[]> ReadAllAsync(WebRequest request, Stream stream, long? length, CancellationToken cancel)
+    {
+        if (length > MaxBodyBytes)
+        {
+            throw new IOException($"the body of {length} bytes is more than a request takes in ({MaxBodyBytes})");
+        }
+
+        request.ExpectBytes(length ?? -1);
+        using var body = new MemoryStream(length is > 0 ? (int)length.Value : 0);
+        var chunk = new byte[ChunkBytes];
+        while (true)
+        {
+            int read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+
+            if (body.Length + read > MaxBodyBytes)
+            {
+                throw new IOException($"the body is more than a request takes in ({MaxBodyBytes} bytes)");
+            }
+
+            body.Write(chunk, 0, read);
+            request.AddReceived(read);
+        }
+
+        return body.ToArray();
+    }
+
+    private static Dictionary<string, string> Headers(HttpResponseHeaders headers, HttpContentHeaders content)
+    {
+        var all = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (KeyValuePair<string, IEnumerable<string>> header in headers.Concat(content))
+        {
+            all[header.Key] = string.Join(", ", header.Value);
+        }
+
+        return all;
+    }
+}

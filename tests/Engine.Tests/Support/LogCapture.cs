@@ -1,0 +1,22 @@
+using Wallmate.Engine.Logging;
+
+namespace Wallmate.Engine.Tests.Support;
+
+/// <summary>Collects the log lines written while it lives.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly MemoryLogSink sink = new();
+    private readonly IDisposable subscription;
+
+    public LogCapture() => subscription = Log.AddSink(sink);
+
+    public IReadOnlyList<string> Errors => sink.Messages(LogLevel.Error);
+
+    /// <summary>Error lines that contain every one of the fragments.</summary>
+    public IReadOnlyList<string> ErrorsWith(params string[] fragments) =>
+        [.. Errors.Where(line => fragments.All(f => line.Contains(f, StringComparison.Ordinal)))];
+
+    public void Clear() => sink.Clear();
+
+    public void Dispose() => subscription.Dispose();
+}

@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Text;
+using Wallmate.Engine.Assets;
+using Wallmate.Engine.Tests.Assets;
+using Wallmate.Engine.Tests.Support;
+using Wallmate.Engine.Web;
+
+namespace Wallmate.Engine.Tests.Web;
+
+[Collection(EngineLogCollection.Name)]
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly TestEngine engine = new();
+    private readonly LoopbackServer server = new();
+    private readonly LogCapture log = new();
+
+    public void Dispose()
+    {
+        log.Dispose();
+        server.Dispose();
+        engine.Dispose();
+    }
+
+    [Fact]
+    public void A_get_completes_on_the_main_thread_in_the_tasks_phase_of_a_fixed_step_frame_with_bytes_text_and_headers()
+    {
+        byte[] body = [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes("版本 42\n")];
+        server.Serve("/VersionConfig.txt", body);
+        var recorder = new Recorder();
+        HookProbe probe = new SceneObject(engine.Runtime, "probe").AddComponent<HookProbe>();
+        probe.Recorder = recorder;
+        engine.Step();
+        using WebRequest request = WebRequest.Get(server.Url("/VersionConfig.txt"));
+        int thread = 0;
+
+        WebRequestOperation op = request.Send();
+        op.OnCompleted(_ =>
+        {
+            thread = Environment.CurrentManagedThreadId;
+            recorder.Add("done " + request.ResponseCode);
+        });
+        int frames = StepUntilDone(op);
+
+        Assert.Equal(engine.Runtime.MainThreadId, thread);
+        int done = recorder.Calls.IndexOf("done 200");
+        Assert.Equal(("probe.frame", "probe.late"), (recorder.Calls[done - 1], recorder.Calls[done + 1]));
+        Assert.True(frames >= 1);
+        Assert.Null(request.Error);
+        Assert.True(request.IsDone);
+        Assert.Equal(body, request.DownloadHandler.Data);
+        Assert.Equal("版本 42\n", request.DownloadHandler.Text);
+        Assert.Equal("yes", request.GetResponseHeader("x-test"));
+        Assert.Equal((1f, 1f, (long)body.Length), (op.Progress, request.DownloadProgress, request.DownloadedBytes));
+        Assert.Equal(["GET /VersionConfig.txt"], server.Requests);
+    }
+
+    [Fact]
+    public void A_head_request_gets_the_status_and_length_without_a_body()
+    {
+        server.Serve("/bundle", new byte[1234]);
+        using WebRequest request = WebRequest.Head(server.Url("/bundle"));
+
+        StepUntilDone(request.Send());
+
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal("1234", request.GetResponseHeader("Content-Length"));
+        Assert.Empty(request.DownloadHandler.Data!);
+        Assert.Equal(["HEAD /bundle"], server.Requests);
+    }
+
+    [Theory]
+    [InlineData(404, "Not Found")]
+    [InlineData(500, "Internal Server Error")]
+    [InlineData(416, "Range Not Satisfiable")]
+    public void A_status_of_400_or_more_is_an_error_naming_the_status_and_the_body_is_kept(int status, string reason)
+    {
+        server.Serve("/x", Encoding.UTF8.GetBytes("sorry"), status, reason);
+        using WebRequest request = WebRequest.Get(server.Url("/x"));
+
+        StepUntilDone(request.Send());
+
+        Assert.Equal($"HTTP {status} {reason}", request.Error);
+        Assert.Equal(status, request.ResponseCode);
+        Assert.Equal("sorry", request.DownloadHandler.Text);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_an_error_not_an_exception()
+    {
+        var closed = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        using WebRequest request = WebRequest.Get($"http://127.0.0.1:{port}/VersionConfig.txt");
+
+        StepUntilDone(request.Send());
+
+        Assert.StartsWith("Cannot connect to destination host", request.Error, StringComparison.Ordinal);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Null(request.DownloadHandler.Data);
+    }
+
+    [Fact]
+    public void Local_files_are_read_by_full_path_and_by_file_uri_and_a_missing_one_is_an_error()
+    {
+        string folder = Path.Combine(engine.Runtime.App.StreamingAssetsPath, "Server Extension Data");
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, "bundleres.config.config_background");
+        File.WriteAllBytes(file, [1, 2, 3, 250]);
+
+        using WebRequest byPath = WebRequest.Get(file);
+        using WebRequest byUri = WebRequest.Get(new Uri(file).AbsoluteUri);
+        using WebRequest head = WebRequest.Head(file);
+        using WebRequest missing = WebRequest.Get(Path.Combine(folder, "nothing"));
+        using WebRequest folderItself = WebRequest.Get(folder);
+        WebRequestOperation[] ops = [byPath.Send(), byUri.Send(), head.Send(), missing.Send(), folderItself.Send()];
+        foreach (WebRequestOperation op in ops)
+        {
+            StepUntilDone(op);
+        }
+
+        Assert.Contains("%20", byUri.Url, StringComparison.Ordinal);
+        Assert.Equal([1, 2, 3, 250], byPath.DownloadHandler.Data);
+        Assert.Equal([1, 2, 3, 250], byUri.DownloadHandler.Data);
+        Assert.Equal((null, 200L), (byPath.Error, byPath.ResponseCode));
+        Assert.Equal("4", head.GetResponseHeader("Content-Length"));
+        Assert.Empty(head.DownloadHandler.Data!);
+        Assert.Equal($"Cannot read file '{Path.Combine(folder, "nothing")}': not found", missing.Error);
+        Assert.Contains("it is a folder", folderItself.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/x", "Unsupported URL")]
+    [InlineData("relative/path.txt", "Unsupported URL")]
+    [InlineData("file://remote-host/share/x", "Cannot read file")]
+    public void A_url_it_cannot_fetch_ends_with_an_error(string url, string reason)
+    {
+        using WebRequest request = WebRequest.Get(url);
+
+        StepUntilDone(request.Send());
+
+        Assert.StartsWith(reason, request.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_bundle_variant_opens_what_it_received_and_bytes_that_are_not_a_bundle_are_an_error()
+    {
+        server.Serve("/ServerExtensionData/bundleres.mixed.all", Samples.MixedBundle());
+        server.Serve("/ServerExtensionData/junk", Encoding.UTF8.GetBytes("<html>not here</html>"));
+        using WebRequest good = WebRequest.GetAssetBundle(server.Url("/ServerExtensionData/bundleres.mixed.all"));
+        using WebRequest junk = WebRequest.GetAssetBundle(server.Url("/ServerExtensionData/junk"));
+        using WebRequest absent = WebRequest.GetAssetBundle(server.Url("/ServerExtensionData/absent"));
+
+        WebRequestOperation[] ops = [good.Send(), junk.Send(), absent.Send()];
+        foreach (WebRequestOperation op in ops)
+        {
+            StepUntilDone(op);
+        }
+
+        var handler = (BundleDownloadHandler)good.DownloadHandler;
+        Assert.Null(good.Error);
+        Assert.Equal("bundleres.mixed.all", handler.AssetBundle!.Name);
+        Assert.Equal("id,name\n1,森林\n", handler.AssetBundle.LoadAsset<TextAsset>("Config_Background")!.Text);
+        Assert.Equal("the received data is not a readable asset bundle", junk.Error);
+        Assert.Null(((BundleDownloadHandler)junk.DownloadHandler).AssetBundle);
+        Assert.Single(log.ErrorsWith("asset bundle '" + junk.Url + "' cannot be opened"));
+        Assert.Equal("HTTP 404 Not Found", absent.Error);
+        Assert.Null(((BundleDownloadHandler)absent.DownloadHandler).AssetBundle);
+    }
+
+    [Fact]
+    public void Progress_follows_the_body_and_the_request_is_not_done_before_all_of_it_is_in()
+    {
+        var release = new TaskCompletionSource();
+        byte[] body = new byte[200_000];
+        Random.Shared.NextBytes(body);
+        server.Serve("/big", body, holdAfter: 50_000, release: release.Task);
+        using WebRequest request = WebRequest.Get(server.Url("/big"));
+        WebRequestOperation op = request.Send();
+
+        Within(() =>
+        {
+            engine.Step();
+            return request.DownloadedBytes >= 50_000;
+        });
+        engine.Step();
+
+        Assert.False(op.IsDone);
+        Assert.Null(request.DownloadHandler.Data);
+        Assert.InRange(op.Progress, 0.2f, 0.3f);
+        release.SetResult();
+        StepUntilDone(op);
+        Assert.Equal(body, request.DownloadHandler.Data);
+        Assert.Equal(1f, op.Progress);
+    }
+
+    [Fact]
+    public void An_aborted_or_timed_out_request_completes_with_an_error()
+    {
+        var never = new TaskCompletionSource();
+        server.Serve("/stall", new byte[100], holdAfter: 10, release: never.Task);
+        using WebRequest aborted = WebRequest.Get(server.Url("/stall"));
+        using WebRequest timed = WebRequest.Get(server.Url("/stall"));
+        timed.Timeout = 1;
+
+        WebRequestOperation abortedOp = aborted.Send();
+        WebRequestOperation timedOp = timed.Send();
+        engine.Step();
+        aborted.Abort();
+        StepUntilDone(abortedOp);
+        StepUntilDone(timedOp);
+
+        Assert.Equal("Request aborted", aborted.Error);
+        Assert.Equal("Request timeout: no complete answer within 1 s", timed.Error);
+        Assert.Throws<InvalidOperationException>(() => aborted.Send());
+    }
+
+    [Fact]
+    public void Sending_off_the_main_thread_is_refused()
+    {
+        using WebRequest request = WebRequest.Get(server.Url("/x"));
+        Exception? thrown = null;
+        var worker = new Thread(() => thrown = Record.Exception(() => request.Send()));
+        worker.Start();
+        worker.Join();
+
+        Assert.IsType<InvalidOperationException>(thrown);
+    }
+
+    private int StepUntilDone(AsyncOperation op)
+    {
+        int frames = 0;
+        Within(() =>
+        {
+            engine.Step();
+            frames++;
+            return op.IsDone;
+        });
+        return frames;
+    }
+
+    private static void Within(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "the request did not end in time");
+            Thread.Sleep(1);
+        }
+    }
+}

@@ -1,0 +1,3 @@
+using Wallmate.Tools.BundleBuilder;
+
+return BuilderCommand.Run(args, Console.Out, Console.Error);
