@@ -19,6 +19,9 @@ internal sealed class LoopbackHost : HostClass
 
     public ConcurrentQueue<string> Sent { get; } = new();
 
+    /// <summary>Called with each text as it is sent, on the sending thread, before it is queued.</summary>
+    public Action<string>? OnSend { get; set; }
+
     public HostProxy? Listener { get; private set; }
 
     public int InstanceCalls { get; private set; }
@@ -55,6 +58,7 @@ internal sealed class LoopbackHost : HostClass
             switch (method)
             {
                 case "sendToAndroid" when args is [string text]:
+                    host.OnSend?.Invoke(text);
                     host.Sent.Enqueue(text);
                     return null;
                 case "setAndroidToTessoListen" when args is [HostProxy proxy]:

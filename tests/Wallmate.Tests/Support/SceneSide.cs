@@ -54,6 +54,19 @@ internal sealed class SceneSide : IDisposable
 
     public void Step(int frames = 1) => Runtime.Step(frames);
 
+    /// <summary>Writes a built-in resource file (path relative to the resources folder, with its extension).</summary>
+    public string WriteResource(string relativePath, string text)
+    {
+        string file = Path.Combine(Runtime.App.ResourcesPath, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    /// <summary>The program's own assets as built-in resources (copied beside the tests at build time).</summary>
+    public static AppInfo WithShippedAssets(string folder) =>
+        new(folder + "/Data", folder + "/PersistentData", folder + "/StreamingAssets", Path.Combine(AppContext.BaseDirectory, "Resources"));
+
     public IReadOnlyList<string> Errors => Log.Messages(LogLevel.Error);
 
     public IReadOnlyList<string> Infos => Log.Messages(LogLevel.Info);
@@ -89,6 +102,12 @@ internal sealed class SceneSide : IDisposable
         GameEvent.Live?.SceneObject.Destroy();
         AudioManager.Live?.SceneObject.Destroy();
         AppConfig.Reset();
+        ConfigManager.Reset();
+        AssetsManager.Reset();
+        BundleHotFix.LoadAssetsManager.Reset();
+        KeyValueToolData.Reset();
+        SingletonBase<KeyValueToolData>.ResetInstance();
+        SingletonBase<ResVersionData>.ResetInstance();
         BundleHotFix.AssetBundleFilePath.Reset();
         AndroidMessageManager.Reset();
         AndroidUtils.Reset();

@@ -1,0 +1,133 @@
+using Wallmate.Engine.Assets;
+using Wallmate.Engine.Assets.Bundles;
+
+/// <summary>
+/// Where the scene side gets its assets: the built-in resources while the host has named no bundle
+/// folder, else bundle files in that folder, cached by lower-case name. Main thread only.
+/// </summary>
+public static partial class AssetsManager
+{
+    private static readonly Dictionary<string, AssetBundle?> bundleDic = [];
+
+    /// <summary>The asset, or null (with an error line when it is missing) when there is none of that type.</summary>
+    public static T? Load<T>(string bundleName, string resName)
+        where T : class
+    {
+        if (HostPathIsEmpty)
+        {
+            return Load<T>(bundleName);
+        }
+
+        AssetBundle? bundle = OpenHostBundle(bundleName);
+        return bundle?.LoadAsset<T>(resName);
+    }
+
+    /// <summary>The asset at once and the operation that signals completion; null when the bundle file is missing.</summary>
+    public static LoadOpara? LoadAsync<T>(string bundleName, string resName)
+        where T : class
+    {
+        if (HostPathIsEmpty)
+        {
+            AssetRequest request = LoadAsync<T>(bundleName);
+            return new LoadOpara(request.Asset, request);
+        }
+
+        AssetBundle? bundle = OpenHostBundle(bundleName);
+        if (bundle is null)
+        {
+            return null;
+        }
+
+        AssetRequest fromBundle = bundle.LoadAssetAsync<T>(resName);
+        return new LoadOpara(fromBundle.Asset, fromBundle);
+    }
+
+    /// <summary>Releases one cached bundle, keeping what was loaded from it.</summary>
+    public static void UnLoadBundle(string bundleName)
+    {
+        string name = bundleName.ToLowerInvariant();
+        if (bundleDic.Remove(name, out AssetBundle? bundle))
+        {
+            bundle?.Unload(false);
+        }
+    }
+
+    /// <summary>Releases every cached bundle, and with <paramref name="unloadAllLoadedObjects"/> what was loaded from them.</summary>
+    public static void UnLoadAllBundle(bool unloadAllLoadedObjects)
+    {
+        foreach (AssetBundle? bundle in bundleDic.Values)
+        {
+            bundle?.Unload(unloadAllLoadedObjects);
+        }
+
+        bundleDic.Clear();
+    }
+
+    /// <summary>Forgets the cache without unloading; for tests that start a fresh engine.</summary>
+    internal static void Reset() => bundleDic.Clear();
+
+    private static bool HostPathIsEmpty => string.IsNullOrEmpty(AppConfig.Current?.AndroidAssetPath);
+
+    private static BuiltInResources Resources => EngineRuntime.Current.Resources;
+
+    private static T? Load<T>(string bundleName)
+        where T : class
+    {
+        string path = bundleName.Replace('.', '/');
+        T? asset = Resources.Load<T>(path);
+        if (asset is null)
+        {
+            Log.Error("资源文件不存在：" + path);
+        }
+
+        return asset;
+    }
+
+    private static AssetRequest LoadAsync<T>(string bundleName)
+        where T : class
+    {
+        string path = bundleName.Replace('.', '/');
+        AssetRequest request = Resources.LoadAsync<T>(path);
+        if (request.Asset is null)
+        {
+            Log.Error("资源文件不存在：" + path);
+        }
+
+        return request;
+    }
+
+    /// <summary>The cached bundle or the one opened from the host folder; null (logged) when the file is missing or unusable.</summary>
+    private static AssetBundle? OpenHostBundle(string bundleName)
+    {
+        string name = bundleName.ToLowerInvariant();
+        if (bundleDic.TryGetValue(name, out AssetBundle? cached))
+        {
+            return cached;
+        }
+
+        if (!BundleNames.IsUsable(name, "host bundle folder"))
+        {
+            return null;
+        }
+
+        string file = GetDataPath(name);
+        if (!FileHelper.IsExistFile(file))
+        {
+            Log.Error("资源文件不存在：" + file);
+            return null;
+        }
+
+        AssetBundle? bundle = AssetBundle.LoadFromFile(file);
+        if (bundle is not null)
+        {
+            bundleDic.Add(name, bundle);
+        }
+
+        return bundle;
+    }
+
+    private static string GetAssetPath(string bundleName) =>
+        EngineRuntime.Current.App.StreamingAssetsPath + "/ServerExtensionData/" + bundleName.ToLowerInvariant();
+
+    private static string GetDataPath(string bundleName) => AppConfig.AndroidAssetDataPath + "/" + bundleName;
+}

@@ -1,0 +1,198 @@
+using System.Globalization;
+using Wallmate.Engine.Assets;
+using Wallmate.Engine.Rendering;
+
+/// <summary>
+/// The loading view: covers the screen while a scene or a large asset loads, with a percentage for the
+/// in-app scene and a loading mark for the wallpaper scene. Made once by boot; survives scene switches.
+/// </summary>
+public sealed class UILoading : Component
+{
+    public const string ProgressProperty = "_Progress";
+
+    private readonly string[] bgs = ["loadingBg1", "loadingBg2", "alarmclockLandscape"];
+
+    private TextMesh? progressText;
+    private Transform? progress;
+    private Transform? loading;
+    private Transform? panel;
+    private Transform? bg;
+    private AsyncOperation? req;
+    private bool isloading;
+
+    /// <summary>The live loading view.</summary>
+    public static UILoading? Ins { get; private set; }
+
+    /// <summary>True from the start of a load until its completion is handled.</summary>
+    public bool IsLoading => isloading;
+
+    /// <summary>Whether the panel is shown.</summary>
+    public bool PanelShown => panel?.SceneObject.ActiveSelf ?? false;
+
+    /// <summary>Which of the mark and the percentage show: (loading mark, percentage and bar).</summary>
+    public (bool Loading, bool Progress) Marks => (loading?.SceneObject.ActiveSelf ?? false, progressText?.SceneObject.ActiveSelf ?? false);
+
+    /// <summary>The percentage text shown.</summary>
+    public string ProgressLabel => progressText?.Text ?? string.Empty;
+
+    public void ShowPanel(bool isshow) => panel?.SceneObject.SetActive(isshow);
+
+    public void ShowProgress(bool isshow)
+    {
+        loading?.SceneObject.SetActive(false);
+        progressText?.SceneObject.SetActive(isshow);
+        progress?.SceneObject.SetActive(isshow);
+    }
+
+    public void ShowLoading(bool isshow)
+    {
+        loading?.SceneObject.SetActive(isshow);
+        progressText?.SceneObject.SetActive(false);
+        progress?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Shows the picture bgs[index] from its texture bundle behind the view.</summary>
+    public void RefreshBg(int index)
+    {
+        string name = bgs[index];
+        Texture? picture = AssetsManager.Load<Texture>("BundleRes.Texture." + name, name);
+        if (bg?.SceneObject.GetComponent<MeshRenderer>()?.Material is { } material)
+        {
+            material.MainTexture = picture;
+        }
+    }
+
+    public void SetView(string sceneName)
+    {
+        ShowPanel(true);
+        if (sceneName == "gamespace")
+        {
+            ShowProgress(true);
+            RefreshBg(Random.Shared.Next(0, bgs.Length - 1));
+        }
+        else
+        {
+            ShowProgress(false);
+        }
+
+        if (sceneName == "wallpaper")
+        {
+            ShowLoading(true);
+            RefreshBg(2);
+        }
+    }
+
+    public void RefreshProgress()
+    {
+        if (req is null || !isloading)
+        {
+            return;
+        }
+
+        float p = req.Progress;
+        int percent = (int)(p * 100f);
+        if (progressText is not null)
+        {
+            progressText.Text = string.Format(CultureInfo.InvariantCulture, "{0}%", percent);
+        }
+
+        progress?.SceneObject.GetComponent<MeshRenderer>()?.Material?.SetFloat(ProgressProperty, p);
+        Log.Info("progress=" + percent.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Shows the progress of <paramref name="operation"/> as a load in progress; for tests of the percentage.</summary>
+    internal void Track(AsyncOperation operation)
+    {
+        req = operation;
+        isloading = true;
+    }
+
+    /// <summary>Loads a scene behind the view, which hides when the load completes.</summary>
+    public void LoadScene(string sceneName)
+    {
+        Log.Info("开始切换场景：" + sceneName);
+        SetView(sceneName);
+        isloading = true;
+        AsyncOperation? operation = Runtime.Scenes.LoadAsync(sceneName);
+        if (operation is null)
+        {
+            return;
+        }
+
+        req = operation;
+        operation.OnCompleted(_ =>
+        {
+            RefreshProgress();
+            ShowPanel(false);
+            isloading = false;
+        });
+    }
+
+    /// <summary>Loads an asset behind the view and hands it to <paramref name="callback"/> when done (null when it is not a T).</summary>
+    public void LoadAssets<T>(string bundleName, string resName, string sceneName, Action<T?>? callback)
+        where T : class
+    {
+        Log.Info("异步资源加载：" + bundleName);
+        SetView(sceneName);
+        isloading = true;
+        LoadOpara? result = AssetsManager.LoadAsync<T>(bundleName, resName);
+        if (result is null)
+        {
+            callback?.Invoke(null);
+            Log.Error("资源加载失败：" + bundleName);
+            return;
+        }
+
+        req = result.asyncOperation;
+        result.asyncOperation.OnCompleted(_ =>
+        {
+            RefreshProgress();
+            ShowPanel(false);
+            isloading = false;
+            callback?.Invoke(result.asset as T);
+        });
+    }
+
+    protected override void OnCreated()
+    {
+        Ins = this;
+        Transform root = Transform;
+        panel = root.Find("panel");
+        bg = root.Find("panel/bg");
+        loading = root.Find("panel/loading");
+        progress = root.Find("panel/progress");
+        progressText = root.Find("panel/progressText")?.SceneObject.GetComponent<TextMesh>();
+        if (progressText is not null)
+        {
+            progressText.Text = string.Empty;
+        }
+
+        ShowProgress(false);
+        Runtime.App.RunInBackground = true;
+        SceneObject.KeepAcrossSceneLoads();
+    }
+
+    protected override void OnFirstFrame() => ShowPanel(true);
+
+    protected override void OnFrame()
+    {
+        RefreshProgress();
+        if (PanelShown && bg is not null)
+        {
+            bool landscape = Runtime.Screen.Width > Runtime.Screen.Height;
+            bg.LocalRotation = landscape ? 0f : 90f;
+            if (panel?.SceneObject.GetComponentInChildren<Camera>() is { } camera)
+            {
+                camera.OrthographicSize = landscape ? 1.0f : 2.22f;
+            }
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Ins == this)
+        {
+            Ins = null;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using Wallmate.Engine.Rendering;
+
+/// <summary>
+/// The scenes of the scene side, registered with the engine by name. "boot" holds the loading view with the
+/// boot component; the others are filled by their own components as they are built.
+/// </summary>
+public static class WallmateScenes
+{
+    public const string Boot = "boot";
+    public const string GameSpace = "gamespace";
+    public const string Wallpaper = "wallpaper";
+    public const string AlarmClock = "alarmclock";
+    public const string PowerCharge = "powercharge";
+
+    public static void Register(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Scenes.Register(Boot, BuildBoot);
+        foreach (string name in new[] { GameSpace, Wallpaper, AlarmClock, PowerCharge })
+        {
+            runtime.Scenes.Register(name, static _ => { });
+        }
+    }
+
+    /// <summary>
+    /// The loading view's objects, and the boot component on the view's own object: the view survives scene
+    /// loads, so the boot component stays to handle every scene change of the run, not only the first.
+    /// </summary>
+    private static void BuildBoot(EngineRuntime runtime)
+    {
+        var view = new SceneObject(runtime, "UILoading");
+        SceneObject panel = view.CreateChild("panel");
+        Camera camera = panel.AddComponent<Camera>();
+        camera.Depth = 100;
+        camera.OrthographicSize = 2.22f;
+
+        SceneObject bg = panel.CreateChild("bg");
+        bg.AddComponent<MeshRenderer>().Material = new Material("Unlit/Texture");
+
+        SceneObject loading = panel.CreateChild("loading");
+        loading.AddComponent<TextMesh>().Text = "…";
+
+        SceneObject progress = panel.CreateChild("progress");
+        progress.AddComponent<MeshRenderer>().Material = new Material("Wallmate/ProgressBar");
+
+        panel.CreateChild("progressText").AddComponent<TextMesh>();
+        view.AddComponent<GameStart>();
+    }
+}

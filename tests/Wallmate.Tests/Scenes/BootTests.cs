@@ -1,0 +1,169 @@
+using Wallmate.Engine.Rendering;
+using Wallmate.Tests.Support;
+
+namespace Wallmate.Tests.Scenes;
+
+public sealed class BootTests
+{
+    private static SceneSide Booted()
+    {
+        var side = new SceneSide(withBus: false, withMessages: false);
+        WallmateScenes.Register(side.Runtime);
+        side.Runtime.Scenes.Load(WallmateScenes.Boot);
+        side.Step();
+        return side;
+    }
+
+    private static UILoading View => UILoading.Ins!;
+
+    [Fact]
+    public void Boot_makes_the_singletons_in_order_and_says_it_is_ready_only_once_it_listens_for_scene_changes()
+    {
+        using var side = new SceneSide(withBus: false, withMessages: false);
+        int listenersWhenReady = -1;
+        side.Host!.OnSend = text =>
+        {
+            if (text == "{\"msgID\":2000}")
+            {
+                listenersWhenReady = GameEvent.Live!.ListenerCount(GameEventID.切换场景);
+            }
+        };
+        WallmateScenes.Register(side.Runtime);
+
+        side.Runtime.Scenes.Load(WallmateScenes.Boot);
+        side.Step();
+
+        Assert.Equal(["{\"msgID\":2000}"], side.TakeSent());
+        Assert.Equal(1, listenersWhenReady);
+        Assert.Equal("---------GameStart---------", side.Infos[0]);
+        Assert.Equal("处理资源完成", side.Infos[^1]);
+        Assert.NotNull(AudioManager.Live);
+        Assert.NotNull(side.Host.Listener);
+        Assert.True(View.PanelShown);
+        Assert.Equal((false, false), View.Marks);
+        Assert.True(side.Runtime.App.RunInBackground);
+    }
+
+    [Fact]
+    public void The_in_app_scene_turns_the_screen_plays_the_music_and_shows_the_percentage_on_a_loading_picture()
+    {
+        using SceneSide side = Booted();
+        side.TakeSent();
+
+        side.Host!.Deliver("{\"msgID\":1010,\"sceneName\":\"gamespace\",\"config\":\"\"}");
+        side.Step();
+
+        Assert.Equal(ScreenOrientation.AutoRotation, side.Runtime.Screen.Orientation);
+        Assert.True(side.Runtime.Screen.Width > side.Runtime.Screen.Height);
+        string streaming = side.Runtime.App.StreamingAssetsPath;
+        Assert.Equal(["{\"type\":0,\"action\":0,\"path\":\"" + streaming + "/Audio/bgm.mp3\",\"msgID\":2009}"], side.TakeSent());
+        Assert.Equal((false, true), View.Marks);
+        string picture = Assert.Single(side.Errors, e => e.Contains("BundleRes/Texture/", StringComparison.Ordinal));
+        Assert.True(picture.EndsWith("loadingBg1", StringComparison.Ordinal) || picture.EndsWith("loadingBg2", StringComparison.Ordinal), picture);
+        Assert.True(View.IsLoading);
+
+        side.Step(5);
+        Assert.Equal("gamespace", side.Runtime.Scenes.ActiveSceneName);
+        Assert.False(View.IsLoading);
+        Assert.False(View.PanelShown);
+        Assert.Equal("100%", View.ProgressLabel);
+        Assert.Contains("progress=100", side.Infos);
+        Assert.Contains("开始切换场景：gamespace", side.Infos);
+        Assert.NotNull(UILoading.Ins);
+    }
+
+    [Theory]
+    [InlineData("wallpaper", true)]
+    [InlineData("alarmclock", false)]
+    public void Other_scenes_stand_the_screen_up_and_stop_the_music(string scene, bool loadingMark)
+    {
+        using SceneSide side = Booted();
+        side.TakeSent();
+
+        side.Host!.Deliver("{\"msgID\":1010,\"sceneName\":\"" + scene + "\",\"config\":\"\"}");
+        side.Step();
+
+        Assert.Equal(ScreenOrientation.Portrait, side.Runtime.Screen.Orientation);
+        Assert.Contains("\"action\":1,", Assert.Single(side.TakeSent()), StringComparison.Ordinal);
+        Assert.Equal((loadingMark, false), View.Marks);
+        Assert.Equal(loadingMark ? 1 : 0, side.Errors.Count(e => e.EndsWith("BundleRes/Texture/alarmclockLandscape", StringComparison.Ordinal)));
+        Assert.True(View.PanelShown);
+    }
+
+    [Fact]
+    public void Every_scene_change_of_the_run_is_handled_and_an_unknown_scene_leaves_the_view_up()
+    {
+        using SceneSide side = Booted();
+        side.Host!.Deliver("{\"msgID\":1010,\"sceneName\":\"gamespace\",\"config\":\"\"}");
+        side.Step(6);
+        side.Host.Deliver("{\"msgID\":1010,\"sceneName\":\"wallpaper\",\"config\":\"\"}");
+        side.Step(6);
+        Assert.Equal("wallpaper", side.Runtime.Scenes.ActiveSceneName);
+
+        side.Host.Deliver("{\"msgID\":1010,\"sceneName\":\"nowhere\",\"config\":\"\"}");
+        side.Step(6);
+        Assert.Equal("wallpaper", side.Runtime.Scenes.ActiveSceneName);
+        Assert.True(View.PanelShown);
+        Assert.True(View.IsLoading);
+    }
+
+    [Theory]
+    [InlineData(0.456f, "45%", "progress=45")]
+    [InlineData(0.999f, "99%", "progress=99")]
+    [InlineData(0f, "0%", "progress=0")]
+    public void The_percentage_is_the_progress_cut_to_a_whole_number(float progress, string label, string line)
+    {
+        using SceneSide side = Booted();
+        var operation = new Progressing();
+        operation.At(progress);
+
+        View.Track(operation);
+        side.Step();
+
+        Assert.Equal(label, View.ProgressLabel);
+        Assert.Contains(line, side.Infos);
+        MeshRenderer bar = side.Runtime.Find("UILoading/panel/progress")!.GetComponent<MeshRenderer>()!;
+        Assert.Equal(progress, bar.Material!.GetFloat(UILoading.ProgressProperty));
+    }
+
+    [Theory]
+    [InlineData(1080, 2400, 90f, 2.22f)]
+    [InlineData(2400, 1080, 0f, 1.0f)]
+    [InlineData(1000, 1000, 90f, 2.22f)]
+    public void The_picture_is_turned_to_fit_the_screen(int width, int height, float rotation, float size)
+    {
+        using SceneSide side = Booted();
+        side.Backend.HeadlessWindow.Resize(width, height);
+
+        side.Step();
+
+        Assert.Equal(rotation, side.Runtime.Find("UILoading/panel/bg")!.Transform.LocalRotation);
+        Assert.Equal(size, side.Runtime.Find("UILoading/panel")!.GetComponent<Camera>()!.OrthographicSize);
+    }
+
+    [Fact]
+    public void An_asset_behind_the_view_is_handed_over_when_its_load_completes()
+    {
+        using SceneSide side = Booted();
+        side.WriteResource("BundleRes/Config/Config_Background.csv", "id,resName,previewId,des\r\n3000,a,p,d");
+        Wallmate.Engine.Assets.TextAsset? received = null;
+        bool called = false;
+
+        View.LoadAssets<Wallmate.Engine.Assets.TextAsset>("BundleRes.Config.Config_Background", "Config_Background", "gamespace", asset =>
+        {
+            called = true;
+            received = asset;
+        });
+        side.Step(2);
+
+        Assert.True(called);
+        Assert.StartsWith("id,resName", received!.Text, StringComparison.Ordinal);
+        Assert.False(View.PanelShown);
+        Assert.Contains("异步资源加载：BundleRes.Config.Config_Background", side.Infos);
+    }
+
+    private sealed class Progressing : AsyncOperation
+    {
+        public void At(float progress) => SetProgress(progress);
+    }
+}
