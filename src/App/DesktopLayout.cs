@@ -15,8 +15,12 @@ internal static class DesktopLayout
         string baseDir = AppContext.BaseDirectory;
         string version = typeof(DesktopLayout).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
         int plus = version.IndexOf('+', StringComparison.Ordinal);
+
+        // The scene side writes under the data folder and expects it to be there, as a device's always is.
+        string dataDir = Path.Combine(persistentDataDir, "Data");
+        Directory.CreateDirectory(dataDir);
         return new AppInfo(
-            Path.Combine(persistentDataDir, "Data"),
+            dataDir,
             persistentDataDir,
             Path.Combine(baseDir, "StreamingAssets"),
             Path.Combine(baseDir, "Resources"))

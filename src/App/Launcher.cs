@@ -96,8 +96,10 @@ internal sealed class Launcher(CommandLine options)
 
     private int RunLoop(EngineRuntime runtime)
     {
-        StartScene.Register(runtime);
-        runtime.Scenes.Load(StartScene.Name);
+        DebugTools.ApplySettingsKey();
+        WallmateScenes.Register(runtime);
+        DebugTools.Install(runtime);
+        runtime.Scenes.Load(WallmateScenes.Boot);
 
         FrameCapture? capture = options.ScreenshotPath is null ? null : FrameCapture.Install(runtime, options.ScreenshotPath, options.Frames);
 

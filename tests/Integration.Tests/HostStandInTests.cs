@@ -85,6 +85,38 @@ public sealed partial class HostStandInTests
     }
 
     [Fact]
+    public void Boot_tells_the_host_it_is_ready_and_a_switch_to_the_wallpaper_stops_the_music()
+    {
+        string data = Directory.CreateTempSubdirectory("wallmate-boot-").FullName;
+        AppProcess.Running app = AppProcess.Start(["--headless", "--frames", "240", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
+
+        int port = int.Parse(ListeningPort().Match(app.WaitForLine("host link listening on")).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        string? music;
+        using (var client = new TcpClient())
+        {
+            client.Connect(IPAddress.Loopback, port);
+            NetworkStream stream = client.GetStream();
+            stream.ReadTimeout = 20_000;
+            using var reader = new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: false, leaveOpen: true);
+            Assert.Equal("{\"msgID\":2000}", reader.ReadLine());
+
+            stream.Write("{\"msgID\":1010,\"sceneName\":\"wallpaper\",\"config\":\"\"}\n"u8);
+            music = reader.ReadLine();
+        }
+
+        AppRun run = app.Finish();
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.NotNull(music);
+        Assert.StartsWith("{\"type\":0,\"action\":1,\"path\":\"", music, StringComparison.Ordinal);
+        Assert.EndsWith("/Audio/bgm.mp3\",\"msgID\":2009}", music, StringComparison.Ordinal);
+        string[] boot = ["---------GameStart---------", "处理资源完成", "收到切换场景消息", "开始切换场景：wallpaper"];
+        int[] at = [.. boot.Select(line => run.Stdout.IndexOf("[INFO] " + line, StringComparison.Ordinal))];
+        Assert.All(at, index => Assert.True(index >= 0, run.Stdout));
+        Assert.Equal(at.Order(), at);
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
     public void The_embedded_host_answers_InitFinish_with_the_scene_asked_for()
     {
         string data = Directory.CreateTempSubdirectory("wallmate-embedded-").FullName;

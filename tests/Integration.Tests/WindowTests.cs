@@ -15,7 +15,7 @@ public sealed class WindowTests(XDisplay display)
         string data = Directory.CreateTempSubdirectory("wallmate-window-").FullName;
         string shot = Path.Combine(data, "out.png");
 
-        AppRun run = AppProcess.Run(["--frames", "60", "--screenshot", shot, "--size", "480x800", "--data-dir", data], Display());
+        AppRun run = AppProcess.Run(["--frames", "60", "--screenshot", shot, "--size", "480x800", "--scene", "wallpaper", "--data-dir", data], Display());
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Image image = ImageCodec.Decode(File.ReadAllBytes(shot));
@@ -40,7 +40,7 @@ public sealed class WindowTests(XDisplay display)
         Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
         string data = Directory.CreateTempSubdirectory("wallmate-keys-").FullName;
 
-        AppProcess.Running app = AppProcess.Start(["--frames", "400", "--size", "360x640", "--data-dir", data], Display());
+        AppProcess.Running app = AppProcess.Start(["--frames", "400", "--size", "360x640", "--scene", "wallpaper", "--data-dir", data], Display());
         string? window = WaitForWindow(xdotool!);
         Assert.NotNull(window);
         RunTool(xdotool!, "windowfocus", "--sync", window!);
