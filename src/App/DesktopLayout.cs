@@ -22,7 +22,7 @@ internal static class DesktopLayout
         return new AppInfo(
             dataDir,
             persistentDataDir,
-            Path.Combine(baseDir, "StreamingAssets"),
+            Path.Combine(baseDir, "Streaming"),
             Path.Combine(baseDir, "Resources"))
         {
             Version = plus >= 0 ? version[..plus] : version,

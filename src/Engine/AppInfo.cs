@@ -46,7 +46,7 @@ public sealed class AppInfo
         return new AppInfo(
             Path.Combine(app, "Data"),
             persistentDataPath ?? Path.Combine(app, "PersistentData"),
-            Path.Combine(app, "StreamingAssets"),
+            Path.Combine(app, "Streaming"),
             Path.Combine(app, "Resources"));
     }
 

@@ -65,7 +65,7 @@ internal sealed class SceneSide : IDisposable
 
     /// <summary>The program's own assets as built-in resources (copied beside the tests at build time).</summary>
     public static AppInfo WithShippedAssets(string folder) =>
-        new(folder + "/Data", folder + "/PersistentData", folder + "/StreamingAssets", Path.Combine(AppContext.BaseDirectory, "Resources"));
+        new(folder + "/Data", folder + "/PersistentData", folder + "/Streaming", Path.Combine(AppContext.BaseDirectory, "Resources"));
 
     public IReadOnlyList<string> Errors => Log.Messages(LogLevel.Error);
 
