@@ -16,13 +16,10 @@ public sealed partial class HostStandInTests
         string data = Directory.CreateTempSubdirectory("wallmate-link-").FullName;
         AppProcess.Running app = AppProcess.Start(["--headless", "--frames", "240", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
 
-        int port = int.Parse(ListeningPort().Match(app.WaitForLine("host link listening on")).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        using (var client = new TcpClient())
+        using (var link = LinkedHost.Connect(app))
         {
-            client.Connect(IPAddress.Loopback, port);
-            NetworkStream stream = client.GetStream();
-            stream.ReadTimeout = 20_000;
-            using var reader = new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: false, leaveOpen: true);
+            NetworkStream stream = link.Stream;
+            StreamReader reader = link.Reader;
 
             Assert.Equal("{\"msgID\":2000}", reader.ReadLine());
 
@@ -44,14 +41,11 @@ public sealed partial class HostStandInTests
         string data = Directory.CreateTempSubdirectory("wallmate-link-").FullName;
         AppProcess.Running app = AppProcess.Start(["--headless", "--frames", "600", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
 
-        int port = int.Parse(ListeningPort().Match(app.WaitForLine("host link listening on")).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         var received = new List<string>();
-        using (var client = new TcpClient())
+        using (var link = LinkedHost.Connect(app))
         {
-            client.Connect(IPAddress.Loopback, port);
-            NetworkStream stream = client.GetStream();
-            stream.ReadTimeout = 30_000;
-            using var reader = new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: false, leaveOpen: true);
+            NetworkStream stream = link.Stream;
+            StreamReader reader = link.Reader;
             Assert.Equal("{\"msgID\":2000}", reader.ReadLine());
 
             stream.Write("this is not json\n[1,2,3]\n"u8);
@@ -90,14 +84,11 @@ public sealed partial class HostStandInTests
         string data = Directory.CreateTempSubdirectory("wallmate-boot-").FullName;
         AppProcess.Running app = AppProcess.Start(["--headless", "--frames", "240", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
 
-        int port = int.Parse(ListeningPort().Match(app.WaitForLine("host link listening on")).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         string? music;
-        using (var client = new TcpClient())
+        using (var link = LinkedHost.Connect(app))
         {
-            client.Connect(IPAddress.Loopback, port);
-            NetworkStream stream = client.GetStream();
-            stream.ReadTimeout = 20_000;
-            using var reader = new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: false, leaveOpen: true);
+            NetworkStream stream = link.Stream;
+            StreamReader reader = link.Reader;
             Assert.Equal("{\"msgID\":2000}", reader.ReadLine());
 
             stream.Write("{\"msgID\":1010,\"sceneName\":\"wallpaper\",\"config\":\"\"}\n"u8);
@@ -153,4 +144,36 @@ public sealed partial class HostStandInTests
 
     [GeneratedRegex(@"host link listening on 127\.0\.0\.1:(\d+)")]
     private static partial Regex ListeningPort();
+
+    /// <summary>A test host connected to the program's link, on the port the program logged.</summary>
+    private sealed class LinkedHost : IDisposable
+    {
+        private readonly TcpClient client;
+
+        private LinkedHost(TcpClient client)
+        {
+            this.client = client;
+            Stream = client.GetStream();
+            Stream.ReadTimeout = 30_000;
+            Reader = new StreamReader(Stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: false, leaveOpen: true);
+        }
+
+        public NetworkStream Stream { get; }
+
+        public StreamReader Reader { get; }
+
+        public static LinkedHost Connect(AppProcess.Running app)
+        {
+            int port = int.Parse(ListeningPort().Match(app.WaitForLine("host link listening on")).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, port);
+            return new LinkedHost(client);
+        }
+
+        public void Dispose()
+        {
+            Reader.Dispose();
+            client.Dispose();
+        }
+    }
 }

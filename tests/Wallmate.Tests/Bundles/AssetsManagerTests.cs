@@ -95,15 +95,7 @@ public sealed class AssetsManagerTests
     public void The_first_run_copy_takes_every_shipped_bundle_and_then_writes_the_marker()
     {
         using var side = new SceneSide(withMessages: false);
-        string shipped = side.Runtime.App.StreamingAssetsPath + "/ServerExtensionData";
-        string copied = side.Runtime.App.PersistentDataPath + "/ServerExtensionData/";
-        string[] names = ["b1", "b2", "b3", "b4", "b5"];
-        foreach (string name in names)
-        {
-            TestBundles.WriteText(shipped, name, (name, name));
-        }
-
-        TestBundles.WriteManifest(shipped, "Linux", [.. names.Select(n => (n, Array.Empty<string>()))]);
+        (string shipped, string copied, string[] names) = ShipFiveBundles(side);
         side.WriteResource("resVersion.txt", "4");
 
         Assert.True(RunCheck(side));
@@ -122,15 +114,7 @@ public sealed class AssetsManagerTests
     public void A_download_failing_part_way_keeps_the_copied_files_and_writes_no_marker()
     {
         using var side = new SceneSide(withMessages: false);
-        string shipped = side.Runtime.App.StreamingAssetsPath + "/ServerExtensionData";
-        string copied = side.Runtime.App.PersistentDataPath + "/ServerExtensionData/";
-        string[] names = ["b1", "b2", "b3", "b4", "b5"];
-        foreach (string name in names)
-        {
-            TestBundles.WriteText(shipped, name, (name, name));
-        }
-
-        TestBundles.WriteManifest(shipped, "Linux", [.. names.Select(n => (n, Array.Empty<string>()))]);
+        (string shipped, string copied, string[] names) = ShipFiveBundles(side);
         File.Delete(Path.Combine(shipped, "b3"));
         side.WriteResource("resVersion.txt", "3");
         FileHelper.CreateDir(copied);
@@ -142,6 +126,20 @@ public sealed class AssetsManagerTests
         Assert.False(File.Exists(copied + "b4"));
         Assert.Equal("2", File.ReadAllText(copied + "resVersion.txt"));
         Assert.Single(side.Errors, e => e.StartsWith("LoadToBytes ERROR=", StringComparison.Ordinal));
+    }
+
+    /// <summary>Five one-asset bundles and their manifest in the shipped folder; where the copy goes.</summary>
+    private static (string Shipped, string Copied, string[] Names) ShipFiveBundles(SceneSide side)
+    {
+        string shipped = side.Runtime.App.StreamingAssetsPath + "/ServerExtensionData";
+        string[] names = ["b1", "b2", "b3", "b4", "b5"];
+        foreach (string name in names)
+        {
+            TestBundles.WriteText(shipped, name, (name, name));
+        }
+
+        TestBundles.WriteManifest(shipped, "Linux", [.. names.Select(n => (n, Array.Empty<string>()))]);
+        return (shipped, side.Runtime.App.PersistentDataPath + "/ServerExtensionData/", names);
     }
 
     private static bool RunCheck(SceneSide side)
