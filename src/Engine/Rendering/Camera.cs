@@ -8,7 +8,7 @@ namespace Wallmate.Engine.Rendering;
 /// <see cref="Depth"/>, lowest first, into <see cref="TargetTexture"/> or the window. The renderer draws
 /// what the cameras see; without one (headless) they keep their settings for tests to read.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     public float OrthographicSize { get; set; } = 5f;
 
