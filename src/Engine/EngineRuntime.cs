@@ -3,6 +3,7 @@ using Wallmate.Engine.Backends;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Input;
 using Wallmate.Engine.Logging;
+using Wallmate.Engine.Physics2D;
 using Wallmate.Engine.Scenes;
 using Wallmate.Engine.Storage;
 using Wallmate.Engine.Tasks;
@@ -12,7 +13,8 @@ namespace Wallmate.Engine;
 /// <summary>
 /// One engine: its back end, its services and its objects, and the frame loop. The thread that creates it
 /// is its main thread; scene objects and components are created and called there only.
-/// <para>One frame, in this order: advance time (and the audio voices with it), poll input, first-frame
+/// <para>One frame, in this order: advance time (and the audio voices with it), poll input, pointer events
+/// (touches hit-tested against the 2D colliders by each camera's pointer caster), first-frame
 /// hooks of new components, every-frame hooks in creation order, work posted to the main thread and
 /// polled operations (web requests, asset requests), stepped tasks, late hooks, drawing (clear,
 /// the immediate-mode pass), end-of-frame tasks (the screen can be read here), present, scene-load progress
@@ -67,6 +69,9 @@ public sealed class EngineRuntime : IDisposable
     public SceneManager Scenes { get; }
 
     public Preferences Preferences { get; }
+
+    /// <summary>The live 2D colliders, and the pointer casters that hit-test touches against them.</summary>
+    public Colliders2D Colliders2D { get; } = new();
 
     /// <summary>The built-in resources, by path without extension.</summary>
     public BuiltInResources Resources { get; }
@@ -181,6 +186,7 @@ public sealed class EngineRuntime : IDisposable
         }
 
         Input.Poll(Backend.Input);
+        Colliders2D.DispatchPointerEvents();
         RunFirstFrameHooks();
         RunPhase(Objects.FrameList, static c => c.InvokeFrame(), "OnFrame");
         mainThreadWork.Run();

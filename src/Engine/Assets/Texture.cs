@@ -1,11 +1,14 @@
 using Wallmate.Engine.Imaging;
+using Wallmate.Engine.Logging;
 
 namespace Wallmate.Engine.Assets;
 
 /// <summary>
 /// A picture as an asset: its pixels decoded on the CPU. A renderer that keeps a copy on the GPU derives
 /// from this (and registers a "texture" decoder that makes its own type), uploads in its own time, and
-/// frees the copy in <see cref="Asset.OnUnloaded"/>.
+/// frees the copy in <see cref="Asset.OnUnloaded"/>. The pixels can be replaced (from encoded bytes, or from
+/// the screen at the end of a frame); <see cref="Version"/> then goes up, so a renderer that uploaded an
+/// older version knows to upload again. Pixel rows are top row first, as in <see cref="Imaging.Image"/>.
 /// </summary>
 public class Texture : Asset
 {
@@ -16,14 +19,73 @@ public class Texture : Asset
         Image = image;
     }
 
-    public Image Image { get; }
+    /// <summary>A blank (transparent black) texture of the given size, to fill later.</summary>
+    public Texture(string name, int width, int height)
+        : this(name, new Image(width, height))
+    {
+    }
+
+    public Image Image { get; private set; }
 
     public int Width => Image.Width;
 
     public int Height => Image.Height;
 
+    /// <summary>Goes up by one each time the pixels are replaced; starts at 0.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Decodes PNG or JPEG bytes. Throws <see cref="InvalidDataException"/> when they are neither.</summary>
     public static Texture Decode(string name, byte[] bytes) => new(name, ImageCodec.Decode(bytes));
+
+    /// <summary>
+    /// Replaces size and pixels with a decoded PNG or JPEG. Bytes that are neither (or null, or broken) are
+    /// logged as an error and return false; the texture is left as it was.
+    /// </summary>
+    public bool LoadEncoded(byte[]? pngOrJpeg)
+    {
+        if (pngOrJpeg is null || pngOrJpeg.Length == 0)
+        {
+            Log.Error($"texture '{Name}': no picture bytes to load");
+            return false;
+        }
+
+        Image decoded;
+        try
+        {
+            decoded = ImageCodec.Decode(pngOrJpeg);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"texture '{Name}': {e.Message}");
+            return false;
+        }
+
+        ReplaceImage(decoded);
+        return true;
+    }
+
+    /// <summary>Replaces size and pixels with <paramref name="image"/> (kept, not copied).</summary>
+    public void ReplaceImage(Image image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        Image = image;
+        Version++;
+    }
+
+    /// <summary>
+    /// Takes the finished frame's pixels (the window's size). Legal only in the end-of-frame phase, from a task
+    /// that yielded <see cref="Tasks.Wait.EndOfFrame"/>; anywhere else it throws <see cref="InvalidOperationException"/>.
+    /// </summary>
+    public void ReadScreen(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ReplaceImage(runtime.ReadScreenPixels());
+    }
+
+    public byte[] EncodePng() => ImageCodec.EncodePng(Image);
+
+    /// <summary>JPEG at <paramref name="quality"/>, clamped to 1 (smallest) .. 100 (best). Alpha is dropped.</summary>
+    public byte[] EncodeJpeg(int quality) => ImageCodec.EncodeJpeg(Image, Math.Clamp(quality, 1, 100));
 
     public override string ToString() => $"Texture '{Name}' ({Width}x{Height})";
 }

@@ -14,6 +14,7 @@ public sealed class HeadlessInput : IInputSource
     private readonly List<KeyCode> pressed = [];
     private readonly Dictionary<int, Vector2> pointers = [];
     private readonly List<KeyCode> releaseAfterNextPoll = [];
+    private readonly List<PointerSample> briefPresses = [];
     private Vector2? mouse;
 
     /// <summary>The key goes down in the next frame and up in the one after.</summary>
@@ -65,6 +66,22 @@ public sealed class HeadlessInput : IInputSource
         }
     }
 
+    /// <summary>
+    /// A finger (0 is the mouse) that goes down at <paramref name="position"/> and up again before the next
+    /// poll: it begins in the next frame and ends in the one after.
+    /// </summary>
+    public void BriefPress(int id, Vector2 position)
+    {
+        lock (gate)
+        {
+            briefPresses.Add(new PointerSample(id, position));
+            if (id == 0)
+            {
+                mouse = position;
+            }
+        }
+    }
+
     /// <summary>Moves the mouse without pressing it.</summary>
     public void MouseAt(Vector2? position)
     {
@@ -86,6 +103,8 @@ public sealed class HeadlessInput : IInputSource
                 snapshot.Pointers.Add(new PointerSample(id, position));
             }
 
+            snapshot.BriefPresses.AddRange(briefPresses);
+            briefPresses.Clear();
             snapshot.MousePosition = mouse;
             foreach (KeyCode key in releaseAfterNextPoll)
             {

@@ -28,12 +28,27 @@ public static class ImageCodec
         return output.ToArray();
     }
 
-    /// <summary>Decodes PNG or JPEG bytes. Throws <see cref="InvalidDataException"/> for anything else or a broken file.</summary>
+    /// <summary>The most pixels a picture may have (8192 x 8192); a file that claims more is refused before it is decoded.</summary>
+    public const long MaxPixels = 8192L * 8192L;
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes. Throws <see cref="InvalidDataException"/> for anything else, a broken file, or
+    /// one whose header claims more than <see cref="MaxPixels"/> pixels.
+    /// </summary>
     public static Image Decode(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         try
         {
+            // A few bytes can claim a picture of gigabytes; asking for that memory would end the process.
+            using (var header = new MemoryStream(bytes, writable: false))
+            {
+                if (ImageInfo.FromStream(header) is { } info && (long)info.Width * info.Height > MaxPixels)
+                {
+                    throw new InvalidDataException($"the picture claims {info.Width}x{info.Height} pixels, more than the {MaxPixels} allowed");
+                }
+            }
+
             ImageResult result = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             return new Image(result.Width, result.Height, result.Data);
         }

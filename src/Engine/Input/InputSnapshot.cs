@@ -4,7 +4,8 @@ namespace Wallmate.Engine.Input;
 
 /// <summary>
 /// What a back end saw in one poll: keys held now, keys that went down since the last poll (so a press
-/// shorter than a frame is not lost), pointers that are down now, and where the mouse is.
+/// shorter than a frame is not lost), pointers that are down now, pointers that went down and came up
+/// again since the last poll (so a tap shorter than a frame is not lost either), and where the mouse is.
 /// The engine turns successive snapshots into key and touch phases.
 /// </summary>
 public sealed class InputSnapshot
@@ -15,6 +16,9 @@ public sealed class InputSnapshot
 
     public List<PointerSample> Pointers { get; } = [];
 
+    /// <summary>Pointers that went down and up again since the last poll, where they were pressed.</summary>
+    public List<PointerSample> BriefPresses { get; } = [];
+
     public Vector2? MousePosition { get; set; }
 
     public float Scroll { get; set; }
@@ -24,6 +28,7 @@ public sealed class InputSnapshot
         Held.Clear();
         Pressed.Clear();
         Pointers.Clear();
+        BriefPresses.Clear();
         MousePosition = null;
         Scroll = 0;
     }

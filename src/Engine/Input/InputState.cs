@@ -5,15 +5,28 @@ namespace Wallmate.Engine.Input;
 /// <summary>
 /// Input as behaviour code reads it during a frame: keys that went down, are held or went up this frame,
 /// and the touches with their phases. The mouse's left button is touch 0.
+/// <para>Phases come from successive polls: a finger seen for the first time has begun, one seen again has
+/// moved or stayed, one gone since the last poll has ended (at its last position). A press that went down and
+/// up between two polls begins in that frame and ends in the next, so nothing that reads phases misses it.</para>
+/// <para>On the desktop, holding Ctrl while the left button is the only pointer down emulates a two-finger
+/// pinch: touch 0 follows the mouse and touch <see cref="PinchMirrorId"/> is its mirror image about the point
+/// where the gesture started (where the button went down, or where the mouse was when Ctrl went down).
+/// Releasing Ctrl ends the mirrored touch; releasing the button ends both.</para>
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>The finger id of the mirrored touch of an emulated pinch.</summary>
+    public const int PinchMirrorId = 1;
+
     private readonly HashSet<KeyCode> held = [];
     private readonly HashSet<KeyCode> down = [];
     private readonly HashSet<KeyCode> up = [];
     private readonly List<Touch> touches = [];
     private readonly Dictionary<int, Vector2> lastPointers = [];
+    private readonly List<PointerSample> pointers = [];
+    private readonly List<Touch> endNextFrame = [];
     private readonly InputSnapshot snapshot = new();
+    private Vector2? pinchCentre;
 
     public IReadOnlyList<Touch> Touches => touches;
 
@@ -24,6 +37,9 @@ public sealed class InputState
 
     public float ScrollDelta { get; private set; }
 
+    /// <summary>Whether an emulated pinch (Ctrl and the left button) is under way.</summary>
+    public bool IsEmulatingPinch => pinchCentre is not null;
+
     public bool GetKeyDown(KeyCode key) => down.Contains(key);
 
     public bool GetKey(KeyCode key) => held.Contains(key) || down.Contains(key);
@@ -31,6 +47,22 @@ public sealed class InputState
     public bool GetKeyUp(KeyCode key) => up.Contains(key);
 
     public Touch GetTouch(int index) => touches[index];
+
+    /// <summary>The touch with this finger id in this frame, if there is one.</summary>
+    public bool TryGetTouch(int fingerId, out Touch touch)
+    {
+        foreach (Touch t in touches)
+        {
+            if (t.FingerId == fingerId)
+            {
+                touch = t;
+                return true;
+            }
+        }
+
+        touch = default;
+        return false;
+    }
 
     internal void Poll(IInputSource source)
     {
@@ -40,6 +72,55 @@ public sealed class InputState
     }
 
     internal void Apply(InputSnapshot now)
+    {
+        ApplyKeys(now);
+        CollectPointers(now);
+
+        touches.Clear();
+        touches.AddRange(endNextFrame);
+        endNextFrame.Clear();
+        foreach (PointerSample p in pointers)
+        {
+            if (lastPointers.TryGetValue(p.Id, out Vector2 before))
+            {
+                Vector2 delta = p.Position - before;
+                touches.Add(new Touch(p.Id, p.Position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+            }
+            else
+            {
+                touches.Add(new Touch(p.Id, p.Position, Vector2.Zero, TouchPhase.Began));
+            }
+        }
+
+        foreach ((int id, Vector2 position) in lastPointers)
+        {
+            if (!pointers.Exists(p => p.Id == id))
+            {
+                touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Ended));
+            }
+        }
+
+        foreach (PointerSample p in now.BriefPresses)
+        {
+            // A finger already down or ended this frame cannot also begin in it; that press is folded into its phases.
+            if (!lastPointers.ContainsKey(p.Id) && !touches.Exists(t => t.FingerId == p.Id))
+            {
+                touches.Add(new Touch(p.Id, p.Position, Vector2.Zero, TouchPhase.Began));
+                endNextFrame.Add(new Touch(p.Id, p.Position, Vector2.Zero, TouchPhase.Ended));
+            }
+        }
+
+        lastPointers.Clear();
+        foreach (PointerSample p in pointers)
+        {
+            lastPointers[p.Id] = p.Position;
+        }
+
+        MousePosition = now.MousePosition;
+        ScrollDelta = now.Scroll;
+    }
+
+    private void ApplyKeys(InputSnapshot now)
     {
         down.Clear();
         up.Clear();
@@ -75,36 +156,23 @@ public sealed class InputState
 
         held.Clear();
         held.UnionWith(now.Held);
+    }
 
-        touches.Clear();
-        foreach (PointerSample p in now.Pointers)
+    /// <summary>The pointers of this poll, with the mirrored finger added while a pinch is emulated.</summary>
+    private void CollectPointers(InputSnapshot now)
+    {
+        pointers.Clear();
+        pointers.AddRange(now.Pointers);
+        bool control = now.Held.Contains(KeyCode.LeftControl) || now.Held.Contains(KeyCode.RightControl);
+        if (control && pointers.Count == 1 && pointers[0].Id == 0)
         {
-            if (lastPointers.TryGetValue(p.Id, out Vector2 before))
-            {
-                Vector2 delta = p.Position - before;
-                touches.Add(new Touch(p.Id, p.Position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
-            }
-            else
-            {
-                touches.Add(new Touch(p.Id, p.Position, Vector2.Zero, TouchPhase.Began));
-            }
+            Vector2 mouse = pointers[0].Position;
+            Vector2 centre = pinchCentre ??= mouse;
+            pointers.Add(new PointerSample(PinchMirrorId, (2 * centre) - mouse));
         }
-
-        foreach ((int id, Vector2 position) in lastPointers)
+        else
         {
-            if (!now.Pointers.Exists(p => p.Id == id))
-            {
-                touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Ended));
-            }
+            pinchCentre = null;
         }
-
-        lastPointers.Clear();
-        foreach (PointerSample p in now.Pointers)
-        {
-            lastPointers[p.Id] = p.Position;
-        }
-
-        MousePosition = now.MousePosition;
-        ScrollDelta = now.Scroll;
     }
 }
