@@ -1,0 +1,10 @@
+namespace Wallmate.Tools.AssetForge;
+
+/// <summary>The groups of assets that can be regenerated on their own with <c>--only</c>.</summary>
+internal enum AssetKind
+{
+    Voices,
+    Music,
+    Backgrounds,
+    Textures,
+}

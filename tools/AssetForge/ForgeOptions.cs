@@ -1,0 +1,42 @@
+namespace Wallmate.Tools.AssetForge;
+
+/// <summary>The command line: <c>[--assets DIR] [--only voices|bgm|backgrounds|textures]</c>.</summary>
+internal sealed record ForgeOptions(string AssetsDir, IReadOnlyList<AssetKind> Kinds)
+{
+    public static readonly IReadOnlyList<AssetKind> AllKinds = Enum.GetValues<AssetKind>();
+
+    /// <exception cref="ArgumentException">An option is unknown, repeated without reason or lacks its value.</exception>
+    public static ForgeOptions Parse(IReadOnlyList<string> args)
+    {
+        string assets = "assets";
+        IReadOnlyList<AssetKind> kinds = AllKinds;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string value = i + 1 < args.Count ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--assets":
+                    assets = value;
+                    break;
+                case "--only":
+                    kinds = [KindOf(value)];
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option '{args[i]}'");
+            }
+
+            i++;
+        }
+
+        return new ForgeOptions(assets, kinds);
+    }
+
+    private static AssetKind KindOf(string name) => name.ToLowerInvariant() switch
+    {
+        "voices" or "voice" => AssetKind.Voices,
+        "bgm" or "music" => AssetKind.Music,
+        "backgrounds" or "background" => AssetKind.Backgrounds,
+        "textures" or "texture" => AssetKind.Textures,
+        _ => throw new ArgumentException($"unknown kind '{name}' (voices, bgm, backgrounds, textures)"),
+    };
+}
