@@ -1,0 +1,8 @@
+namespace Wallmate.Rig.Model;
+
+public enum BlendMode
+{
+    Normal,
+    Additive,
+    Multiply,
+}

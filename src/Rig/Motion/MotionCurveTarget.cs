@@ -1,0 +1,7 @@
+namespace Wallmate.Rig.Motion;
+
+public enum MotionCurveTarget
+{
+    Parameter,
+    PartOpacity,
+}

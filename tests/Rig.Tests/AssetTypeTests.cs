@@ -1,0 +1,66 @@
+using System.Text;
+using Wallmate.Engine.Assets;
+using Wallmate.Rig.Model;
+using Wallmate.Rig.Motion;
+using Wallmate.Rig.Tests.Support;
+using static Wallmate.Rig.Tests.Support.RigJson;
+
+namespace Wallmate.Rig.Tests;
+
+public sealed class AssetTypeTests
+{
+    private static AssetTypeRegistry Registry()
+    {
+        AssetTypeRegistry registry = AssetTypeRegistry.WithBuiltIns();
+        RigAssets.Register(registry);
+        RigAssets.Register(registry);
+        return registry;
+    }
+
+    [Theory]
+    [InlineData("BundleRes/Model/hiyori.model.json", RigAssets.ModelType, "hiyori")]
+    [InlineData("huxi.MOTION.json", RigAssets.ClipType, "huxi")]
+    [InlineData("table.json", AssetTypeRegistry.TextType, "table")]
+    public void FilesAreRecognisedByTheirLongestExtension(string file, string type, string name)
+    {
+        AssetType? found = Registry().FindByFileName(file, out string baseName);
+        Assert.Equal(type, found?.Name);
+        Assert.Equal(name, baseName);
+    }
+
+    [Fact]
+    public void RegisteredTypesDecodeModelsAndClips()
+    {
+        AssetTypeRegistry registry = Registry();
+        var model = (RigModel)registry.Find(RigAssets.ModelType)!.Decode(Encoding.UTF8.GetBytes(BaseModel().ToJsonString()), "hiyori");
+        var clip = (MotionClip)registry.Find(RigAssets.ClipType)!.Decode(Encoding.UTF8.GetBytes(Clip(1, Curve("A", "linear", 0, 1)).ToJsonString()), "huxi");
+
+        Assert.Equal("hiyori", model.Name);
+        Assert.Equal("huxi", clip.Name);
+        Assert.NotNull(clip.Bind(model));
+    }
+
+    [Fact]
+    public void BuiltInResourcesLoadModelsAndClipsOnceRegistered()
+    {
+        RigAssets.Register();
+        using var engine = new TestEngine();
+        string folder = Path.Combine(engine.Runtime.App.ResourcesPath, "BundleRes", "Model");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "hiyori.model.json"), BaseModel().ToJsonString());
+        File.WriteAllText(Path.Combine(folder, "huxi.motion.json"), Clip(1, Curve("A", "linear", 0, 1)).ToJsonString());
+        File.WriteAllText(Path.Combine(folder, "broken.model.json"), "{\"format\":1}");
+
+        Assert.Equal("hiyori", engine.Runtime.Resources.Load<RigModel>("BundleRes/Model/hiyori")?.Name);
+        Assert.Equal("huxi", engine.Runtime.Resources.Load<MotionClip>("BundleRes/Model/huxi")?.Name);
+        Assert.Null(engine.Runtime.Resources.Load<RigModel>("BundleRes/Model/broken"));
+    }
+
+    [Fact]
+    public void BrokenFileDecodesToAnErrorNamingIt()
+    {
+        AssetType type = Registry().Find(RigAssets.ClipType)!;
+        var error = Assert.Throws<RigFormatException>(() => type.Decode(Encoding.UTF8.GetBytes("{\"format\":1}"), "huxi"));
+        Assert.Equal("huxi.motion.json: 'duration' is missing", error.Message);
+    }
+}
