@@ -96,6 +96,8 @@ internal sealed class Launcher(CommandLine options)
 
     private int RunLoop(EngineRuntime runtime)
     {
+        // Models and motion clips load from bundles and built-in resources like any other asset.
+        Wallmate.Rig.RigAssets.Register();
         DebugTools.ApplySettingsKey();
         WallmateScenes.Register(runtime);
         DebugTools.Install(runtime);
