@@ -124,6 +124,7 @@ public sealed class RaylibBackend : IBackend
 
         disposed = true;
         audio.Dispose();
+        graphics.Dispose();
         RL.CloseWindow();
         Volatile.Write(ref alive, 0);
     }

@@ -1,65 +1,222 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Imaging;
+using Wallmate.Engine.Rendering;
+using Wallmate.Engine.Rendering.Text;
 using Image = Wallmate.Engine.Imaging.Image;
+using Material = Wallmate.Engine.Rendering.Material;
+using Mesh = Wallmate.Engine.Rendering.Mesh;
 using RL = Raylib_cs.Raylib;
+using RlMaterial = Raylib_cs.Material;
+using Texture = Wallmate.Engine.Assets.Texture;
 
 namespace Wallmate.Engine.Raylib;
 
 /// <summary>
-/// Draws frames through raylib. raylib's own EndDrawing both swaps the buffers and polls events, so the
-/// engine's <see cref="EndDrawing"/> only flushes the batched draw calls: that way the finished frame can be
-/// read back from the back buffer before <see cref="Present"/> shows it.
+/// Draws frames through raylib's OpenGL layer. Every target (the window or a render texture) is set up with
+/// a projection whose origin is the bottom left, y up, as the engine measures; quads and glyphs go through
+/// rlgl's batch as quads (textured triangles through its immediate mode come out wrong in this raylib), meshes
+/// as dynamic raylib meshes with <c>DrawMesh</c>. Drawing blends colour over and accumulates coverage in alpha;
+/// blits replace. raylib's own EndDrawing both swaps the buffers and polls events, so the engine's
+/// <see cref="EndDrawing"/> only flushes: that way the finished frame can be read back before
+/// <see cref="Present"/> shows it.
 /// </summary>
-public sealed class RaylibGraphics : IGraphicsDevice
+public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
 {
+    private const int GlZero = 0;
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+    private const int SweepEveryFrames = 300;
+
     private readonly RaylibWindow window;
-    private byte[] textBuffer = new byte[256];
+    private readonly GpuResources resources = new();
+    private readonly ShaderCache shaders = new();
+    private RenderTexture? target;
+    private bool textureMode;
+    private int targetWidth;
+    private int targetHeight;
+    private uint currentShader;
+    private RlMaterial meshMaterial;
+    private bool meshMaterialMade;
+    private bool disposed;
 
     internal RaylibGraphics(RaylibWindow window)
     {
         this.window = window;
-        OverlayFont = RL.GetFontDefault();
+        atlas.SetFolder(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts"));
     }
-
-    /// <summary>
-    /// The font of the immediate-mode pass's labels; raylib's built-in one until a font with the glyphs the
-    /// texts need is set. Whoever loads a font here unloads it after the back end is done with it.
-    /// </summary>
-    public Font OverlayFont { get; set; }
 
     /// <summary>Frames shown so far.</summary>
     public long FramesPresented { get; private set; }
 
+    /// <summary>How many times the font atlas was built (it is only when new characters appear).</summary>
+    public int AtlasBuilds => atlas.Builds;
+
+    /// <summary>The characters the font atlas holds.</summary>
+    public GlyphSet Glyphs => glyphs;
+
+    /// <summary>Render textures with pixels on the GPU.</summary>
+    public int LiveRenderTextures => resources.LiveTargets;
+
     /// <summary>Whether a frame was shown (and so events polled) since the back end last asked; see <see cref="RaylibBackend.PollEvents"/>.</summary>
     internal bool PresentedSinceLastPoll { get; set; }
 
-    public void BeginFrame(Color32 clearColor)
+    /// <summary>The folder with the font files (DejaVuSans.ttf for Latin, DroidSansFallbackFull.ttf for Chinese); Resources/Fonts beside the program unless set.</summary>
+    public void SetFontFolder(string folder)
     {
-        RL.BeginDrawing();
-        RL.ClearBackground(ToColor(clearColor));
+        ArgumentNullException.ThrowIfNull(folder);
+        atlas.SetFolder(folder);
     }
 
-    public void DrawOverlay(ImmediatePass pass)
+    public void BeginFrame()
     {
-        ArgumentNullException.ThrowIfNull(pass);
-        Font font = OverlayFont;
-        foreach (OverlayLabel label in pass.Labels)
+        RL.BeginDrawing();
+        currentShader = 0;
+        target = null;
+        textureMode = false;
+        SetUpTarget(window.Width, window.Height);
+    }
+
+    public void SetTarget(RenderTexture? renderTarget)
+    {
+        if (ReferenceEquals(renderTarget, target) && (renderTarget is not null || !textureMode))
         {
-            if (label.Text.Length == 0 || label.FontSize <= 0)
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (textureMode)
+        {
+            RL.EndTextureMode();
+            textureMode = false;
+        }
+
+        target = renderTarget;
+        if (renderTarget is null)
+        {
+            SetUpTarget(window.Width, window.Height);
+            return;
+        }
+
+        RL.BeginTextureMode(TargetOf(renderTarget));
+        textureMode = true;
+        SetUpTarget(renderTarget.Width, renderTarget.Height);
+    }
+
+    public void Clear(Color32 color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.ClearBackground(ToColor(color));
+    }
+
+    public void DrawQuad(in QuadDraw quad)
+    {
+        Material? material = quad.Material;
+        ITexture? texture = quad.Texture ?? material?.MainTexture;
+        uint textureId = TextureId(texture);
+        if (material is null || material.Shader == Rendering.Shader.Default)
+        {
+            UseShader(shaders.Sprite);
+            Emit(textureId, quad.BottomLeft, quad.BottomRight, quad.TopRight, quad.TopLeft, quad.UvMin, quad.UvMax, Multiply(quad.Color, material?.Color ?? Color32.White));
+            return;
+        }
+
+        // A material's values are uniforms of the whole batch: draw it on its own.
+        Rlgl.DrawRenderBatchActive();
+        CompiledPass pass = shaders.Get(material.Shader.Passes[0]);
+        UseShader(pass);
+        SetUniforms(pass, material, texture, Color32.White);
+        Emit(textureId, quad.BottomLeft, quad.BottomRight, quad.TopRight, quad.TopLeft, quad.UvMin, quad.UvMax, quad.Color);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void DrawMesh(Mesh mesh, in Matrix4x4 toTarget, Material material, Color32 tint)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        if (mesh.IndexCount == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        GpuMesh gpu = resources.Mesh(mesh);
+        CompiledPass pass = shaders.Get(material.Shader.Passes[0]);
+        SetUniforms(pass, material, material.MainTexture, Color32.White);
+        if (!meshMaterialMade)
+        {
+            meshMaterial = RL.LoadMaterialDefault();
+            meshMaterialMade = true;
+        }
+
+        unsafe
+        {
+            meshMaterial.Shader = pass.Shader;
+            meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(material.MainTexture);
+            meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(Multiply(tint, material.Color));
+        }
+
+        // raylib's matrices are column-major: the transpose of System.Numerics' row-vector matrices.
+        RL.DrawMesh(gpu.Mesh, meshMaterial, Matrix4x4.Transpose(toTarget));
+    }
+
+    public void Blit(ITexture source, RenderTexture? destination, Material? material, int pass, Rect area)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, destination))
+        {
+            Engine.Logging.Log.Error($"cannot blit {source} onto itself; nothing drawn");
+            return;
+        }
+
+        RenderTexture? previous = target;
+        bool wasTexture = textureMode;
+        SetTarget(destination);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.Custom);
+        uint textureId = TextureId(source);
+        int w = destination?.Width ?? window.Width;
+        int h = destination?.Height ?? window.Height;
+        var bl = new Vector2(area.X * w, area.Y * h);
+        var tr = new Vector2(area.XMax * w, area.YMax * h);
+        var uvMin = new Vector2(area.X, area.Y);
+        var uvMax = new Vector2(area.XMax, area.YMax);
+        int first = material is null ? 0 : Math.Max(pass, 0);
+        int last = material is null ? 0 : (pass < 0 ? material.PassCount - 1 : pass);
+        for (int p = first; p <= last; p++)
+        {
+            CompiledPass compiled = material is null ? shaders.Sprite : shaders.Get(material.Shader.Passes[p]);
+            UseShader(compiled);
+            if (material is not null)
             {
-                continue;
+                SetUniforms(compiled, material, source, Color32.White);
             }
 
-            // raylib's own text drawing spaces glyphs by one pixel of the font's base size, scaled.
-            float spacing = font.BaseSize > 0 ? label.FontSize / font.BaseSize : 1f;
-            DrawText(font, label.Text, label.Position, label.FontSize, spacing, ToColor(label.Color));
+            Emit(textureId, bl, new Vector2(tr.X, bl.Y), tr, new Vector2(bl.X, tr.Y), uvMin, uvMax, material?.Color ?? Color32.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        SetBlendOver();
+        if (previous is not null || !wasTexture)
+        {
+            SetTarget(previous);
         }
     }
 
-    public void EndDrawing() => Rlgl.DrawRenderBatchActive();
+    public void EndDrawing()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (textureMode)
+        {
+            RL.EndTextureMode();
+            textureMode = false;
+            target = null;
+        }
+    }
 
     /// <summary>
     /// The back buffer at the framebuffer's size, top row first, opaque. Read between <see cref="EndDrawing"/>
@@ -102,6 +259,52 @@ public sealed class RaylibGraphics : IGraphicsDevice
         }
     }
 
+    /// <summary>The render texture's pixels, top row first (transparent if it was never drawn).</summary>
+    public unsafe Image ReadPixels(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        var image = new Image(texture.Width, texture.Height);
+        if (!resources.HasTarget(texture))
+        {
+            return image;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image read = RL.LoadImageFromTexture(TargetOf(texture).Texture);
+        try
+        {
+            if (read.Format != PixelFormat.UncompressedR8G8B8A8 || read.Width != texture.Width || read.Height != texture.Height)
+            {
+                throw new InvalidOperationException($"raylib read {texture} as {read.Width}x{read.Height} {read.Format}");
+            }
+
+            // OpenGL keeps the bottom row first.
+            int row = texture.Width * 4;
+            var from = new Span<byte>(read.Data, row * texture.Height);
+            for (int y = 0; y < texture.Height; y++)
+            {
+                from.Slice((texture.Height - 1 - y) * row, row).CopyTo(image.Pixels.AsSpan(y * row, row));
+            }
+
+            return image;
+        }
+        finally
+        {
+            RL.UnloadImage(read);
+        }
+    }
+
+    public void Release(RenderTexture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (ReferenceEquals(texture, target))
+        {
+            SetTarget(null);
+        }
+
+        resources.Release(texture);
+    }
+
     /// <summary>Shows the frame. raylib then polls the window system's events (input, resize, close).</summary>
     public void Present()
     {
@@ -109,24 +312,134 @@ public sealed class RaylibGraphics : IGraphicsDevice
         FramesPresented++;
         PresentedSinceLastPoll = true;
         window.NoteCloseRequest();
+        atlas.FreeRetired();
+        if (FramesPresented % SweepEveryFrames == 0)
+        {
+            resources.Sweep();
+        }
+    }
+
+    /// <summary>Frees every GPU copy, compiled shader and font; the back end calls it before closing the window.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        resources.Dispose();
+        shaders.Dispose();
+        atlas.Dispose();
+        if (meshMaterialMade)
+        {
+            // The default material's shader is raylib's own; only the maps array is ours to free.
+            unsafe
+            {
+                RL.MemFree(meshMaterial.Maps);
+            }
+        }
     }
 
     private static Color ToColor(Color32 c) => new(c.R, c.G, c.B, c.A);
 
-    // raylib takes NUL-terminated UTF-8; one reused buffer keeps a frame of labels from allocating.
-    private unsafe void DrawText(Font font, string text, Vector2 position, float fontSize, float spacing, Color color)
-    {
-        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (textBuffer.Length < needed)
-        {
-            textBuffer = new byte[Math.Max(needed, textBuffer.Length * 2)];
-        }
+    private static Color32 Multiply(Color32 a, Color32 b) =>
+        new((byte)((a.R * b.R) / 255), (byte)((a.G * b.G) / 255), (byte)((a.B * b.B) / 255), (byte)((a.A * b.A) / 255));
 
-        int length = Encoding.UTF8.GetBytes(text, textBuffer);
-        textBuffer[length] = 0;
-        fixed (byte* utf8 = textBuffer)
+    private static void SetBlendOver()
+    {
+        // Colour blends over; alpha accumulates coverage, so a picture drawn over an opaque clear stays opaque.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    private static void Emit(uint texture, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Vector2 uvMin, Vector2 uvMax, Color32 c)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(uvMin.X, uvMin.Y);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(uvMax.X, uvMin.Y);
+        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(uvMax.X, uvMax.Y);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.TexCoord2f(uvMin.X, uvMax.Y);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void SetUpTarget(int width, int height)
+    {
+        targetWidth = Math.Max(1, width);
+        targetHeight = Math.Max(1, height);
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, targetWidth, 0, targetHeight, -10, 10);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        SetBlendOver();
+    }
+
+    private void UseShader(CompiledPass pass)
+    {
+        if (currentShader != pass.Shader.Id)
         {
-            RL.DrawTextEx(font, (sbyte*)utf8, position, fontSize, spacing, color);
+            RL.BeginShaderMode(pass.Shader);
+            currentShader = pass.Shader.Id;
         }
     }
+
+    private void SetUniforms(CompiledPass pass, Material material, ITexture? texture, Color32 tint)
+    {
+        pass.SetFloats(material);
+        if (pass.TexelSize >= 0)
+        {
+            var texel = texture is null ? Vector2.One : new Vector2(1f / texture.Width, 1f / texture.Height);
+            RL.SetShaderValue(pass.Shader, pass.TexelSize, texel, ShaderUniformDataType.Vec2);
+        }
+
+        if (pass.ColDiffuse >= 0)
+        {
+            Color32 c = Multiply(material.Color, tint);
+            RL.SetShaderValue(pass.Shader, pass.ColDiffuse, new Vector4(c.R, c.G, c.B, c.A) / 255f, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    private RenderTexture2D TargetOf(RenderTexture texture)
+    {
+        bool made = !resources.HasTarget(texture);
+        RenderTexture2D gpu = resources.Target(texture);
+        if (made)
+        {
+            // A new framebuffer's pixels are undefined: start it transparent, then bind back what was bound.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableFramebuffer(gpu.Id);
+            RL.ClearBackground(new Color(0, 0, 0, 0));
+            if (textureMode && target is not null && resources.HasTarget(target))
+            {
+                Rlgl.EnableFramebuffer(resources.Target(target).Id);
+            }
+            else
+            {
+                Rlgl.DisableFramebuffer();
+            }
+        }
+
+        return gpu;
+    }
+
+    private uint TextureId(ITexture? texture) => TextureOf(texture).Id;
+
+    private Texture2D TextureOf(ITexture? texture) => texture switch
+    {
+        Texture picture => resources.Texture(picture),
+        RenderTexture { IsWindow: false } renderTexture => TargetOf(renderTexture).Texture,
+        _ => new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+    };
 }

@@ -16,11 +16,11 @@ namespace Wallmate.Engine;
 /// <para>One frame, in this order: advance time (and the audio voices with it), poll input, pointer events
 /// (touches hit-tested against the 2D colliders by each camera's pointer caster), first-frame
 /// hooks of new components, every-frame hooks in creation order, work posted to the main thread and
-/// polled operations (web requests, asset requests), stepped tasks, late hooks, drawing (clear,
+/// polled operations (web requests, asset requests), stepped tasks, late hooks, drawing (the cameras by depth with their image filters, the canvases,
 /// the immediate-mode pass), end-of-frame tasks (the screen can be read here), present, scene-load progress
 /// and completions.</para>
 /// </summary>
-public sealed class EngineRuntime : IDisposable
+public sealed partial class EngineRuntime : IDisposable
 {
     [ThreadStatic]
     private static EngineRuntime? current;
@@ -289,32 +289,6 @@ public sealed class EngineRuntime : IDisposable
                 RunHook(c, hook, name);
             }
         }
-    }
-
-    private void Draw()
-    {
-        IGraphicsDevice graphics = Backend.Graphics;
-        graphics.BeginFrame(ClearColor);
-        immediatePass.Clear();
-        IReadOnlyList<Component> list = Objects.ImmediateList;
-        for (int i = 0; i < list.Count; i++)
-        {
-            Component c = list[i];
-            if (c.HasRunFirstFrame && c.IsActiveAndEnabled)
-            {
-                try
-                {
-                    c.InvokeImmediatePass(immediatePass);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, $"{c.GetType().Name}.{"OnImmediatePass"} on '{c.SceneObject.Name}'");
-                }
-            }
-        }
-
-        graphics.DrawOverlay(immediatePass);
-        graphics.EndDrawing();
     }
 
     private void UpdatePaused()

@@ -1,20 +1,66 @@
-using Wallmate.Engine.Assets;
+using Wallmate.Engine.Imaging;
 
 namespace Wallmate.Engine.Rendering;
 
-/// <summary>A shader, found by name, with its main texture and named float properties (such as "_Progress").</summary>
-public sealed class Material(string shaderName)
+/// <summary>
+/// A shader (found by name) with the values it draws with: a main texture, a colour and named float
+/// properties such as "_Progress" or "_blurSize". A back end reads these when it draws, so a change shows
+/// from the next draw on. Main thread only.
+/// </summary>
+public sealed class Material
 {
-    private readonly Dictionary<string, float> floats = [];
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
 
-    public string ShaderName { get; } = shaderName ?? throw new ArgumentNullException(nameof(shaderName));
+    /// <summary>A material of the shader named <paramref name="shaderName"/>; an unknown name logs an error and uses the default shader.</summary>
+    public Material(string shaderName)
+        : this(Shader.Find(shaderName ?? throw new ArgumentNullException(nameof(shaderName))))
+    {
+    }
 
-    public Texture? MainTexture { get; set; }
+    public Material(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        Shader = shader;
+    }
 
-    public void SetFloat(string name, float value) => floats[name] = value;
+    /// <summary>A copy of <paramref name="other"/>: same shader, texture, colour and properties.</summary>
+    public Material(Material other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Shader = other.Shader;
+        MainTexture = other.MainTexture;
+        Color = other.Color;
+        foreach ((string name, float value) in other.floats)
+        {
+            floats[name] = value;
+        }
+    }
+
+    public Shader Shader { get; set; }
+
+    public string ShaderName => Shader.Name;
+
+    public int PassCount => Shader.PassCount;
+
+    /// <summary>The texture the shader samples as <c>texture0</c>; white when null.</summary>
+    public ITexture? MainTexture { get; set; }
+
+    /// <summary>Multiplies everything drawn with this material (meshes: <c>colDiffuse</c>).</summary>
+    public Color32 Color { get; set; } = Color32.White;
+
+    /// <summary>The float properties set so far, for a back end to hand to the shader.</summary>
+    public IReadOnlyDictionary<string, float> Floats => floats;
+
+    public void SetFloat(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        floats[name] = value;
+    }
 
     /// <summary>The property's value; 0 when it was never set.</summary>
     public float GetFloat(string name) => floats.TryGetValue(name, out float value) ? value : 0f;
 
     public bool HasFloat(string name) => floats.ContainsKey(name);
+
+    public override string ToString() => $"Material ({Shader.Name})";
 }

@@ -1,0 +1,330 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Wallmate.Engine.Imaging;
+using Wallmate.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+using Mesh = Wallmate.Engine.Rendering.Mesh;
+using Texture = Wallmate.Engine.Assets.Texture;
+
+namespace Wallmate.Engine.Raylib;
+
+/// <summary>
+/// The GPU copies of the engine's textures, render textures and meshes, made on first use and kept beside
+/// their engine objects (looked up without allocating). Pictures are stored bottom row first, as OpenGL
+/// keeps render textures, so one texture coordinate convention (from the bottom left) serves both. A copy
+/// whose engine object was garbage-collected, or whose texture asset was unloaded, is freed by
+/// <see cref="Sweep"/>, which the device runs every few hundred frames.
+/// </summary>
+internal sealed class GpuResources : IDisposable
+{
+    private readonly ConditionalWeakTable<Texture, GpuTexture> textures = [];
+    private readonly ConditionalWeakTable<RenderTexture, GpuTarget> targets = [];
+    private readonly ConditionalWeakTable<Mesh, GpuMesh> meshes = [];
+    private readonly List<(WeakReference<Texture> Owner, GpuTexture Copy)> textureList = [];
+    private readonly List<(WeakReference<RenderTexture> Owner, GpuTarget Copy)> targetList = [];
+    private readonly List<(WeakReference<Mesh> Owner, GpuMesh Copy)> meshList = [];
+    private byte[] flipBuffer = [];
+
+    public int LiveTargets => targetList.Count;
+
+    /// <summary>The texture's GPU copy, uploaded now if it has none or its pixels changed.</summary>
+    public Texture2D Texture(Texture texture)
+    {
+        if (textures.TryGetValue(texture, out GpuTexture? copy))
+        {
+            if (copy.Version != texture.Version)
+            {
+                Upload(texture, copy);
+            }
+
+            return copy.Texture;
+        }
+
+        copy = new GpuTexture();
+        Upload(texture, copy);
+        textures.Add(texture, copy);
+        textureList.Add((new WeakReference<Texture>(texture), copy));
+        return copy.Texture;
+    }
+
+    /// <summary>The render texture's framebuffer, made (cleared to transparent) on first use.</summary>
+    public RenderTexture2D Target(RenderTexture texture)
+    {
+        if (targets.TryGetValue(texture, out GpuTarget? copy))
+        {
+            return copy.Target;
+        }
+
+        RenderTexture2D made = RL.LoadRenderTexture(texture.Width, texture.Height);
+        if (!RL.IsRenderTextureValid(made))
+        {
+            throw new InvalidOperationException($"raylib could not make a {texture.Width}x{texture.Height} render texture");
+        }
+
+        RL.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        copy = new GpuTarget(made);
+        targets.Add(texture, copy);
+        targetList.Add((new WeakReference<RenderTexture>(texture), copy));
+        return made;
+    }
+
+    public bool HasTarget(RenderTexture texture) => targets.TryGetValue(texture, out _);
+
+    public void Release(RenderTexture texture)
+    {
+        if (targets.TryGetValue(texture, out GpuTarget? copy))
+        {
+            targets.Remove(texture);
+            copy.Unload();
+            targetList.RemoveAll(e => ReferenceEquals(e.Copy, copy));
+        }
+    }
+
+    /// <summary>The mesh's buffers, made or brought up to date with what changed.</summary>
+    public GpuMesh Mesh(Mesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out GpuMesh? copy))
+        {
+            copy = new GpuMesh();
+            meshes.Add(mesh, copy);
+            meshList.Add((new WeakReference<Mesh>(mesh), copy));
+        }
+
+        copy.Update(mesh);
+        return copy;
+    }
+
+    /// <summary>Frees the copies of objects that are gone (or unloaded, for texture assets).</summary>
+    public void Sweep()
+    {
+        for (int i = textureList.Count - 1; i >= 0; i--)
+        {
+            (WeakReference<Texture> owner, GpuTexture copy) = textureList[i];
+            bool alive = owner.TryGetTarget(out Texture? texture);
+            if (!alive || texture!.IsUnloaded)
+            {
+                if (alive)
+                {
+                    textures.Remove(texture!);
+                }
+
+                copy.Unload();
+                textureList.RemoveAt(i);
+            }
+        }
+
+        for (int i = targetList.Count - 1; i >= 0; i--)
+        {
+            if (!targetList[i].Owner.TryGetTarget(out _))
+            {
+                targetList[i].Copy.Unload();
+                targetList.RemoveAt(i);
+            }
+        }
+
+        for (int i = meshList.Count - 1; i >= 0; i--)
+        {
+            if (!meshList[i].Owner.TryGetTarget(out _))
+            {
+                meshList[i].Copy.Unload();
+                meshList.RemoveAt(i);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach ((_, GpuTexture copy) in textureList)
+        {
+            copy.Unload();
+        }
+
+        foreach ((_, GpuTarget copy) in targetList)
+        {
+            copy.Unload();
+        }
+
+        foreach ((_, GpuMesh copy) in meshList)
+        {
+            copy.Unload();
+        }
+
+        textureList.Clear();
+        targetList.Clear();
+        meshList.Clear();
+    }
+
+    private unsafe void Upload(Texture texture, GpuTexture copy)
+    {
+        Imaging.Image image = texture.Image;
+        int rowBytes = image.Width * 4;
+        int size = rowBytes * image.Height;
+        if (flipBuffer.Length < size)
+        {
+            flipBuffer = new byte[size];
+        }
+
+        // The engine's rows are top first; OpenGL's texture rows start at the bottom.
+        for (int y = 0; y < image.Height; y++)
+        {
+            Buffer.BlockCopy(image.Pixels, y * rowBytes, flipBuffer, (image.Height - 1 - y) * rowBytes, rowBytes);
+        }
+
+        fixed (byte* pixels = flipBuffer)
+        {
+            if (copy.Texture.Id != 0 && copy.Texture.Width == image.Width && copy.Texture.Height == image.Height)
+            {
+                Rlgl.UpdateTexture(copy.Texture.Id, 0, 0, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, pixels);
+            }
+            else
+            {
+                copy.Unload();
+                uint id = Rlgl.LoadTexture(pixels, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                copy.Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                RL.SetTextureFilter(copy.Texture, TextureFilter.Bilinear);
+            }
+        }
+
+        copy.Version = texture.Version;
+    }
+}
+
+internal sealed class GpuTexture
+{
+    public Texture2D Texture { get; set; }
+
+    public int Version { get; set; } = -1;
+
+    public void Unload()
+    {
+        if (Texture.Id != 0)
+        {
+            Rlgl.UnloadTexture(Texture.Id);
+            Texture = default;
+        }
+    }
+}
+
+internal sealed class GpuTarget(RenderTexture2D target)
+{
+    private bool unloaded;
+
+    public RenderTexture2D Target { get; } = target;
+
+    public void Unload()
+    {
+        if (!unloaded)
+        {
+            unloaded = true;
+            RL.UnloadRenderTexture(Target);
+        }
+    }
+}
+
+/// <summary>
+/// A mesh uploaded as dynamic buffers. Its native arrays come from raylib's allocator so that raylib frees
+/// them with the mesh; per frame only the buffers whose version moved are written, straight from the
+/// engine's arrays, which allocates nothing.
+/// </summary>
+internal sealed unsafe class GpuMesh
+{
+    private int layout = -1;
+    private int positions = -1;
+    private int uvs = -1;
+    private int colors = -1;
+    private int triangles = -1;
+
+    public Raylib_cs.Mesh Mesh;
+
+    public bool Uploaded { get; private set; }
+
+    public void Update(Mesh source)
+    {
+        if (!Uploaded || layout != source.LayoutVersion)
+        {
+            Make(source);
+            return;
+        }
+
+        if (positions != source.PositionsVersion)
+        {
+            fixed (void* data = source.Positions)
+            {
+                RL.UpdateMeshBuffer(Mesh, Raylib_cs.Mesh.VboIdIndexVertices, data, source.VertexCount * 12, 0);
+            }
+
+            positions = source.PositionsVersion;
+        }
+
+        if (uvs != source.UvsVersion)
+        {
+            fixed (void* data = source.Uvs)
+            {
+                RL.UpdateMeshBuffer(Mesh, Raylib_cs.Mesh.VboIdIndexTexCoords, data, source.VertexCount * 8, 0);
+            }
+
+            uvs = source.UvsVersion;
+        }
+
+        if (colors != source.ColorsVersion)
+        {
+            fixed (void* data = source.Colors)
+            {
+                RL.UpdateMeshBuffer(Mesh, Raylib_cs.Mesh.VboIdIndexColors, data, source.VertexCount * 4, 0);
+            }
+
+            colors = source.ColorsVersion;
+        }
+
+        if (triangles != source.TrianglesVersion)
+        {
+            fixed (void* data = source.Triangles)
+            {
+                RL.UpdateMeshBuffer(Mesh, Raylib_cs.Mesh.VboIdIndexIndices, data, source.IndexCount * 2, 0);
+            }
+
+            triangles = source.TrianglesVersion;
+        }
+    }
+
+    public void Unload()
+    {
+        if (Uploaded)
+        {
+            Uploaded = false;
+            RL.UnloadMesh(Mesh);
+            Mesh = default;
+        }
+    }
+
+    private void Make(Mesh source)
+    {
+        Unload();
+        int count = source.VertexCount;
+        var mesh = new Raylib_cs.Mesh
+        {
+            VertexCount = count,
+            TriangleCount = source.IndexCount / 3,
+            Vertices = (float*)Copy(MemoryMarshal.AsBytes(source.Positions)),
+            TexCoords = (float*)Copy(MemoryMarshal.AsBytes(source.Uvs)),
+            Colors = (byte*)Copy(MemoryMarshal.AsBytes(source.Colors)),
+            Indices = (ushort*)Copy(MemoryMarshal.AsBytes(source.Triangles)),
+        };
+        RL.UploadMesh(ref mesh, true);
+        Mesh = mesh;
+        Uploaded = true;
+        layout = source.LayoutVersion;
+        positions = source.PositionsVersion;
+        uvs = source.UvsVersion;
+        colors = source.ColorsVersion;
+        triangles = source.TrianglesVersion;
+
+        static void* Copy(ReadOnlySpan<byte> bytes)
+        {
+            void* memory = RL.MemAlloc((uint)Math.Max(bytes.Length, 4));
+            bytes.CopyTo(new Span<byte>(memory, bytes.Length));
+            return memory;
+        }
+    }
+}
