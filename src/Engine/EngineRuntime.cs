@@ -192,7 +192,15 @@ public sealed partial class EngineRuntime : IDisposable
         mainThreadWork.Run();
         Tasks.StepFrame(Time.DeltaTime);
         RunPhase(Objects.LateFrameList, static c => c.InvokeLateFrame(), "OnLateFrame");
-        Draw();
+
+        // A hidden window (running in the background) shows nothing, so nothing is drawn; the clock still
+        // sleeps to the target frame rate, so the loop does not spin.
+        bool drawing = !paused;
+        if (drawing)
+        {
+            Draw();
+        }
+
         inEndOfFrame = true;
         try
         {
@@ -203,7 +211,11 @@ public sealed partial class EngineRuntime : IDisposable
             inEndOfFrame = false;
         }
 
-        Backend.Graphics.Present();
+        if (drawing)
+        {
+            Backend.Graphics.Present();
+        }
+
         Scenes.Step();
         Objects.CompactIfNeeded();
     }
@@ -214,6 +226,11 @@ public sealed partial class EngineRuntime : IDisposable
         if (!inEndOfFrame)
         {
             throw new InvalidOperationException("the screen can be read only at the end of a frame, after it is drawn");
+        }
+
+        if (paused)
+        {
+            throw new InvalidOperationException("the window is hidden or minimised: no frame was drawn to read");
         }
 
         return Backend.Graphics.ReadFramePixels();
