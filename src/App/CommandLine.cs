@@ -19,6 +19,7 @@ public sealed record CommandLine
                               an external host connects to, on 127.0.0.1, ::1 or localhost only,
                               one JSON text per line (PORT 0: a free port, logged at start)
           --scene NAME        the scene the embedded host asks for first (default gamespace)
+          --scene-gallery     show the renderer's gallery scene instead of starting the program
           --help              show this text
         """;
 
@@ -38,6 +39,9 @@ public sealed record CommandLine
 
     /// <summary>Where an external host connects; null for the embedded host.</summary>
     public IPEndPoint? HostLink { get; init; }
+
+    /// <summary>Show the renderer's gallery instead of the normal boot.</summary>
+    public bool SceneGallery { get; init; }
 
     /// <summary>The scene the embedded host asks for first.</summary>
     public string SceneName { get; init; } = EmbeddedHostOptions.DefaultSceneName;
@@ -80,6 +84,9 @@ public sealed record CommandLine
                     break;
                 case "--host":
                     result = result with { HostLink = ParseHost(Value(args, ref i, arg)) };
+                    break;
+                case "--scene-gallery":
+                    result = result with { SceneGallery = true };
                     break;
                 case "--scene":
                     result = result with { SceneName = ParseScene(Value(args, ref i, arg)) };

@@ -48,9 +48,21 @@ internal sealed class Launcher(CommandLine options)
     private int RunEngine(string dataDir)
     {
         AppInfo app = DesktopLayout.Create(dataDir);
-        using IBackend backend = options.Headless
-            ? new HeadlessBackend(options.Width, options.Height, new RealTimeClock())
-            : new RaylibBackend(options.Width, options.Height, "Wallmate");
+        IBackend opened;
+        try
+        {
+            opened = options.Headless
+                ? new HeadlessBackend(options.Width, options.Height, new RealTimeClock())
+                : new RaylibBackend(options.Width, options.Height, "Wallmate");
+        }
+        catch (InvalidOperationException e)
+        {
+            // No display: one clear line, not a stack trace.
+            Log.Error(e.Message);
+            return 1;
+        }
+
+        using IBackend backend = opened;
         using var runtime = new EngineRuntime(backend, new EngineOptions { App = app });
         Log.Info($"Wallmate {app.Version} on {backend.Name} {runtime.Screen.Width}x{runtime.Screen.Height}, data in {app.PersistentDataPath}");
 
@@ -98,10 +110,18 @@ internal sealed class Launcher(CommandLine options)
     {
         // Models and motion clips load from bundles and built-in resources like any other asset.
         Wallmate.Rig.RigAssets.Register();
-        DebugTools.ApplySettingsKey();
-        WallmateScenes.Register(runtime);
-        DebugTools.Install(runtime);
-        runtime.Scenes.Load(WallmateScenes.Boot);
+        if (options.SceneGallery)
+        {
+            GalleryScene.Register(runtime);
+            runtime.Scenes.Load(GalleryScene.Name);
+        }
+        else
+        {
+            DebugTools.ApplySettingsKey();
+            WallmateScenes.Register(runtime);
+            DebugTools.Install(runtime);
+            runtime.Scenes.Load(WallmateScenes.Boot);
+        }
 
         FrameCapture? capture = options.ScreenshotPath is null ? null : FrameCapture.Install(runtime, options.ScreenshotPath, options.Frames);
 

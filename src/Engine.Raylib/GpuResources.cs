@@ -62,7 +62,9 @@ internal sealed class GpuResources : IDisposable
             throw new InvalidOperationException($"raylib could not make a {texture.Width}x{texture.Height} render texture");
         }
 
+        // Clamped, so a blur or a scaled copy near an edge reads the edge, not the opposite side.
         RL.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(made.Texture, TextureWrap.Clamp);
         copy = new GpuTarget(made);
         targets.Add(texture, copy);
         targetList.Add((new WeakReference<RenderTexture>(texture), copy));
@@ -183,6 +185,7 @@ internal sealed class GpuResources : IDisposable
                 uint id = Rlgl.LoadTexture(pixels, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                 copy.Texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 RL.SetTextureFilter(copy.Texture, TextureFilter.Bilinear);
+                RL.SetTextureWrap(copy.Texture, TextureWrap.Clamp);
             }
         }
 

@@ -32,6 +32,12 @@ public sealed class RaylibBackend : IBackend
             throw new InvalidOperationException("a raylib window is already open in this process; dispose it first");
         }
 
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Volatile.Write(ref alive, 0);
+            throw new InvalidOperationException($"could not open a window ({problem}); run under xvfb-run or use the headless back end");
+        }
+
         try
         {
             // raylib logs every texture and shader at info level; only trouble is worth the console.

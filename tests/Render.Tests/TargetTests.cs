@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Numerics;
+using Wallmate.Engine;
+using Wallmate.Engine.Assets;
+using Wallmate.Engine.Imaging;
+using Wallmate.Engine.Rendering;
+using Wallmate.Engine.Rendering.UI;
+using Wallmate.Render.Tests.Support;
+using UIImage = Wallmate.Engine.Rendering.UI.Image;
+
+namespace Wallmate.Render.Tests;
+
+[Collection(DisplayCollection.Name)]
+public sealed class TargetTests(XDisplay display)
+{
+    private static readonly Color32 Red = new(220, 30, 30);
+    private static readonly Color32 Green = new(30, 220, 30);
+
+    [SkippableFact]
+    public void A_camera_renders_into_its_render_texture_upright_and_the_window_shows_it_the_same_way()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 200, 200);
+        var view = new RenderTexture(100, 100);
+        Camera camera = new SceneObject(session.Runtime, "Main Camera").AddComponent<Camera>();
+        camera.OrthographicSize = 1f;
+        camera.BackgroundColor = Red;
+        camera.TargetTexture = view;
+        AddSquare(session.Runtime, new Vector3(0, 0.5f, 0), new Vector3(2f, 1f, 1f), Green);
+        RawImage raw = new SceneObject(session.Runtime, "Canvas").AddComponent<Canvas>().SceneObject.CreateChild("raw").AddComponent<RawImage>();
+        raw.Texture = view;
+        raw.Size = new Vector2(200, 200);
+        session.Step();
+
+        Engine.Imaging.Image frame = session.Capture();
+        Engine.Imaging.Image texture = session.Backend.RaylibGraphics.ReadPixels(view);
+
+        // The square covers the top half (world y 0..1): the top rows of both pictures are green.
+        Assert.True(Pixels.Distance(texture.GetPixel(50, 10), Green) < 20, $"texture top {texture.GetPixel(50, 10)}");
+        Assert.True(Pixels.Distance(texture.GetPixel(50, 90), Red) < 20, $"texture bottom {texture.GetPixel(50, 90)}");
+        Assert.True(Pixels.Distance(frame.GetPixel(100, 20), Green) < 20, $"window top {frame.GetPixel(100, 20)}");
+        Assert.True(Pixels.Distance(frame.GetPixel(100, 180), Red) < 20, $"window bottom {frame.GetPixel(100, 180)}");
+    }
+
+    [SkippableFact]
+    public void The_progress_bar_fills_from_the_left_up_to_its_progress()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 400, 100);
+        session.Runtime.ClearColor = Color32.Black;
+        UIImage bar = new SceneObject(session.Runtime, "Canvas").AddComponent<Canvas>().SceneObject.CreateChild("bar").AddComponent<UIImage>();
+        bar.Size = new Vector2(400, 100);
+        bar.Color = Green;
+        bar.Material = new Material(Shader.ProgressBarName);
+        bar.Material.SetFloat("_Progress", 0.25f);
+
+        Engine.Imaging.Image quarter = session.Capture();
+        bar.Material.SetFloat("_Progress", 0.75f);
+        Engine.Imaging.Image threeQuarters = session.Capture();
+
+        Assert.True(quarter.GetPixel(50, 50).G > 200, $"{quarter.GetPixel(50, 50)}");
+        Assert.True(quarter.GetPixel(150, 50).G < 120, $"{quarter.GetPixel(150, 50)}");
+        Assert.True(threeQuarters.GetPixel(250, 50).G > 200, $"{threeQuarters.GetPixel(250, 50)}");
+        Assert.True(threeQuarters.GetPixel(350, 50).G < 120, $"{threeQuarters.GetPixel(350, 50)}");
+    }
+
+    [SkippableFact]
+    public void A_faded_ui_image_blends_over_what_is_under_it()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 100, 100);
+        session.Runtime.ClearColor = new Color32(0, 0, 200);
+        UIImage image = new SceneObject(session.Runtime, "Canvas").AddComponent<Canvas>().SceneObject.CreateChild("image").AddComponent<UIImage>();
+        image.Color = new Color32(255, 0, 0, 128);
+
+        Color32 half = session.Capture().GetPixel(50, 50);
+        image.Color = new Color32(255, 0, 0, 0);
+        Color32 none = session.Capture().GetPixel(50, 50);
+
+        Assert.InRange(half.R, 110, 145);
+        Assert.InRange(half.B, 80, 115);
+        Assert.Equal(new Color32(0, 0, 200), none);
+    }
+
+    [SkippableFact]
+    public void The_window_can_be_resized_and_frames_follow_its_new_size()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 300, 200);
+        Camera camera = new SceneObject(session.Runtime, "Main Camera").AddComponent<Camera>();
+        camera.BackgroundColor = Red;
+        session.Step();
+
+        session.Backend.Window.Resize(200, 320);
+        var deadline = Stopwatch.StartNew();
+        while ((session.Width, session.Height) != (200, 320) && deadline.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            session.Step();
+        }
+
+        Engine.Imaging.Image frame = session.Capture();
+        Assert.Equal((200, 320), (frame.Width, frame.Height));
+        Assert.Equal((200, 320), (session.Runtime.Rendering.WindowTarget.Width, session.Runtime.Rendering.WindowTarget.Height));
+        Assert.True(Pixels.Distance(frame.GetPixel(190, 310), Red) < 10);
+    }
+
+    [SkippableFact]
+    public void The_target_frame_rate_paces_the_loop()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 160, 120);
+        session.Runtime.App.TargetFrameRate = 30;
+        session.Step(3);
+
+        var watch = Stopwatch.StartNew();
+        session.Step(30);
+        double seconds = watch.Elapsed.TotalSeconds;
+
+        Assert.InRange(seconds, 0.85, 1.6);
+    }
+
+    private static void AddSquare(EngineRuntime runtime, Vector3 position, Vector3 scale, Color32 color)
+    {
+        var white = new Texture("white", 2, 2);
+        white.Image.Fill(Color32.White);
+        var obj = new SceneObject(runtime, "square");
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalScale = scale;
+        SpriteRenderer sprite = obj.AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(white, 2f);
+        sprite.Color = color;
+    }
+}
