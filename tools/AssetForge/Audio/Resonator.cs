@@ -1,6 +1,6 @@
 namespace Wallmate.Tools.AssetForge.Audio;
 
-/// <summary>A two-pole band-pass filter around one frequency, unity gain at its centre.</summary>
+/// <summary>A two-pole band-pass filter around one frequency, a gain of one at its centre.</summary>
 internal sealed class Resonator
 {
     private readonly double a1;
