@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Wallmate.Render.Tests.Support;
+namespace Wallmate.Testing;
 
 /// <summary>
 /// An X display for the tests' windows: the one in DISPLAY when set, otherwise a private Xvfb started for
@@ -31,7 +31,7 @@ public sealed class XDisplay : IDisposable
         }
 
         // Look for a free display number rather than relying on -displayfd, which needs an inherited pipe.
-        for (int number = 140 + Random.Shared.Next(40); number < 260; number++)
+        for (int number = 90 + Random.Shared.Next(120); number < 260; number++)
         {
             if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
             {
@@ -92,11 +92,4 @@ public sealed class XDisplay : IDisposable
 
         server?.Dispose();
     }
-}
-
-/// <summary>The window tests share one display and run one at a time: raylib has one window per process.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DisplayCollection : ICollectionFixture<XDisplay>
-{
-    public const string Name = "display";
 }
