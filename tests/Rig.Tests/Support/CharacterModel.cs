@@ -108,6 +108,15 @@ internal static class CharacterModel
         Curve("AngleZ", "linear", 0, 10, 1, -10, 3, 10, 4, 10),
         Curve("BodyX", "linear", 0, 0, 2, 15, 4, 0));
 
+    /// <summary>A 0.3 s clip with fades, for plays and end callbacks in the middle of idle motion.</summary>
+    public static JsonObject ShortClip()
+    {
+        JsonObject clip = Clip(0.3f, Curve("MouthForm", "linear", 0, 0, 0.3f, 1));
+        clip["fadeIn"] = 0.1;
+        clip["fadeOut"] = 0.1;
+        return clip;
+    }
+
     private static JsonObject GridMesh(string id, string parent, float x, float y, float w, float h, int columns, int rows, int drawOrder)
     {
         var vertices = new List<float>();
