@@ -7,4 +7,5 @@ internal enum AssetKind
     Music,
     Backgrounds,
     Textures,
+    Figure,
 }

@@ -46,6 +46,9 @@ internal sealed class Forge(string assetsDir, TextWriter log)
                 }
 
                 break;
+            case AssetKind.Figure:
+                Figure.FigureForge.Make(AssetsDir, log);
+                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
         }

@@ -37,6 +37,7 @@ internal sealed record ForgeOptions(string AssetsDir, IReadOnlyList<AssetKind> K
         "bgm" or "music" => AssetKind.Music,
         "backgrounds" or "background" => AssetKind.Backgrounds,
         "textures" or "texture" => AssetKind.Textures,
-        _ => throw new ArgumentException($"unknown kind '{name}' (voices, bgm, backgrounds, textures)"),
+        "figure" => AssetKind.Figure,
+        _ => throw new ArgumentException($"unknown kind '{name}' (voices, bgm, backgrounds, textures, figure)"),
     };
 }
