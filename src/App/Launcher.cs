@@ -110,6 +110,7 @@ internal sealed class Launcher(CommandLine options)
     {
         // Models and motion clips load from bundles and built-in resources like any other asset.
         Wallmate.Rig.RigAssets.Register();
+        Wallmate.Engine.Animation.AnimationAssets.Register();
         if (options.SceneGallery)
         {
             GalleryScene.Register(runtime);
