@@ -18,6 +18,10 @@ public sealed class ListMessageSourceTests
     public void The_lists_from_the_built_in_tables_and_from_built_bundles_are_the_same_texts()
     {
         string assets = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+        // As the program and the builder do, so every asset file is packed as its own type.
+        Wallmate.Rig.RigAssets.Register();
+        Wallmate.Engine.Animation.AnimationAssets.Register();
         List<string> builtIn;
         using (var side = new SceneSide(app: SceneSide.WithShippedAssets))
         {
