@@ -43,6 +43,21 @@ public sealed class DeterminismTests : IDisposable
     }
 
     [Fact]
+    public void Character_runs_write_identical_model_files()
+    {
+        string[] runs = [Path.Combine(root, "first"), Path.Combine(root, "second")];
+        foreach (string dir in runs)
+        {
+            new Forge(dir, TextWriter.Null).MakeCharacter();
+        }
+
+        string model = Path.Combine("BundleRes", "Model", Character.Zivra.Name + ".model.json");
+        byte[] first = File.ReadAllBytes(Path.Combine(runs[0], model));
+        Assert.Equal(first, File.ReadAllBytes(Path.Combine(runs[1], model)));
+        Assert.Equal(first, File.ReadAllBytes(Path.Combine(RepoAssets.Dir, model)));
+    }
+
+    [Fact]
     public void Different_lines_sound_different()
     {
         float[] hello = VoiceSynth.Speak("你好呀", 2.4, 4001);

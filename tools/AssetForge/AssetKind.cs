@@ -8,4 +8,9 @@ internal enum AssetKind
     Backgrounds,
     Textures,
     Figure,
+    Character,
+    Clips,
+
+    /// <summary>Pictures of the committed character in a few poses; not an asset, so a plain run leaves it out.</summary>
+    Preview,
 }

@@ -1,12 +1,15 @@
 using Wallmate.Engine.Imaging;
 using Wallmate.Tools.AssetForge.Audio;
+using Wallmate.Tools.AssetForge.Character;
+using Wallmate.Tools.AssetForge.Clips;
+using Wallmate.Tools.AssetForge.Preview;
 using Wallmate.Tools.AssetForge.Scenes;
 using Wallmate.Tools.AssetForge.Tables;
 
 namespace Wallmate.Tools.AssetForge;
 
 /// <summary>Generates each kind of asset into an assets folder, reading the tables that name them from the same folder.</summary>
-internal sealed class Forge(string assetsDir, TextWriter log)
+internal sealed class Forge(string assetsDir, TextWriter log, string previewDir = "preview")
 {
     public string AssetsDir { get; } = assetsDir;
 
@@ -17,6 +20,12 @@ internal sealed class Forge(string assetsDir, TextWriter log)
     public string BackgroundDir => Path.Combine(AssetsDir, "BundleRes", "Background");
 
     public string TextureDir => Path.Combine(AssetsDir, "BundleRes", "Texture");
+
+    public string ModelDir => Path.Combine(AssetsDir, "BundleRes", "Model");
+
+    public string MotionDir => Path.Combine(AssetsDir, "BundleRes", "Motion");
+
+    public string CharacterModelPath => Path.Combine(ModelDir, Zivra.Name + ".model.json");
 
     public void Make(AssetKind kind)
     {
@@ -49,6 +58,15 @@ internal sealed class Forge(string assetsDir, TextWriter log)
             case AssetKind.Figure:
                 Figure.FigureForge.Make(AssetsDir, log);
                 break;
+            case AssetKind.Character:
+                MakeCharacter();
+                break;
+            case AssetKind.Clips:
+                MakeClips();
+                break;
+            case AssetKind.Preview:
+                MakePreviews();
+                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
         }
@@ -73,6 +91,43 @@ internal sealed class Forge(string assetsDir, TextWriter log)
     public void MakeBackground(string name) => Write(Path.Combine(BackgroundDir, name + ".png"), ImageCodec.EncodePng(Pictures.Background(name)));
 
     public void MakeTexture(string name) => Write(Path.Combine(TextureDir, name + ".png"), ImageCodec.EncodePng(Pictures.Texture(name)));
+
+    /// <summary>The character's atlas into the textures, its model file into the models.</summary>
+    public void MakeCharacter()
+    {
+        Zivra.Built built = Zivra.Build();
+        Write(Path.Combine(TextureDir, Zivra.TextureName), ImageCodec.EncodePng(built.Atlas));
+        Write(CharacterModelPath, built.ModelJson);
+    }
+
+    public void MakeClips()
+    {
+        Write(Path.Combine(MotionDir, MotionLibrary.BreathName + ".motion.json"), MotionLibrary.Breath().ToJson());
+        foreach (MotionRow row in MotionRow.ReadAll(AssetsDir))
+        {
+            ClipBuilder clip = MotionLibrary.ForRow(row.ResName, row.Length)
+                ?? throw new InvalidDataException($"motion row {row.Id} names '{row.ResName}', a clip this tool does not know how to make");
+            Write(Path.Combine(MotionDir, row.ResName + ".motion.json"), clip.ToJson());
+        }
+    }
+
+    /// <summary>Draws the committed character in a few poses, for a person to judge without running the program.</summary>
+    public void MakePreviews()
+    {
+        var model = PosePreviews.LoadModel(CharacterModelPath);
+        var textures = PosePreviews.LoadTextures(model, CharacterModelPath);
+        foreach (var (name, pose) in PosePreviews.Poses)
+        {
+            byte[] png = ImageCodec.EncodePng(PosePreviews.Picture(PosePreviews.Render(model, textures, pose)));
+            string path = Path.Combine(previewDir, name + ".png");
+            OutputFiles.Write(path, png);
+            log.WriteLine($"{path}: {png.Length} bytes");
+        }
+
+        byte[] face = ImageCodec.EncodePng(PosePreviews.Picture(PosePreviews.Render(model, textures, [], 720, 760, (-230, -850, 230, -360))));
+        OutputFiles.Write(Path.Combine(previewDir, "face.png"), face);
+        log.WriteLine($"{Path.Combine(previewDir, "face.png")}: {face.Length} bytes");
+    }
 
     private void Write(string path, byte[] bytes)
     {

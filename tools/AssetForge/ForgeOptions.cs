@@ -1,15 +1,16 @@
 namespace Wallmate.Tools.AssetForge;
 
-/// <summary>The command line: <c>[--assets DIR] [--only voices|bgm|backgrounds|textures]</c>.</summary>
-internal sealed record ForgeOptions(string AssetsDir, IReadOnlyList<AssetKind> Kinds)
+/// <summary>The command line: <c>[--assets DIR] [--only voices|bgm|backgrounds|textures|character|clips|preview] [--preview DIR]</c>.</summary>
+internal sealed record ForgeOptions(string AssetsDir, IReadOnlyList<AssetKind> Kinds, string PreviewDir = "preview")
 {
-    public static readonly IReadOnlyList<AssetKind> AllKinds = Enum.GetValues<AssetKind>();
+    public static readonly IReadOnlyList<AssetKind> AllKinds = Enum.GetValues<AssetKind>().Where(k => k != AssetKind.Preview).ToArray();
 
     /// <exception cref="ArgumentException">An option is unknown, repeated without reason or lacks its value.</exception>
     public static ForgeOptions Parse(IReadOnlyList<string> args)
     {
         string assets = "assets";
         IReadOnlyList<AssetKind> kinds = AllKinds;
+        string preview = "preview";
         for (int i = 0; i < args.Count; i++)
         {
             string value = i + 1 < args.Count ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
@@ -21,6 +22,9 @@ internal sealed record ForgeOptions(string AssetsDir, IReadOnlyList<AssetKind> K
                 case "--only":
                     kinds = [KindOf(value)];
                     break;
+                case "--preview":
+                    preview = value;
+                    break;
                 default:
                     throw new ArgumentException($"unknown option '{args[i]}'");
             }
@@ -28,7 +32,7 @@ internal sealed record ForgeOptions(string AssetsDir, IReadOnlyList<AssetKind> K
             i++;
         }
 
-        return new ForgeOptions(assets, kinds);
+        return new ForgeOptions(assets, kinds, preview);
     }
 
     private static AssetKind KindOf(string name) => name.ToLowerInvariant() switch
@@ -38,6 +42,9 @@ internal sealed record ForgeOptions(string AssetsDir, IReadOnlyList<AssetKind> K
         "backgrounds" or "background" => AssetKind.Backgrounds,
         "textures" or "texture" => AssetKind.Textures,
         "figure" => AssetKind.Figure,
-        _ => throw new ArgumentException($"unknown kind '{name}' (voices, bgm, backgrounds, textures, figure)"),
+        "character" => AssetKind.Character,
+        "clips" or "motions" => AssetKind.Clips,
+        "preview" => AssetKind.Preview,
+        _ => throw new ArgumentException($"unknown kind '{name}' (voices, bgm, backgrounds, textures, figure, character, clips, preview)"),
     };
 }

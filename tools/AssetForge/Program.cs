@@ -13,7 +13,7 @@ catch (ArgumentException e)
 
 try
 {
-    var forge = new Forge(options.AssetsDir, Console.Out);
+    var forge = new Forge(options.AssetsDir, Console.Out, options.PreviewDir);
     foreach (AssetKind kind in options.Kinds)
     {
         forge.Make(kind);
@@ -21,7 +21,7 @@ try
 
     return 0;
 }
-catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ToolMissingException)
+catch (Exception e) when (e is IOException or InvalidDataException or Wallmate.Rig.RigFormatException or UnauthorizedAccessException or ToolMissingException)
 {
     Console.Error.WriteLine("error: " + e.Message);
     return 1;
