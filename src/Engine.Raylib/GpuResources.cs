@@ -29,7 +29,7 @@ internal sealed class GpuResources : IDisposable
     public int LiveTargets => targetList.Count;
 
     /// <summary>The texture's GPU copy, uploaded now if it has none or its pixels changed.</summary>
-    public Texture2D Texture(Texture texture)
+    public GpuTexture Texture(Texture texture)
     {
         if (textures.TryGetValue(texture, out GpuTexture? copy))
         {
@@ -38,14 +38,30 @@ internal sealed class GpuResources : IDisposable
                 Upload(texture, copy);
             }
 
-            return copy.Texture;
+            return copy;
         }
 
         copy = new GpuTexture();
         Upload(texture, copy);
         textures.Add(texture, copy);
         textureList.Add((new WeakReference<Texture>(texture), copy));
-        return copy.Texture;
+        return copy;
+    }
+
+    /// <summary>The render texture's GPU record, or null when it has none yet.</summary>
+    public GpuTarget? TargetRecord(RenderTexture texture) => targets.TryGetValue(texture, out GpuTarget? copy) ? copy : null;
+
+    /// <summary>A framebuffer reading the texture, for copies into the window.</summary>
+    public uint ReadFramebuffer(GpuTexture texture)
+    {
+        if (texture.Framebuffer == 0)
+        {
+            uint framebuffer = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(framebuffer, texture.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            texture.Framebuffer = framebuffer;
+        }
+
+        return texture.Framebuffer;
     }
 
     /// <summary>The render texture's framebuffer, made (cleared to transparent) on first use.</summary>
@@ -56,8 +72,8 @@ internal sealed class GpuResources : IDisposable
             return copy.Target;
         }
 
-        RenderTexture2D made = RL.LoadRenderTexture(texture.Width, texture.Height);
-        if (!RL.IsRenderTextureValid(made))
+        RenderTexture2D made = MakeColourTarget(texture.Width, texture.Height);
+        if (made.Id == 0)
         {
             throw new InvalidOperationException($"raylib could not make a {texture.Width}x{texture.Height} render texture");
         }
@@ -95,6 +111,29 @@ internal sealed class GpuResources : IDisposable
 
         copy.Update(mesh);
         return copy;
+    }
+
+    /// <summary>
+    /// A framebuffer with a colour texture and no depth buffer: 2D drawing never tests depth, and every
+    /// clear would otherwise clear a depth buffer as large as the picture for nothing.
+    /// </summary>
+    private static unsafe RenderTexture2D MakeColourTarget(int width, int height)
+    {
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(framebuffer))
+        {
+            Rlgl.UnloadFramebuffer(framebuffer);
+            Rlgl.UnloadTexture(colour);
+            return default;
+        }
+
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     /// <summary>Frees the copies of objects that are gone (or unloaded, for texture assets).</summary>
@@ -190,6 +229,20 @@ internal sealed class GpuResources : IDisposable
         }
 
         copy.Version = texture.Version;
+        copy.Opaque = IsOpaque(image.Pixels);
+    }
+
+    private static bool IsOpaque(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }
 
@@ -197,10 +250,22 @@ internal sealed class GpuTexture
 {
     public Texture2D Texture { get; set; }
 
+    /// <summary>Whether every pixel is fully opaque: drawn without blending, or copied.</summary>
+    public bool Opaque { get; set; }
+
+    /// <summary>A framebuffer with the texture attached, made when a copy into the window needs to read it.</summary>
+    public uint Framebuffer { get; set; }
+
     public int Version { get; set; } = -1;
 
     public void Unload()
     {
+        if (Framebuffer != 0)
+        {
+            Rlgl.UnloadFramebuffer(Framebuffer);
+            Framebuffer = 0;
+        }
+
         if (Texture.Id != 0)
         {
             Rlgl.UnloadTexture(Texture.Id);
@@ -215,12 +280,17 @@ internal sealed class GpuTarget(RenderTexture2D target)
 
     public RenderTexture2D Target { get; } = target;
 
+    /// <summary>Whether every pixel is known to be opaque (an opaque clear or copy covered it, and drawing over keeps alpha).</summary>
+    public bool Opaque { get; set; }
+
     public void Unload()
     {
         if (!unloaded)
         {
             unloaded = true;
-            RL.UnloadRenderTexture(Target);
+            // No depth buffer to free: only the framebuffer and its colour texture.
+            Rlgl.UnloadFramebuffer(Target.Id);
+            Rlgl.UnloadTexture(Target.Texture.Id);
         }
     }
 }
@@ -241,6 +311,9 @@ internal sealed unsafe class GpuMesh
     public Raylib_cs.Mesh Mesh;
 
     public bool Uploaded { get; private set; }
+
+    /// <summary>Whether every vertex colour is fully opaque.</summary>
+    public bool ColorsOpaque { get; private set; }
 
     public void Update(Mesh source)
     {
@@ -278,6 +351,7 @@ internal sealed unsafe class GpuMesh
             }
 
             colors = source.ColorsVersion;
+            ColorsOpaque = AllOpaque(source.Colors);
         }
 
         if (triangles != source.TrianglesVersion)
@@ -301,6 +375,19 @@ internal sealed unsafe class GpuMesh
         }
     }
 
+    private static bool AllOpaque(ReadOnlySpan<Imaging.Color32> colors)
+    {
+        foreach (Imaging.Color32 c in colors)
+        {
+            if (c.A != 255)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private void Make(Mesh source)
     {
         Unload();
@@ -322,6 +409,7 @@ internal sealed unsafe class GpuMesh
         uvs = source.UvsVersion;
         colors = source.ColorsVersion;
         triangles = source.TrianglesVersion;
+        ColorsOpaque = AllOpaque(source.Colors);
 
         static void* Copy(ReadOnlySpan<byte> bytes)
         {

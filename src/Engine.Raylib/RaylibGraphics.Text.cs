@@ -63,6 +63,8 @@ public sealed partial class RaylibGraphics
             return;
         }
 
+        ApplyPendingClear();
+        UseBlending(Blending.Over);
         float unit = text.UnitSize > 0f ? text.UnitSize : 1f;
         RichText.Parse(text.Text, text.Size / unit, text.Color, runs, text.RichText);
         Measure(text.Text, unit, font, out float blockWidth, out float blockHeight);

@@ -31,6 +31,9 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     private const int GlFuncAdd = 0x8006;
     private const int SweepEveryFrames = 300;
 
+    // Quads at least this large (pixels) that are opaque are drawn without blending.
+    private const float OpaqueDrawArea = 128 * 128;
+
     private readonly RaylibWindow window;
     private readonly GpuResources resources = new();
     private readonly ShaderCache shaders = new();
@@ -42,6 +45,8 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     private RlMaterial meshMaterial;
     private bool meshMaterialMade;
     private bool disposed;
+    private Color32? pendingClear;
+    private Blending blending;
 
     internal RaylibGraphics(RaylibWindow window)
     {
@@ -77,6 +82,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         currentShader = 0;
         target = null;
         textureMode = false;
+        pendingClear = null;
         SetUpTarget(window.Width, window.Height);
     }
 
@@ -87,6 +93,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
             return;
         }
 
+        ApplyPendingClear();
         Rlgl.DrawRenderBatchActive();
         if (textureMode)
         {
@@ -106,27 +113,57 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         SetUpTarget(renderTarget.Width, renderTarget.Height);
     }
 
+    /// <summary>
+    /// Clears the current target, lazily: a clear that the next draw wholly covers with an opaque copy (a
+    /// full-size background) is never done, which saves a pass over every pixel.
+    /// </summary>
     public void Clear(Color32 color)
     {
         Rlgl.DrawRenderBatchActive();
-        RL.ClearBackground(ToColor(color));
+        pendingClear = color;
+        if (target is not null && resources.TargetRecord(target) is { } record)
+        {
+            record.Opaque = color.A == 255;
+        }
     }
 
     public void DrawQuad(in QuadDraw quad)
     {
         Material? material = quad.Material;
         ITexture? texture = quad.Texture ?? material?.MainTexture;
-        uint textureId = TextureId(texture);
-        if (material is null || material.Shader == Rendering.Shader.Default)
+        bool plain = material is null || material.Shader == Rendering.Shader.Default;
+        Color32 tint = Multiply(quad.Color, material?.Color ?? Color32.White);
+        if (plain && tint == Color32.White && texture is Texture picture && TryCopy(quad, picture))
         {
+            return;
+        }
+
+        uint textureId = TextureId(texture);
+        if (plain)
+        {
+            // Large opaque pictures skip blending (a read and a write per pixel); small ones stay in the batch.
+            bool replace = tint.A == 255 && IsOpaque(texture) && Area(quad) >= OpaqueDrawArea;
+            if (replace && pendingClear is not null && Covers(quad))
+            {
+                // It hides the whole target: the clear before it would never be seen.
+                pendingClear = null;
+            }
+            else
+            {
+                ApplyPendingClear();
+            }
+
+            UseBlending(replace ? Blending.Replace : Blending.Over);
             UseShader(shaders.Sprite);
-            Emit(textureId, quad.BottomLeft, quad.BottomRight, quad.TopRight, quad.TopLeft, quad.UvMin, quad.UvMax, Multiply(quad.Color, material?.Color ?? Color32.White));
+            Emit(textureId, quad.BottomLeft, quad.BottomRight, quad.TopRight, quad.TopLeft, quad.UvMin, quad.UvMax, tint);
             return;
         }
 
         // A material's values are uniforms of the whole batch: draw it on its own.
+        ApplyPendingClear();
         Rlgl.DrawRenderBatchActive();
-        CompiledPass pass = shaders.Get(material.Shader.Passes[0]);
+        UseBlending(Blending.Over);
+        CompiledPass pass = shaders.Get(material!.Shader.Passes[0]);
         UseShader(pass);
         SetUniforms(pass, material, texture, Color32.White);
         Emit(textureId, quad.BottomLeft, quad.BottomRight, quad.TopRight, quad.TopLeft, quad.UvMin, quad.UvMax, quad.Color);
@@ -142,8 +179,13 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
             return;
         }
 
+        ApplyPendingClear();
         Rlgl.DrawRenderBatchActive();
         GpuMesh gpu = resources.Mesh(mesh);
+        Color32 color = Multiply(tint, material.Color);
+        UseBlending(color.A == 255 && gpu.ColorsOpaque && IsOpaque(material.MainTexture) && material.Shader == Rendering.Shader.MeshDefault
+            ? Blending.Replace
+            : Blending.Over);
         CompiledPass pass = shaders.Get(material.Shader.Passes[0]);
         SetUniforms(pass, material, material.MainTexture, Color32.White);
         if (!meshMaterialMade)
@@ -156,7 +198,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         {
             meshMaterial.Shader = pass.Shader;
             meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(material.MainTexture);
-            meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(Multiply(tint, material.Color));
+            meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(color);
         }
 
         // raylib's matrices are column-major: the transpose of System.Numerics' row-vector matrices.
@@ -173,11 +215,16 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         }
 
         RenderTexture? previous = target;
-        bool wasTexture = textureMode;
         SetTarget(destination);
+        if (area == Rect.Unit)
+        {
+            // The blit replaces every pixel: a clear still pending there would be wasted.
+            pendingClear = null;
+        }
+
+        ApplyPendingClear();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-        RL.BeginBlendMode(BlendMode.Custom);
+        UseBlending(Blending.Replace);
         uint textureId = TextureId(source);
         int w = destination?.Width ?? window.Width;
         int h = destination?.Height ?? window.Height;
@@ -200,15 +247,19 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
             Rlgl.DrawRenderBatchActive();
         }
 
-        SetBlendOver();
-        if (previous is not null || !wasTexture)
+        if (destination is not null && resources.TargetRecord(destination) is { } written)
         {
-            SetTarget(previous);
+            bool sourceOpaque = IsOpaque(source);
+            written.Opaque = area == Rect.Unit ? sourceOpaque : written.Opaque && sourceOpaque;
         }
+
+        UseBlending(Blending.Over);
+        SetTarget(previous);
     }
 
     public void EndDrawing()
     {
+        ApplyPendingClear();
         Rlgl.DrawRenderBatchActive();
         if (textureMode)
         {
@@ -225,6 +276,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     public unsafe Image ReadFramePixels()
     {
         // Anything drawn after EndDrawing (an end-of-frame task) is still in the batch.
+        ApplyPendingClear();
         Rlgl.DrawRenderBatchActive();
 
         // Not LoadImageFromScreen: it reads at raylib's screen size times the monitor's scale, which differs
@@ -267,6 +319,11 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         if (!resources.HasTarget(texture))
         {
             return image;
+        }
+
+        if (ReferenceEquals(texture, target))
+        {
+            ApplyPendingClear();
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -346,11 +403,122 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     private static Color32 Multiply(Color32 a, Color32 b) =>
         new((byte)((a.R * b.R) / 255), (byte)((a.G * b.G) / 255), (byte)((a.B * b.B) / 255), (byte)((a.A * b.A) / 255));
 
-    private static void SetBlendOver()
+    private static float Area(in QuadDraw quad)
     {
-        // Colour blends over; alpha accumulates coverage, so a picture drawn over an opaque clear stays opaque.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        Vector2 a = quad.BottomRight - quad.BottomLeft;
+        Vector2 b = quad.TopLeft - quad.BottomLeft;
+        return MathF.Abs((a.X * b.Y) - (a.Y * b.X));
+    }
+
+    private bool Covers(in QuadDraw quad)
+    {
+        Vector2 min = quad.BottomLeft;
+        Vector2 max = quad.TopRight;
+        return quad.BottomRight == new Vector2(max.X, min.Y) && quad.TopLeft == new Vector2(min.X, max.Y)
+            && min.X <= 0.01f && min.Y <= 0.01f && max.X >= targetWidth - 0.01f && max.Y >= targetHeight - 0.01f;
+    }
+
+    private static bool Whole(float value) => MathF.Abs(value - MathF.Round(value)) < 0.01f;
+
+    private void UseBlending(Blending wanted)
+    {
+        if (blending == wanted)
+        {
+            return;
+        }
+
+        blending = wanted;
+        if (wanted == Blending.Replace)
+        {
+            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+            RL.BeginBlendMode(BlendMode.Custom);
+        }
+        else
+        {
+            // Colour blends over; alpha accumulates coverage, so a picture drawn over an opaque clear stays opaque.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            RL.BeginBlendMode(BlendMode.CustomSeparate);
+        }
+    }
+
+    private void ApplyPendingClear()
+    {
+        if (pendingClear is { } color)
+        {
+            pendingClear = null;
+            Rlgl.DrawRenderBatchActive();
+            RL.ClearBackground(ToColor(color));
+        }
+    }
+
+    private bool IsOpaque(ITexture? texture) => texture switch
+    {
+        null => true,
+        Texture picture => resources.Texture(picture).Opaque,
+        RenderTexture renderTexture => resources.TargetRecord(renderTexture)?.Opaque ?? false,
+        _ => false,
+    };
+
+    /// <summary>
+    /// Copies an opaque picture shown at one texel per pixel, axis-aligned and unflipped, instead of shading
+    /// it; a clear it wholly covers is dropped. False when the quad is anything else.
+    /// </summary>
+    private bool TryCopy(in QuadDraw quad, Texture picture)
+    {
+        Vector2 min = quad.BottomLeft;
+        Vector2 max = quad.TopRight;
+        if (quad.BottomRight != new Vector2(max.X, min.Y) || quad.TopLeft != new Vector2(min.X, max.Y)
+            || !(max.X > min.X && max.Y > min.Y) || !Whole(min.X) || !Whole(min.Y) || !Whole(max.X) || !Whole(max.Y)
+            || !GlCopies.Available)
+        {
+            return false;
+        }
+
+        GpuTexture gpu = resources.Texture(picture);
+        float u0 = quad.UvMin.X * picture.Width;
+        float v0 = quad.UvMin.Y * picture.Height;
+        float u1 = quad.UvMax.X * picture.Width;
+        float v1 = quad.UvMax.Y * picture.Height;
+        if (!gpu.Opaque || !Whole(u0) || !Whole(v0) || !Whole(u1) || !Whole(v1)
+            || MathF.Abs((u1 - u0) - (max.X - min.X)) > 0.01f || MathF.Abs((v1 - v0) - (max.Y - min.Y)) > 0.01f)
+        {
+            return false;
+        }
+
+        // Clip to the target; the source moves with the clipped edges.
+        int x0 = (int)MathF.Round(min.X);
+        int y0 = (int)MathF.Round(min.Y);
+        int x1 = Math.Min((int)MathF.Round(max.X), targetWidth);
+        int y1 = Math.Min((int)MathF.Round(max.Y), targetHeight);
+        int sx = (int)MathF.Round(u0) + Math.Max(0, -x0);
+        int sy = (int)MathF.Round(v0) + Math.Max(0, -y0);
+        x0 = Math.Max(x0, 0);
+        y0 = Math.Max(y0, 0);
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return true;
+        }
+
+        bool covers = x0 == 0 && y0 == 0 && x1 == targetWidth && y1 == targetHeight;
+        if (covers)
+        {
+            pendingClear = null;
+        }
+
+        ApplyPendingClear();
+        Rlgl.DrawRenderBatchActive();
+        if (target is not null)
+        {
+            GpuTarget record = resources.TargetRecord(target)!;
+            GlCopies.CopyTexels(gpu.Texture.Id, sx, sy, record.Target.Texture.Id, x0, y0, x1 - x0, y1 - y0);
+            record.Opaque |= covers;
+        }
+        else
+        {
+            GlCopies.BlitFramebuffer(resources.ReadFramebuffer(gpu), sx, sy, 0, x0, y0, x1 - x0, y1 - y0, 0);
+        }
+
+        return true;
     }
 
     private static void Emit(uint texture, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Vector2 uvMin, Vector2 uvMax, Color32 c)
@@ -383,7 +551,8 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        SetBlendOver();
+        blending = Blending.Unknown;
+        UseBlending(Blending.Over);
     }
 
     private void UseShader(CompiledPass pass)
@@ -438,7 +607,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
 
     private Texture2D TextureOf(ITexture? texture) => texture switch
     {
-        Texture picture => resources.Texture(picture),
+        Texture picture => resources.Texture(picture).Texture,
         RenderTexture { IsWindow: false } renderTexture => TargetOf(renderTexture).Texture,
         _ => new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
     };

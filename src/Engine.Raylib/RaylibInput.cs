@@ -20,8 +20,10 @@ public sealed class RaylibInput : IInputSource
     public void Poll(InputSnapshot snapshot)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
-        foreach (KeyCode key in KeyMap.All)
+        IReadOnlyList<KeyCode> keys = KeyMap.All;
+        for (int i = 0; i < keys.Count; i++)
         {
+            KeyCode key = keys[i];
             if (RL.IsKeyDown(KeyMap.ToRaylib(key)))
             {
                 snapshot.Held.Add(key);

@@ -85,7 +85,7 @@ internal sealed class CompiledPass(RlShader shader, bool owned)
     /// <summary>Hands the material's float properties to the pass.</summary>
     public void SetFloats(Material material)
     {
-        foreach (KeyValuePair<string, float> property in material.Floats)
+        foreach (KeyValuePair<string, float> property in material.FloatTable)
         {
             int location = Location(property.Key);
             if (location >= 0)

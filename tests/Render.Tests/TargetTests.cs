@@ -43,6 +43,58 @@ public sealed class TargetTests(XDisplay display)
     }
 
     [SkippableFact]
+    public void An_opaque_picture_shown_one_texel_to_a_pixel_lands_exactly_in_a_texture_and_in_the_window()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 200, 100);
+        session.Runtime.ClearColor = new Color32(0, 0, 255);
+
+        // Rows top first: the top 10 rows red, the rest green, and one white pixel at the top left.
+        var picture = new Engine.Imaging.Image(50, 40);
+        picture.Fill(Green);
+        for (int i = 0; i < 50 * 10; i++)
+        {
+            picture.Pixels[(i * 4) + 0] = Red.R;
+            picture.Pixels[(i * 4) + 1] = Red.G;
+            picture.Pixels[(i * 4) + 2] = Red.B;
+        }
+
+        picture.Pixels[0] = picture.Pixels[1] = picture.Pixels[2] = 255;
+        var texture = new Texture("exact", picture);
+        var view = new RenderTexture(50, 40);
+        Camera camera = new SceneObject(session.Runtime, "picture camera").AddComponent<Camera>();
+        camera.OrthographicSize = 0.2f;
+        camera.TargetTexture = view;
+        camera.BackgroundColor = new Color32(255, 0, 255);
+        var holder = new SceneObject(session.Runtime, "picture");
+        holder.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(texture, 100f);
+        UIImage copy = new SceneObject(session.Runtime, "Canvas").AddComponent<Canvas>().SceneObject.CreateChild("copy").AddComponent<UIImage>();
+        copy.Sprite = Sprite.Create(texture, 100f);
+        copy.Anchor = Vector2.Zero;
+        copy.Pivot = Vector2.Zero;
+        copy.Size = new Vector2(50, 40);
+        copy.Transform.LocalPosition = new Vector3(10, 20, 0);
+
+        Engine.Imaging.Image frame = session.Capture();
+        Engine.Imaging.Image inTexture = session.Backend.RaylibGraphics.ReadPixels(view);
+
+        // The texture holds the picture as it is, the camera's clear colour nowhere.
+        Assert.Equal(new Color32(255, 255, 255), inTexture.GetPixel(0, 0));
+        Assert.Equal(Red, inTexture.GetPixel(20, 5));
+        Assert.Equal(Green, inTexture.GetPixel(20, 30));
+        Assert.Equal(Green, inTexture.GetPixel(49, 39));
+
+        // In the window its bottom-left corner sits 10 pixels in and 20 up; around it the clear colour.
+        int top = frame.Height - 20 - 40;
+        Assert.Equal(new Color32(255, 255, 255), frame.GetPixel(10, top));
+        Assert.Equal(Red, frame.GetPixel(30, top + 5));
+        Assert.Equal(Green, frame.GetPixel(59, top + 39));
+        Assert.Equal(new Color32(0, 0, 255), frame.GetPixel(9, top + 5));
+        Assert.Equal(new Color32(0, 0, 255), frame.GetPixel(60, top + 39));
+        Assert.Equal(new Color32(0, 0, 255), frame.GetPixel(30, top + 40));
+    }
+
+    [SkippableFact]
     public void The_progress_bar_fills_from_the_left_up_to_its_progress()
     {
         Skip.If(display.Name is null, display.Missing);

@@ -51,6 +51,9 @@ public sealed class Material
     /// <summary>The float properties set so far, for a back end to hand to the shader.</summary>
     public IReadOnlyDictionary<string, float> Floats => floats;
 
+    /// <summary>The same properties as a dictionary a back end can walk without allocating an enumerator.</summary>
+    internal Dictionary<string, float> FloatTable => floats;
+
     public void SetFloat(string name, float value)
     {
         ArgumentNullException.ThrowIfNull(name);

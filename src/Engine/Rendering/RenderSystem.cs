@@ -250,7 +250,20 @@ public sealed class RenderSystem
             }
         }
 
-        Array.Sort(drawOrder, 0, drawCount, DrawItemComparer.Instance);
+        // Insertion sort: the order barely changes from frame to frame, so this is close to one pass, and
+        // unlike Array.Sort with a comparer it makes no delegate each frame.
+        for (int i = 1; i < drawCount; i++)
+        {
+            DrawItem item = drawOrder[i];
+            int at = i - 1;
+            while (at >= 0 && DrawItemComparer.Instance.Compare(drawOrder[at], item) > 0)
+            {
+                drawOrder[at + 1] = drawOrder[at];
+                at--;
+            }
+
+            drawOrder[at + 1] = item;
+        }
     }
 
     private void CollectCanvasGraphics()

@@ -66,7 +66,7 @@ public sealed class Shader
         var list = new[]
         {
             new Shader(SpriteDefaultName, [new ShaderPass("sprite", quadVertex, Source("sprite.fs"))]),
-            new Shader(MeshDefaultName, [new ShaderPass("mesh", quadVertex, Source("mesh.fs"))]),
+            new Shader(MeshDefaultName, [new ShaderPass("mesh", Source("mesh.vs"), Source("mesh.fs"))]),
             new Shader(ProgressBarName, [new ShaderPass("fill", quadVertex, Source("progressbar.fs"))]),
             new Shader(ImageBlurName,
             [

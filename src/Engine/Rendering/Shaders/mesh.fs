@@ -1,15 +1,14 @@
 #version 330
 
-// Meshes: the main texture times the vertex colour times the material colour and tint.
+// Meshes: the main texture times the vertex colour, which already carries the material colour and tint.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
 uniform sampler2D texture0;
-uniform vec4 colDiffuse;
 
 out vec4 finalColor;
 
 void main()
 {
-    finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+    finalColor = texture(texture0, fragTexCoord) * fragColor;
 }
