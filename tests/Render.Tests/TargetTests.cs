@@ -95,6 +95,48 @@ public sealed class TargetTests(XDisplay display)
     }
 
     [SkippableFact]
+    public void A_textured_mesh_draws_its_triangles_with_alpha_and_follows_positions_updated_in_place()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 200, 200);
+        Camera camera = new SceneObject(session.Runtime, "Main Camera").AddComponent<Camera>();
+        camera.OrthographicSize = 1f;
+        camera.BackgroundColor = new Color32(0, 0, 0);
+        var texture = new Texture("half", 2, 1);
+        texture.Image.Fill(Green);
+        texture.Image.Pixels[0] = Red.R;
+        texture.Image.Pixels[1] = Red.G;
+        texture.Image.Pixels[2] = Red.B;
+        var mesh = new Mesh("two triangles");
+        mesh.SetVertices(
+            [new(-1, -1, 0), new(0, -1, 0), new(0, 1, 0), new(-1, 1, 0)],
+            [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+            [Color32.White, Color32.White, Color32.White, Color32.White]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        MeshRenderer renderer = new SceneObject(session.Runtime, "mesh").AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = new Material(Shader.MeshDefaultName) { MainTexture = texture };
+        renderer.Color = new Color32(255, 255, 255, 128);
+
+        Engine.Imaging.Image before = session.Capture();
+        Span<Vector3> positions = mesh.EditPositions();
+        for (int i = 0; i < positions.Length; i++)
+        {
+            positions[i] += new Vector3(1, 0, 0);
+        }
+
+        Engine.Imaging.Image after = session.Capture();
+
+        // The left half of the window at first (red, then green across the quad, half faded), the right half after.
+        Assert.InRange(before.GetPixel(10, 100).R, 100, 140);
+        Assert.InRange(before.GetPixel(90, 100).G, 100, 140);
+        Assert.Equal(new Color32(0, 0, 0), before.GetPixel(150, 100));
+        Assert.Equal(new Color32(0, 0, 0), after.GetPixel(50, 100));
+        Assert.InRange(after.GetPixel(110, 100).R, 100, 140);
+        Assert.InRange(after.GetPixel(190, 100).G, 100, 140);
+    }
+
+    [SkippableFact]
     public void The_progress_bar_fills_from_the_left_up_to_its_progress()
     {
         Skip.If(display.Name is null, display.Missing);
