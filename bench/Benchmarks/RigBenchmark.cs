@@ -1,6 +1,9 @@
 using Wallmate.Rig.Tests.Support;
 using System.Text;
 using System.Text.Json.Nodes;
+using Wallmate.App;
+using Wallmate.Engine;
+using Wallmate.Engine.Raylib;
 using Wallmate.Rig.Loading;
 using Wallmate.Rig.Motion;
 using Wallmate.Rig.Runtime;
@@ -10,7 +13,9 @@ namespace Wallmate.Bench.Benchmarks;
 /// <summary>
 /// One frame of a character-sized rig (30 meshes, about 2000 vertices, 20 parameters, nested deformers,
 /// three hair chains, an idle clip plus a short clip replayed from its end callback, blink, breath, gaze,
-/// lip sync) evaluated on one core, and the bytes it allocates per frame once warm.
+/// lip sync) evaluated on one core, and the bytes it allocates per frame once warm. With a display, also
+/// the character viewer's whole frame (evaluate and draw) over the floor frame (clear and present) in a
+/// 540x1200 window, both measured in the same window in alternating rounds.
 /// </summary>
 internal sealed class RigBenchmark : IBenchmark
 {
@@ -59,5 +64,84 @@ internal sealed class RigBenchmark : IBenchmark
         yield return new Figure("rig.vertices", instance.AllPositions.Length / 2, string.Empty);
         yield return new Figure("rig.eval_us", seconds[0] * 1e6, "us");
         yield return new Figure("rig.alloc_bytes_per_frame", (double)allocated / Batch, "B");
+        if (FrameToFloor() is { } ratio)
+        {
+            yield return ratio;
+        }
+    }
+
+    private static Figure? FrameToFloor()
+    {
+        const int Frames = 120;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("rig.frame_to_floor skipped: no display (DISPLAY is not set)");
+            return null;
+        }
+
+        string folder = Directory.CreateTempSubdirectory("wallmate-bench-").FullName;
+        try
+        {
+            RaylibBackend backend;
+            try
+            {
+                backend = new RaylibBackend(540, 1200, "Wallmate rig benchmark");
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.WriteLine($"rig.frame_to_floor skipped: {e.Message}");
+                return null;
+            }
+
+            using (backend)
+            {
+                var app = new AppInfo(Path.Combine(folder, "Data"), Path.Combine(folder, "PersistentData"), Path.Combine(folder, "Streaming"),
+                    Path.Combine(AppContext.BaseDirectory, "Resources"));
+                using var runtime = new EngineRuntime(backend, new EngineOptions { App = app });
+
+                // Unpaced, so each frame costs what it draws rather than a frame interval.
+                runtime.App.TargetFrameRate = 1_000_000;
+                Wallmate.Rig.RigAssets.Register();
+                RigViewerScene.Register(runtime);
+                runtime.Scenes.Load(RigViewerScene.Name);
+                runtime.Step(10);
+                SceneObject? character = runtime.RootObjects.FirstOrDefault(o => o.Name == RigViewerScene.CharacterObjectName);
+                if (character is null)
+                {
+                    Console.WriteLine("rig.frame_to_floor skipped: the character viewer has no character (see the log)");
+                    return null;
+                }
+
+                // The floor is the same window with everything but the camera switched off.
+                SceneObject[] content = runtime.RootObjects.Where(o => o.Name != "Main Camera").ToArray();
+                void Show(bool on)
+                {
+                    foreach (SceneObject o in content)
+                    {
+                        o.SetActive(on);
+                    }
+                }
+
+                void Viewer()
+                {
+                    Show(true);
+                    runtime.Step(Frames);
+                }
+
+                void Floor()
+                {
+                    Show(false);
+                    runtime.Step(Frames);
+                }
+
+                Measure.BestSecondsPerOp(Frames, 2, Viewer, Floor);
+                double[] seconds = Measure.BestSecondsPerOp(Frames, 5, Viewer, Floor);
+                return new Figure("rig.frame_to_floor", seconds[0] / seconds[1], "x");
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -20,6 +20,7 @@ public sealed record CommandLine
                               one JSON text per line (PORT 0: a free port, logged at start)
           --scene NAME        the scene the embedded host asks for first (default gamespace)
           --scene-gallery     show the renderer's gallery scene instead of starting the program
+          --scene-rig         show the character viewer instead of starting the program
           --help              show this text
         """;
 
@@ -42,6 +43,9 @@ public sealed record CommandLine
 
     /// <summary>Show the renderer's gallery instead of the normal boot.</summary>
     public bool SceneGallery { get; init; }
+
+    /// <summary>Show the character viewer instead of the normal boot.</summary>
+    public bool SceneRig { get; init; }
 
     /// <summary>The scene the embedded host asks for first.</summary>
     public string SceneName { get; init; } = EmbeddedHostOptions.DefaultSceneName;
@@ -87,6 +91,9 @@ public sealed record CommandLine
                     break;
                 case "--scene-gallery":
                     result = result with { SceneGallery = true };
+                    break;
+                case "--scene-rig":
+                    result = result with { SceneRig = true };
                     break;
                 case "--scene":
                     result = result with { SceneName = ParseScene(Value(args, ref i, arg)) };

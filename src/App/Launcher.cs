@@ -116,6 +116,11 @@ internal sealed class Launcher(CommandLine options)
             GalleryScene.Register(runtime);
             runtime.Scenes.Load(GalleryScene.Name);
         }
+        else if (options.SceneRig)
+        {
+            RigViewerScene.Register(runtime);
+            runtime.Scenes.Load(RigViewerScene.Name);
+        }
         else
         {
             DebugTools.ApplySettingsKey();
