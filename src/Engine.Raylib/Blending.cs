@@ -11,4 +11,10 @@ internal enum Blending
 
     /// <summary>The drawn pixels replace the target's (opaque pictures, blits).</summary>
     Replace,
+
+    /// <summary>Colour added by its alpha; the target's alpha kept.</summary>
+    Additive,
+
+    /// <summary>Colour multiplied with the target's; the target's alpha kept.</summary>
+    Multiply,
 }

@@ -28,6 +28,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     private const int GlOne = 1;
     private const int GlSrcAlpha = 0x0302;
     private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlDstColor = 0x0306;
     private const int GlFuncAdd = 0x8006;
     private const int SweepEveryFrames = 300;
 
@@ -131,7 +132,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         Material? material = quad.Material;
         ITexture? texture = quad.Texture ?? material?.MainTexture;
-        bool plain = material is null || material.Shader == Rendering.Shader.Default;
+        bool plain = material is null || (material.Shader == Rendering.Shader.Default && material.Blend == Rendering.BlendMode.Alpha);
         Color32 tint = Multiply(quad.Color, material?.Color ?? Color32.White);
         if (plain && tint == Color32.White && texture is Texture picture && TryCopy(quad, picture))
         {
@@ -160,10 +161,11 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         }
 
         // A material's values are uniforms of the whole batch: draw it on its own.
+        ArgumentNullException.ThrowIfNull(material);
         ApplyPendingClear();
         Rlgl.DrawRenderBatchActive();
-        UseBlending(Blending.Over);
-        CompiledPass pass = shaders.Get(material!.Shader.Passes[0]);
+        UseBlending(BlendingOf(material));
+        CompiledPass pass = shaders.Get(material.Shader.Passes[0]);
         UseShader(pass);
         SetUniforms(pass, material, texture, Color32.White);
         Emit(textureId, quad.BottomLeft, quad.BottomRight, quad.TopRight, quad.TopLeft, quad.UvMin, quad.UvMax, quad.Color);
@@ -183,9 +185,10 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         GpuMesh gpu = resources.Mesh(mesh);
         Color32 color = Multiply(tint, material.Color);
-        UseBlending(color.A == 255 && gpu.ColorsOpaque && IsOpaque(material.MainTexture) && material.Shader == Rendering.Shader.MeshDefault
+        UseBlending(material.Blend == Rendering.BlendMode.Alpha && color.A == 255 && gpu.ColorsOpaque && IsOpaque(material.MainTexture)
+            && material.Shader == Rendering.Shader.MeshDefault
             ? Blending.Replace
-            : Blending.Over);
+            : BlendingOf(material));
         CompiledPass pass = shaders.Get(material.Shader.Passes[0]);
         SetUniforms(pass, material, material.MainTexture, Color32.White);
         if (!meshMaterialMade)
@@ -428,18 +431,34 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         }
 
         blending = wanted;
-        if (wanted == Blending.Replace)
+        switch (wanted)
         {
-            Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-            RL.BeginBlendMode(BlendMode.Custom);
-        }
-        else
-        {
-            // Colour blends over; alpha accumulates coverage, so a picture drawn over an opaque clear stays opaque.
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            RL.BeginBlendMode(BlendMode.CustomSeparate);
+            case Blending.Replace:
+                Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
+                RL.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+                break;
+            case Blending.Additive:
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+                RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+                break;
+            case Blending.Multiply:
+                Rlgl.SetBlendFactorsSeparate(GlDstColor, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+                RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+                break;
+            default:
+                // Colour blends over; alpha accumulates coverage, so a picture drawn over an opaque clear stays opaque.
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+                break;
         }
     }
+
+    private static Blending BlendingOf(Material material) => material.Blend switch
+    {
+        Rendering.BlendMode.Additive => Blending.Additive,
+        Rendering.BlendMode.Multiply => Blending.Multiply,
+        _ => Blending.Over,
+    };
 
     private void ApplyPendingClear()
     {

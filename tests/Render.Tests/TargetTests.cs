@@ -176,6 +176,24 @@ public sealed class TargetTests(XDisplay display)
         Assert.Equal(new Color32(0, 0, 200), none);
     }
 
+    [SkippableTheory]
+    [InlineData(BlendMode.Additive, 255, 0, 200)]
+    [InlineData(BlendMode.Multiply, 200, 0, 0)]
+    [InlineData(BlendMode.Alpha, 255, 0, 0)]
+    public void A_materials_blend_mode_combines_it_with_what_is_under_it(BlendMode blend, int r, int g, int b)
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 100, 100);
+        session.Runtime.ClearColor = blend == BlendMode.Multiply ? new Color32(200, 200, 200) : new Color32(0, 0, 200);
+        UIImage image = new SceneObject(session.Runtime, "Canvas").AddComponent<Canvas>().SceneObject.CreateChild("image").AddComponent<UIImage>();
+        image.Color = new Color32(255, 0, 0);
+        image.Material = new Material(Shader.SpriteDefaultName) { Blend = blend };
+
+        Color32 seen = session.Capture().GetPixel(50, 50);
+
+        Assert.True(Pixels.Distance(seen, new Color32((byte)r, (byte)g, (byte)b)) < 8, $"{blend}: {seen}");
+    }
+
     [SkippableFact]
     public void The_window_can_be_resized_and_frames_follow_its_new_size()
     {

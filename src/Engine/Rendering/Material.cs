@@ -30,6 +30,7 @@ public sealed class Material
         Shader = other.Shader;
         MainTexture = other.MainTexture;
         Color = other.Color;
+        Blend = other.Blend;
         foreach ((string name, float value) in other.floats)
         {
             floats[name] = value;
@@ -47,6 +48,9 @@ public sealed class Material
 
     /// <summary>Multiplies everything drawn with this material (meshes: <c>colDiffuse</c>).</summary>
     public Color32 Color { get; set; } = Color32.White;
+
+    /// <summary>How it combines with what is under it (alpha over unless set).</summary>
+    public BlendMode Blend { get; set; }
 
     /// <summary>The float properties set so far, for a back end to hand to the shader.</summary>
     public IReadOnlyDictionary<string, float> Floats => floats;

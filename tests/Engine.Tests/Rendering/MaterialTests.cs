@@ -47,7 +47,7 @@ public sealed class MaterialTests
     public void Properties_keep_their_values_and_a_copy_keeps_them_apart()
     {
         var picture = new Engine.Assets.Texture("pic", 4, 4);
-        var material = new Material(Shader.ProgressBarName) { MainTexture = picture, Color = new Color32(1, 2, 3, 4) };
+        var material = new Material(Shader.ProgressBarName) { MainTexture = picture, Color = new Color32(1, 2, 3, 4), Blend = BlendMode.Additive };
         material.SetFloat("_Progress", 0.25f);
 
         var copy = new Material(material);
@@ -57,6 +57,8 @@ public sealed class MaterialTests
         Assert.Equal(0.75f, copy.GetFloat("_Progress"));
         Assert.Same(picture, copy.MainTexture);
         Assert.Equal(new Color32(1, 2, 3, 4), copy.Color);
+        Assert.Equal(BlendMode.Additive, copy.Blend);
+        Assert.Equal(BlendMode.Alpha, new Material(Shader.Default).Blend);
         Assert.Equal(0f, material.GetFloat("_unset"));
         Assert.False(material.HasFloat("_unset"));
     }
