@@ -22,7 +22,7 @@ public static class RigViewerScene
 
     public const string CharacterObjectName = "character";
 
-    public const string ModelPath = "BundleRes/Model/Zivra_chara";
+    public const string ModelPath = "BundleRes/Model/Zivra_chara_rig";
 
     public const string BackgroundPath = "BundleRes/Background/bg_classroom";
 

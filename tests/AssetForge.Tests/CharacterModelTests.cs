@@ -10,7 +10,7 @@ public class CharacterModelTests
 {
     private static readonly Lazy<RigModel> Committed = new(() => RigModelReader.Read(ModelPath));
 
-    private static string ModelPath => RepoAssets.Path("BundleRes", "Model", Zivra.Name + ".model.json");
+    private static string ModelPath => RepoAssets.Path("BundleRes", "Model", Zivra.RigName + ".model.json");
 
     [Fact]
     public void Committed_model_declares_every_control_and_hit_area()

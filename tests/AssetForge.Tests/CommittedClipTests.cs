@@ -10,7 +10,7 @@ namespace Wallmate.Tools.AssetForge.Tests;
 
 public class CommittedClipTests
 {
-    private static readonly Lazy<RigModel> Model = new(() => RigModelReader.Read(RepoAssets.Path("BundleRes", "Model", Zivra.Name + ".model.json")));
+    private static readonly Lazy<RigModel> Model = new(() => RigModelReader.Read(RepoAssets.Path("BundleRes", "Model", Zivra.RigName + ".model.json")));
 
     public static TheoryData<string, double, bool> Clips()
     {

@@ -51,7 +51,7 @@ public sealed class DeterminismTests : IDisposable
             new Forge(dir, TextWriter.Null).MakeCharacter();
         }
 
-        string model = Path.Combine("BundleRes", "Model", Character.Zivra.Name + ".model.json");
+        string model = Path.Combine("BundleRes", "Model", Character.Zivra.RigName + ".model.json");
         byte[] first = File.ReadAllBytes(Path.Combine(runs[0], model));
         Assert.Equal(first, File.ReadAllBytes(Path.Combine(runs[1], model)));
         Assert.Equal(first, File.ReadAllBytes(Path.Combine(RepoAssets.Dir, model)));

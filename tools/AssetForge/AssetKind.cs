@@ -9,6 +9,7 @@ internal enum AssetKind
     Textures,
     Figure,
     Character,
+    Template,
     Clips,
 
     /// <summary>Pictures of the committed character in a few poses; not an asset, so a plain run leaves it out.</summary>

@@ -25,7 +25,11 @@ internal sealed class Forge(string assetsDir, TextWriter log, string previewDir 
 
     public string MotionDir => Path.Combine(AssetsDir, "BundleRes", "Motion");
 
-    public string CharacterModelPath => Path.Combine(ModelDir, Zivra.Name + ".model.json");
+    private const string ObjectTemplateExtension = ".template";
+
+    public string CharacterModelPath => Path.Combine(ModelDir, Zivra.RigName + ".model.json");
+
+    public string CharacterTemplatePath => Path.Combine(ModelDir, Zivra.Name + ObjectTemplateExtension);
 
     public void Make(AssetKind kind)
     {
@@ -60,6 +64,9 @@ internal sealed class Forge(string assetsDir, TextWriter log, string previewDir 
                 break;
             case AssetKind.Character:
                 MakeCharacter();
+                break;
+            case AssetKind.Template:
+                MakeCharacterTemplate();
                 break;
             case AssetKind.Clips:
                 MakeClips();
@@ -98,7 +105,12 @@ internal sealed class Forge(string assetsDir, TextWriter log, string previewDir 
         Zivra.Built built = Zivra.Build();
         Write(Path.Combine(TextureDir, Zivra.TextureName), ImageCodec.EncodePng(built.Atlas));
         Write(CharacterModelPath, built.ModelJson);
+        MakeCharacterTemplate();
     }
+
+    /// <summary>The character's object template, from the hit areas of the committed rig model.</summary>
+    public void MakeCharacterTemplate() =>
+        Write(CharacterTemplatePath, CharacterTemplate.Write(Wallmate.Rig.Loading.RigModelReader.Read(CharacterModelPath)));
 
     public void MakeClips()
     {

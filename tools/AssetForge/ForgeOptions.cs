@@ -43,8 +43,9 @@ internal sealed record ForgeOptions(string AssetsDir, IReadOnlyList<AssetKind> K
         "textures" or "texture" => AssetKind.Textures,
         "figure" => AssetKind.Figure,
         "character" => AssetKind.Character,
+        "template" => AssetKind.Template,
         "clips" or "motions" => AssetKind.Clips,
         "preview" => AssetKind.Preview,
-        _ => throw new ArgumentException($"unknown kind '{name}' (voices, bgm, backgrounds, textures, figure, character, clips, preview)"),
+        _ => throw new ArgumentException($"unknown kind '{name}' (voices, bgm, backgrounds, textures, figure, character, template, clips, preview)"),
     };
 }

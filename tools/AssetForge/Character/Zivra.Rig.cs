@@ -6,6 +6,9 @@ namespace Wallmate.Tools.AssetForge.Character;
 internal static partial class Zivra
 {
     public const string Name = "Zivra_chara";
+
+    /// <summary>The rig model's name: "Zivra_chara" itself is the character's object template.</summary>
+    public const string RigName = Name + "_rig";
     public const string TextureName = Name + "_atlas.png";
 
     private static readonly double[] AngleKeys = [-30, 0, 30];
