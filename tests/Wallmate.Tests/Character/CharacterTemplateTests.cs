@@ -31,6 +31,7 @@ public sealed class CharacterTemplateTests
         Assert.NotNull(character.GetComponent<MotionController>());
         Assert.NotNull(character.GetComponent<GazeController>());
         Assert.NotNull(character.GetComponent<RigRenderer>());
+        Assert.NotNull(character.GetComponent<Wallmate.Engine.Animation.AnimationDriver>());
         TriggerTag[] tags = [.. character.Transform.Children.Select(c => c.SceneObject.GetComponent<ModleTrigger>()!.triggerTag)];
         Assert.Equal([TriggerTag.头部, TriggerTag.胸部, TriggerTag.手臂, TriggerTag.腹部, TriggerTag.大腿], tags);
         Assert.All(character.Transform.Children, c => Assert.True(c.SceneObject.GetComponent<PolygonCollider>()!.Points.Length >= 3));

@@ -6,7 +6,7 @@ using Wallmate.Rig.Model;
 namespace Wallmate.Tools.AssetForge.Character;
 
 /// <summary>
-/// The character's object template: the rig, its motion and gaze controllers and a touch area per hit
+/// The character's object template: the rig, its motion and gaze controllers, an animation driver and a touch area per hit
 /// area (a polygon collider with the area's touch tag), in world units the rig renderer draws at.
 /// </summary>
 internal static class CharacterTemplate
@@ -43,6 +43,9 @@ internal static class CharacterTemplate
             Component(w, "RigRenderer", () => w.WriteNumber("PixelsPerUnit", PixelsPerUnit));
             Component(w, "MotionController", null);
             Component(w, "GazeController", null);
+
+            // The motion requests play rig clips only on a character that has an animation driver.
+            Component(w, "AnimationDriver", null);
             w.WriteEndArray();
             w.WriteStartArray("children");
             foreach ((string area, string tag) in Areas)
