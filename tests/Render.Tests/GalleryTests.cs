@@ -11,11 +11,7 @@ public sealed class GalleryTests(XDisplay display)
     [SkippableFact]
     public void The_blurred_half_of_the_gallery_has_clearly_less_edge_energy_than_the_sharp_half()
     {
-        Skip.If(display.Name is null, display.Missing);
-        using WindowSession session = WindowSession.Open(display, 540, 1200);
-        GalleryScene.Register(session.Runtime);
-        session.Runtime.Scenes.Load(GalleryScene.Name);
-        session.Step(5);
+        using WindowSession session = OpenGallery(540, 1200, frames: 5);
 
         Image frame = session.Capture();
 
@@ -32,11 +28,7 @@ public sealed class GalleryTests(XDisplay display)
     [SkippableFact]
     public void The_raw_image_shows_the_second_cameras_picture()
     {
-        Skip.If(display.Name is null, display.Missing);
-        using WindowSession session = WindowSession.Open(display, 540, 1200);
-        GalleryScene.Register(session.Runtime);
-        session.Runtime.Scenes.Load(GalleryScene.Name);
-        session.Step(5);
+        using WindowSession session = OpenGallery(540, 1200, frames: 5);
 
         Image frame = session.Capture();
 
@@ -65,11 +57,7 @@ public sealed class GalleryTests(XDisplay display)
     [SkippableFact]
     public void A_jpeg_of_a_capture_at_quality_75_decodes_back_to_the_windows_size()
     {
-        Skip.If(display.Name is null, display.Missing);
-        using WindowSession session = WindowSession.Open(display, 360, 640);
-        GalleryScene.Register(session.Runtime);
-        session.Runtime.Scenes.Load(GalleryScene.Name);
-        session.Step(3);
+        using WindowSession session = OpenGallery(360, 640, frames: 3);
 
         Image frame = session.Capture();
         byte[] jpeg = ImageCodec.EncodeJpeg(frame, 75);
@@ -86,5 +74,16 @@ public sealed class GalleryTests(XDisplay display)
             return Pixels.Distance(frame.GetPixel(x, y), decoded.GetPixel(x, y));
         });
         Assert.True(error < 40, $"mean difference {error}");
+    }
+
+    /// <summary>A window showing the gallery after a few frames; skips the test when there is no display.</summary>
+    private WindowSession OpenGallery(int width, int height, int frames)
+    {
+        Skip.If(display.Name is null, display.Missing);
+        WindowSession session = WindowSession.Open(display, width, height);
+        GalleryScene.Register(session.Runtime);
+        session.Runtime.Scenes.Load(GalleryScene.Name);
+        session.Step(frames);
+        return session;
     }
 }

@@ -18,7 +18,7 @@ public sealed class AssetTypeTests
     }
 
     [Theory]
-    [InlineData("BundleRes/Model/hiyori.model.json", RigAssets.ModelType, "hiyori")]
+    [InlineData("BundleRes/Model/sample_chara.model.json", RigAssets.ModelType, "sample_chara")]
     [InlineData("huxi.MOTION.json", RigAssets.ClipType, "huxi")]
     [InlineData("table.json", AssetTypeRegistry.TextType, "table")]
     public void FilesAreRecognisedByTheirLongestExtension(string file, string type, string name)
@@ -32,10 +32,10 @@ public sealed class AssetTypeTests
     public void RegisteredTypesDecodeModelsAndClips()
     {
         AssetTypeRegistry registry = Registry();
-        var model = (RigModel)registry.Find(RigAssets.ModelType)!.Decode(Encoding.UTF8.GetBytes(BaseModel().ToJsonString()), "hiyori");
+        var model = (RigModel)registry.Find(RigAssets.ModelType)!.Decode(Encoding.UTF8.GetBytes(BaseModel().ToJsonString()), "sample_chara");
         var clip = (MotionClip)registry.Find(RigAssets.ClipType)!.Decode(Encoding.UTF8.GetBytes(Clip(1, Curve("A", "linear", 0, 1)).ToJsonString()), "huxi");
 
-        Assert.Equal("hiyori", model.Name);
+        Assert.Equal("sample_chara", model.Name);
         Assert.Equal("huxi", clip.Name);
         Assert.NotNull(clip.Bind(model));
     }
@@ -47,11 +47,11 @@ public sealed class AssetTypeTests
         using var engine = new TestEngine();
         string folder = Path.Combine(engine.Runtime.App.ResourcesPath, "BundleRes", "Model");
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "hiyori.model.json"), BaseModel().ToJsonString());
+        File.WriteAllText(Path.Combine(folder, "sample_chara.model.json"), BaseModel().ToJsonString());
         File.WriteAllText(Path.Combine(folder, "huxi.motion.json"), Clip(1, Curve("A", "linear", 0, 1)).ToJsonString());
         File.WriteAllText(Path.Combine(folder, "broken.model.json"), "{\"format\":1}");
 
-        Assert.Equal("hiyori", engine.Runtime.Resources.Load<RigModel>("BundleRes/Model/hiyori")?.Name);
+        Assert.Equal("sample_chara", engine.Runtime.Resources.Load<RigModel>("BundleRes/Model/sample_chara")?.Name);
         Assert.Equal("huxi", engine.Runtime.Resources.Load<MotionClip>("BundleRes/Model/huxi")?.Name);
         Assert.Null(engine.Runtime.Resources.Load<RigModel>("BundleRes/Model/broken"));
     }

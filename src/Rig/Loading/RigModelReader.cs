@@ -17,7 +17,7 @@ public static partial class RigModelReader
     internal const int MaxVertices = ushort.MaxValue + 1;
 
     /// <param name="bytes">The file's bytes.</param>
-    /// <param name="fileName">How errors name the file ("hiyori.model.json"); the model's name is this without its extension.</param>
+    /// <param name="fileName">How errors name the file ("sample_chara.model.json"); the model's name is this without its extension.</param>
     public static RigModel Read(byte[] bytes, string fileName)
     {
         ArgumentNullException.ThrowIfNull(bytes);
