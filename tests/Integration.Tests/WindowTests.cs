@@ -43,8 +43,8 @@ public sealed class WindowTests(XDisplay display)
         AppProcess.Running app = AppProcess.Start(["--frames", "400", "--size", "360x640", "--scene", "wallpaper", "--data-dir", data], Display());
         string? window = WaitForWindow(xdotool!);
         Assert.NotNull(window);
-        RunTool(xdotool!, "windowfocus", "--sync", window!);
-        RunTool(xdotool!, "key", "--window", window!, "w");
+        display.Run(xdotool!, "windowfocus", "--sync", window!);
+        display.Run(xdotool!, "key", "--window", window!, "w");
         AppRun run = app.Finish();
 
         const string Expected = "[INFO] 收到消息：msg={\"msgID\":1000,\"type\":0,\"motionId\":4009}";
@@ -63,7 +63,7 @@ public sealed class WindowTests(XDisplay display)
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < TimeSpan.FromSeconds(20))
         {
-            string found = RunTool(xdotool, "search", "--name", "^Wallmate$").Trim();
+            string found = display.Run(xdotool, "search", "--name", "^Wallmate$").Trim();
             if (found.Length > 0)
             {
                 return found.Split('\n')[0];
@@ -73,21 +73,5 @@ public sealed class WindowTests(XDisplay display)
         }
 
         return null;
-    }
-
-    private string RunTool(string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.Environment["DISPLAY"] = display.Name;
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using Process process = Process.Start(start)!;
-        string output = process.StandardOutput.ReadToEnd();
-        process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        return output;
     }
 }

@@ -13,8 +13,14 @@ public sealed class XDisplay : IDisposable
     private const string ScreenGeometry = "1920x1440x24";
 
     private readonly Process? server;
+    private readonly int number;
 
     public XDisplay()
+        : this(90, 170)
+    {
+    }
+
+    private XDisplay(int first, int count)
     {
         string? current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current))
@@ -31,9 +37,11 @@ public sealed class XDisplay : IDisposable
         }
 
         // Look for a free display number rather than relying on -displayfd, which needs an inherited pipe.
-        for (int number = 90 + Random.Shared.Next(120); number < 260; number++)
+        int start = Random.Shared.Next(count);
+        for (int tried = 0; tried < count; tried++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+            int number = first + ((start + tried) % count);
+            if (!IsFree(number))
             {
                 continue;
             }
@@ -56,20 +64,19 @@ public sealed class XDisplay : IDisposable
             if (!started.HasExited && File.Exists($"/tmp/.X11-unix/X{number}"))
             {
                 server = started;
+                this.number = number;
                 Name = ":" + number;
                 return;
             }
 
-            if (!started.HasExited)
-            {
-                started.Kill();
-            }
-
-            started.Dispose();
+            Stop(started, number);
         }
 
         Missing = "Xvfb would not start on any free display number";
     }
+
+    /// <summary>A display as above, a private one taking the first free number from a random start in [<paramref name="first"/>, first + <paramref name="count"/>).</summary>
+    public static XDisplay InRange(int first, int count) => new(first, count);
 
     /// <summary>The display the windows open on; null when there is none.</summary>
     public string? Name { get; }
@@ -82,14 +89,84 @@ public sealed class XDisplay : IDisposable
             .Select(dir => Path.Combine(dir, program))
             .FirstOrDefault(File.Exists);
 
-    public void Dispose()
+    /// <summary>Runs an X client (xdotool, say) on this display to its end and returns what it printed.</summary>
+    public string Run(string tool, params string[] args)
     {
-        if (server is { HasExited: false })
+        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = Name;
+        foreach (string arg in args)
         {
-            server.Kill();
-            server.WaitForExit();
+            start.ArgumentList.Add(arg);
         }
 
-        server?.Dispose();
+        using Process process = Process.Start(start)!;
+        // Drained beside the output, so a chatty tool cannot fill one pipe while its other is read.
+        _ = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output;
+    }
+
+    public void Dispose()
+    {
+        if (server is not null)
+        {
+            Stop(server, number);
+        }
+    }
+
+    // A killed X server leaves its lock file and socket behind, and enough of those use up every number; they
+    // are removed only when the lock names this server, never another one's.
+    private static void Stop(Process started, int number)
+    {
+        int pid = started.Id;
+        if (!started.HasExited)
+        {
+            started.Kill();
+            started.WaitForExit();
+        }
+
+        started.Dispose();
+        string lockFile = $"/tmp/.X{number}-lock";
+        try
+        {
+            if (File.Exists(lockFile) && int.TryParse(File.ReadAllText(lockFile).Trim(), out int owner) && owner == pid)
+            {
+                File.Delete($"/tmp/.X11-unix/X{number}");
+                File.Delete(lockFile);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next run to find stale.
+        }
+    }
+
+    // A lock whose process is gone is stale: its files are cleared so the number can be used again (and a
+    // stale socket is not mistaken for a new server being ready).
+    private static bool IsFree(int number)
+    {
+        string lockFile = $"/tmp/.X{number}-lock";
+        string socket = $"/tmp/.X11-unix/X{number}";
+        if (!File.Exists(lockFile))
+        {
+            return !File.Exists(socket);
+        }
+
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}"))
+            {
+                return false;
+            }
+
+            File.Delete(socket);
+            File.Delete(lockFile);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }
