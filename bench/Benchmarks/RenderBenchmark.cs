@@ -8,6 +8,7 @@ using Wallmate.Engine.Raylib;
 using Wallmate.Engine.Rendering;
 using Wallmate.Engine.Rendering.Filters;
 using Wallmate.Engine.Rendering.UI;
+using Wallmate.Testing;
 using Image = Wallmate.Engine.Imaging.Image;
 
 namespace Wallmate.Bench.Benchmarks;
@@ -16,8 +17,9 @@ namespace Wallmate.Bench.Benchmarks;
 /// The windowed renderer in a 540x1200 window, against its floor frame (the window cleared and presented):
 /// the reference frame (a 1080x2400 render texture holding a full-size background picture and 40 textured
 /// meshes of 72 triangles with alpha, deformed every frame, drawn scaled into the window), the blur filter's
-/// share of the same frame blurred, and the bytes a steady frame allocates. Needs a display: the one in
-/// DISPLAY, or a private Xvfb; without either it prints why and measures nothing.
+/// share of the same frame blurred, and the bytes a steady frame allocates; beside them the reference frame
+/// with the device's fast paths off, which shows what they save on the machine at hand. Needs a display:
+/// the one in DISPLAY, or a private Xvfb; without either it prints why and measures nothing.
 /// </summary>
 internal sealed partial class RenderBenchmark : IBenchmark
 {
@@ -34,12 +36,17 @@ internal sealed partial class RenderBenchmark : IBenchmark
 
     public IEnumerable<Figure> Run()
     {
-        using var display = PrivateDisplay.Find(out string? missing);
-        if (missing is not null)
+        // Display numbers apart from the tests' own, so a benchmark beside a test run takes none of theirs.
+        using var display = XDisplay.InRange(260, 100);
+        if (display.Name is null)
         {
-            Console.WriteLine($"render: skipped, no display ({missing})");
+            Console.WriteLine($"render: skipped, no display ({display.Missing})");
             yield break;
         }
+
+        // The window system reads the native environment, which .NET's own copy does not reach.
+        Environment.SetEnvironmentVariable("DISPLAY", display.Name);
+        _ = SetNativeEnvironment("DISPLAY", display.Name, 1);
 
         // llvmpipe stands in for a GPU and spreads its fill over threads. The other benchmarks run on one core;
         // this one gives the rasteriser a fixed number of cores (the smallest machine's), so its figures compare
@@ -52,7 +59,7 @@ internal sealed partial class RenderBenchmark : IBenchmark
             Process.GetCurrentProcess().ProcessorAffinity = (nint)((1L << cores) - 1);
         }
 
-        _ = PrivateDisplay.SetNative("LP_NUM_THREADS", cores.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _ = SetNativeEnvironment("LP_NUM_THREADS", cores.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
         try
         {
             foreach (Figure figure in Measure(cores))
@@ -95,9 +102,18 @@ internal sealed partial class RenderBenchmark : IBenchmark
             runtime.Step(Batch);
         }
 
+        // The reference frame with every draw done as given: what the device's fast paths save, on this machine.
+        void Plain()
+        {
+            scene.Show(reference: true, blurred: false);
+            backend.RaylibGraphics.FastPaths = false;
+            runtime.Step(Batch);
+            backend.RaylibGraphics.FastPaths = true;
+        }
+
         // Warm up every path (shaders compiled, textures uploaded, temporaries made, JIT tiers) first.
-        Bench.Measure.BestSecondsPerOp(Batch, 3, Floor, Reference, Blurred);
-        double[] seconds = Bench.Measure.BestSecondsPerOp(Batch, 7, Floor, Reference, Blurred);
+        Bench.Measure.BestSecondsPerOp(Batch, 3, Floor, Reference, Blurred, Plain);
+        double[] seconds = Bench.Measure.BestSecondsPerOp(Batch, 7, Floor, Reference, Blurred, Plain);
 
         scene.Show(reference: true, blurred: true);
         runtime.Step(Batch);
@@ -110,7 +126,9 @@ internal sealed partial class RenderBenchmark : IBenchmark
         yield return new Figure("render.floor_ms", seconds[0] * 1e3, "ms");
         yield return new Figure("render.reference_ms", seconds[1] * 1e3, "ms");
         yield return new Figure("render.blurred_ms", seconds[2] * 1e3, "ms");
+        yield return new Figure("render.plain_ms", seconds[3] * 1e3, "ms");
         yield return new Figure("render.reference_to_floor", seconds[1] / seconds[0], string.Empty);
+        yield return new Figure("render.plain_to_floor", seconds[3] / seconds[0], string.Empty);
         yield return new Figure("render.blur_share", (seconds[2] - seconds[1]) / seconds[2], string.Empty);
         yield return new Figure("render.alloc_bytes_per_frame", allocated, "B");
     }
@@ -287,87 +305,6 @@ internal sealed partial class RenderBenchmark : IBenchmark
         }
     }
 
-    /// <summary>The display in DISPLAY, or a private Xvfb started for the benchmark and stopped after it.</summary>
-    private sealed partial class PrivateDisplay : IDisposable
-    {
-        private readonly Process? server;
-
-        private PrivateDisplay(Process? server) => this.server = server;
-
-        public static PrivateDisplay Find(out string? missing)
-        {
-            missing = null;
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                return new PrivateDisplay(null);
-            }
-
-            string? xvfb = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
-                .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-                .Select(dir => Path.Combine(dir, "Xvfb"))
-                .FirstOrDefault(File.Exists);
-            if (xvfb is null)
-            {
-                missing = "DISPLAY is not set and Xvfb is not installed";
-                return new PrivateDisplay(null);
-            }
-
-            for (int number = 260 + Random.Shared.Next(40); number < 360; number++)
-            {
-                if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
-                {
-                    continue;
-                }
-
-                var start = new ProcessStartInfo(xvfb) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-                foreach (string arg in new[] { ":" + number, "-screen", "0", "1920x1440x24", "-nolisten", "tcp", "-noreset" })
-                {
-                    start.ArgumentList.Add(arg);
-                }
-
-                Process started = Process.Start(start)!;
-                _ = started.StandardError.ReadToEndAsync();
-                _ = started.StandardOutput.ReadToEndAsync();
-                var deadline = Stopwatch.StartNew();
-                while (!started.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}") && deadline.Elapsed < TimeSpan.FromSeconds(10))
-                {
-                    Thread.Sleep(20);
-                }
-
-                if (!started.HasExited && File.Exists($"/tmp/.X11-unix/X{number}"))
-                {
-                    // The window system reads the native environment, which .NET's own copy does not reach.
-                    Environment.SetEnvironmentVariable("DISPLAY", ":" + number);
-                    _ = SetNativeEnvironment("DISPLAY", ":" + number, 1);
-                    return new PrivateDisplay(started);
-                }
-
-                if (!started.HasExited)
-                {
-                    started.Kill();
-                }
-
-                started.Dispose();
-            }
-
-            missing = "Xvfb would not start";
-            return new PrivateDisplay(null);
-        }
-
-        public void Dispose()
-        {
-            if (server is { HasExited: false })
-            {
-                server.Kill();
-                server.WaitForExit();
-            }
-
-            server?.Dispose();
-        }
-
-        public static int SetNative(string name, string value) => SetNativeEnvironment(name, value, 1);
-
-        [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-        private static partial int SetNativeEnvironment(string name, string value, int overwrite);
-    }
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetNativeEnvironment(string name, string value, int overwrite);
 }

@@ -1,6 +1,9 @@
 namespace Wallmate.Engine.Raylib;
 
-/// <summary>How the device combines what it draws with what the target holds.</summary>
+/// <summary>
+/// How the device combines what it draws with what the target holds. The premultiplied kinds are for
+/// passes whose colour is already multiplied by its alpha; each gives the same picture as its plain kind.
+/// </summary>
 internal enum Blending
 {
     /// <summary>Not set up yet for the current target.</summary>
@@ -17,4 +20,13 @@ internal enum Blending
 
     /// <summary>Colour multiplied with the target's; the target's alpha kept.</summary>
     Multiply,
+
+    /// <summary><see cref="Over"/> for premultiplied colour.</summary>
+    PremultipliedOver,
+
+    /// <summary><see cref="Additive"/> for premultiplied colour.</summary>
+    PremultipliedAdditive,
+
+    /// <summary>The target's colour times the drawn colour, weighted by its alpha; the target's alpha kept.</summary>
+    PremultipliedMultiply,
 }

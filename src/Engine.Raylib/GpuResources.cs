@@ -296,7 +296,8 @@ internal sealed class GpuTarget(RenderTexture2D target)
 }
 
 /// <summary>
-/// A mesh uploaded as dynamic buffers. Its native arrays come from raylib's allocator so that raylib frees
+/// A mesh drawn with a shader of its own (the default mesh shader's meshes go through the device's batch),
+/// uploaded as dynamic buffers. Its native arrays come from raylib's allocator so that raylib frees
 /// them with the mesh; per frame only the buffers whose version moved are written, straight from the
 /// engine's arrays, which allocates nothing.
 /// </summary>
@@ -311,9 +312,6 @@ internal sealed unsafe class GpuMesh
     public Raylib_cs.Mesh Mesh;
 
     public bool Uploaded { get; private set; }
-
-    /// <summary>Whether every vertex colour is fully opaque.</summary>
-    public bool ColorsOpaque { get; private set; }
 
     public void Update(Mesh source)
     {
@@ -351,7 +349,6 @@ internal sealed unsafe class GpuMesh
             }
 
             colors = source.ColorsVersion;
-            ColorsOpaque = AllOpaque(source.Colors);
         }
 
         if (triangles != source.TrianglesVersion)
@@ -375,19 +372,6 @@ internal sealed unsafe class GpuMesh
         }
     }
 
-    private static bool AllOpaque(ReadOnlySpan<Imaging.Color32> colors)
-    {
-        foreach (Imaging.Color32 c in colors)
-        {
-            if (c.A != 255)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
     private void Make(Mesh source)
     {
         Unload();
@@ -409,7 +393,6 @@ internal sealed unsafe class GpuMesh
         uvs = source.UvsVersion;
         colors = source.ColorsVersion;
         triangles = source.TrianglesVersion;
-        ColorsOpaque = AllOpaque(source.Colors);
 
         static void* Copy(ReadOnlySpan<byte> bytes)
         {

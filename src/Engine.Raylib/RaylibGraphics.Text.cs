@@ -55,6 +55,7 @@ public sealed partial class RaylibGraphics
             return;
         }
 
+        FlushMeshes();
         glyphs.Require(text.Text);
         atlas.Refresh(glyphs);
         Font font = atlas.Font;

@@ -55,6 +55,13 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         atlas.SetFolder(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts"));
     }
 
+    /// <summary>
+    /// Whether the device skips work that would not change the picture: opaque pictures copied instead of
+    /// shaded, clears that a covering draw hides dropped, opaque draws unblended, meshes drawn together. On by
+    /// default; off, every draw is done as given, which is what the fast paths are checked and measured against.
+    /// </summary>
+    public bool FastPaths { get; set; } = true;
+
     /// <summary>Frames shown so far.</summary>
     public long FramesPresented { get; private set; }
 
@@ -95,7 +102,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         }
 
         ApplyPendingClear();
-        Rlgl.DrawRenderBatchActive();
+        FlushDrawing();
         if (textureMode)
         {
             RL.EndTextureMode();
@@ -120,7 +127,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     /// </summary>
     public void Clear(Color32 color)
     {
-        Rlgl.DrawRenderBatchActive();
+        FlushDrawing();
         pendingClear = color;
         if (target is not null && resources.TargetRecord(target) is { } record)
         {
@@ -130,11 +137,13 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
 
     public void DrawQuad(in QuadDraw quad)
     {
+        // Gathered meshes go first, and before this quad sets up its blending and shader.
+        FlushMeshes();
         Material? material = quad.Material;
         ITexture? texture = quad.Texture ?? material?.MainTexture;
         bool plain = material is null || (material.Shader == Rendering.Shader.Default && material.Blend == Rendering.BlendMode.Alpha);
         Color32 tint = Multiply(quad.Color, material?.Color ?? Color32.White);
-        if (plain && tint == Color32.White && texture is Texture picture && TryCopy(quad, picture))
+        if (FastPaths && plain && tint == Color32.White && texture is Texture picture && TryCopy(quad, picture))
         {
             return;
         }
@@ -143,7 +152,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         if (plain)
         {
             // Large opaque pictures skip blending (a read and a write per pixel); small ones stay in the batch.
-            bool replace = tint.A == 255 && IsOpaque(texture) && Area(quad) >= OpaqueDrawArea;
+            bool replace = FastPaths && tint.A == 255 && IsOpaque(texture) && Area(quad) >= OpaqueDrawArea;
             if (replace && pendingClear is not null && Covers(quad))
             {
                 // It hides the whole target: the clear before it would never be seen.
@@ -163,13 +172,14 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         // A material's values are uniforms of the whole batch: draw it on its own.
         ArgumentNullException.ThrowIfNull(material);
         ApplyPendingClear();
-        Rlgl.DrawRenderBatchActive();
-        UseBlending(BlendingOf(material));
-        CompiledPass pass = shaders.Get(material.Shader.Passes[0]);
+        FlushDrawing();
+        ShaderPass first = material.Shader.Passes[0];
+        UseBlending(BlendingOf(material, first));
+        CompiledPass pass = shaders.Get(first);
         UseShader(pass);
         SetUniforms(pass, material, texture, Color32.White);
         Emit(textureId, quad.BottomLeft, quad.BottomRight, quad.TopRight, quad.TopLeft, quad.UvMin, quad.UvMax, quad.Color);
-        Rlgl.DrawRenderBatchActive();
+        FlushDrawing();
     }
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 toTarget, Material material, Color32 tint)
@@ -181,31 +191,23 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
             return;
         }
 
-        ApplyPendingClear();
-        Rlgl.DrawRenderBatchActive();
-        GpuMesh gpu = resources.Mesh(mesh);
         Color32 color = Multiply(tint, material.Color);
-        UseBlending(material.Blend == Rendering.BlendMode.Alpha && color.A == 255 && gpu.ColorsOpaque && IsOpaque(material.MainTexture)
-            && material.Shader == Rendering.Shader.MeshDefault
-            ? Blending.Replace
-            : BlendingOf(material));
-        CompiledPass pass = shaders.Get(material.Shader.Passes[0]);
+        if (material.Shader == Rendering.Shader.MeshDefault)
+        {
+            AddToMeshBatch(mesh, toTarget, material, color);
+            return;
+        }
+
+        // Another shader may read the object-space positions or the material colour itself: one call, as given.
+        ApplyPendingClear();
+        FlushDrawing();
+        GpuMesh gpu = resources.Mesh(mesh);
+        ShaderPass first = material.Shader.Passes[0];
+        UseBlending(BlendingOf(material, first));
+        CompiledPass pass = shaders.Get(first);
         SetUniforms(pass, material, material.MainTexture, Color32.White);
-        if (!meshMaterialMade)
-        {
-            meshMaterial = RL.LoadMaterialDefault();
-            meshMaterialMade = true;
-        }
-
-        unsafe
-        {
-            meshMaterial.Shader = pass.Shader;
-            meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(material.MainTexture);
-            meshMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(color);
-        }
-
         // raylib's matrices are column-major: the transpose of System.Numerics' row-vector matrices.
-        RL.DrawMesh(gpu.Mesh, meshMaterial, Matrix4x4.Transpose(toTarget));
+        DrawWithMeshMaterial(gpu.Mesh, pass, TextureOf(material.MainTexture), color, Matrix4x4.Transpose(toTarget));
     }
 
     public void Blit(ITexture source, RenderTexture? destination, Material? material, int pass, Rect area)
@@ -219,14 +221,14 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
 
         RenderTexture? previous = target;
         SetTarget(destination);
-        if (area == Rect.Unit)
+        if (FastPaths && area == Rect.Unit)
         {
             // The blit replaces every pixel: a clear still pending there would be wasted.
             pendingClear = null;
         }
 
         ApplyPendingClear();
-        Rlgl.DrawRenderBatchActive();
+        FlushDrawing();
         UseBlending(Blending.Replace);
         uint textureId = TextureId(source);
         int w = destination?.Width ?? window.Width;
@@ -247,7 +249,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
             }
 
             Emit(textureId, bl, new Vector2(tr.X, bl.Y), tr, new Vector2(bl.X, tr.Y), uvMin, uvMax, material?.Color ?? Color32.White);
-            Rlgl.DrawRenderBatchActive();
+            FlushDrawing();
         }
 
         if (destination is not null && resources.TargetRecord(destination) is { } written)
@@ -263,7 +265,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     public void EndDrawing()
     {
         ApplyPendingClear();
-        Rlgl.DrawRenderBatchActive();
+        FlushDrawing();
         if (textureMode)
         {
             RL.EndTextureMode();
@@ -280,7 +282,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         // Anything drawn after EndDrawing (an end-of-frame task) is still in the batch.
         ApplyPendingClear();
-        Rlgl.DrawRenderBatchActive();
+        FlushDrawing();
 
         // Not LoadImageFromScreen: it reads at raylib's screen size times the monitor's scale, which differs
         // from the framebuffer right after a resize request and on scaled monitors, giving a wrong picture.
@@ -329,7 +331,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
             ApplyPendingClear();
         }
 
-        Rlgl.DrawRenderBatchActive();
+        FlushDrawing();
         Raylib_cs.Image read = RL.LoadImageFromTexture(TargetOf(texture).Texture);
         try
         {
@@ -388,6 +390,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         }
 
         disposed = true;
+        meshBatch.Dispose();
         resources.Dispose();
         shaders.Dispose();
         atlas.Dispose();
@@ -445,6 +448,20 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
                 Rlgl.SetBlendFactorsSeparate(GlDstColor, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
                 RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
                 break;
+            case Blending.PremultipliedOver:
+                // One factor pair for colour and alpha alike: the rasteriser blends all four channels at once.
+                Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcAlpha, GlFuncAdd);
+                RL.BeginBlendMode(Raylib_cs.BlendMode.Custom);
+                break;
+            case Blending.PremultipliedAdditive:
+                Rlgl.SetBlendFactorsSeparate(GlOne, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+                RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+                break;
+            case Blending.PremultipliedMultiply:
+                // dst * (src * a + 1 - a): the target shows through where the layer is transparent.
+                Rlgl.SetBlendFactorsSeparate(GlDstColor, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
+                RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
+                break;
             default:
                 // Colour blends over; alpha accumulates coverage, so a picture drawn over an opaque clear stays opaque.
                 Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -453,10 +470,13 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         }
     }
 
-    private static Blending BlendingOf(Material material) => material.Blend switch
+    private static Blending BlendingOf(Material material, ShaderPass pass) => (material.Blend, pass.Premultiplied) switch
     {
-        Rendering.BlendMode.Additive => Blending.Additive,
-        Rendering.BlendMode.Multiply => Blending.Multiply,
+        (Rendering.BlendMode.Additive, false) => Blending.Additive,
+        (Rendering.BlendMode.Additive, true) => Blending.PremultipliedAdditive,
+        (Rendering.BlendMode.Multiply, false) => Blending.Multiply,
+        (Rendering.BlendMode.Multiply, true) => Blending.PremultipliedMultiply,
+        (_, true) => Blending.PremultipliedOver,
         _ => Blending.Over,
     };
 
@@ -465,7 +485,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         if (pendingClear is { } color)
         {
             pendingClear = null;
-            Rlgl.DrawRenderBatchActive();
+            FlushDrawing();
             RL.ClearBackground(ToColor(color));
         }
     }
@@ -525,7 +545,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         }
 
         ApplyPendingClear();
-        Rlgl.DrawRenderBatchActive();
+        FlushDrawing();
         if (target is not null)
         {
             GpuTarget record = resources.TargetRecord(target)!;
@@ -540,7 +560,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         return true;
     }
 
-    private static void Emit(uint texture, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Vector2 uvMin, Vector2 uvMax, Color32 c)
+    private void Emit(uint texture, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Vector2 uvMin, Vector2 uvMax, Color32 c)
     {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
@@ -606,7 +626,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         if (made)
         {
             // A new framebuffer's pixels are undefined: start it transparent, then bind back what was bound.
-            Rlgl.DrawRenderBatchActive();
+            FlushDrawing();
             Rlgl.EnableFramebuffer(gpu.Id);
             RL.ClearBackground(new Color(0, 0, 0, 0));
             if (textureMode && target is not null && resources.HasTarget(target))

@@ -195,6 +195,86 @@ public sealed class TargetTests(XDisplay display)
     }
 
     [SkippableFact]
+    public void A_half_transparent_multiplying_mesh_darkens_by_its_colour_only_as_far_as_its_alpha()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 100, 100);
+        Camera camera = new SceneObject(session.Runtime, "Main Camera").AddComponent<Camera>();
+        camera.OrthographicSize = 1f;
+        camera.BackgroundColor = new Color32(200, 200, 200);
+        AddMesh(session.Runtime, "red", Vector3.Zero, 2f, new Material(Shader.MeshDefaultName) { Blend = BlendMode.Multiply }, new Color32(255, 0, 0, 128));
+
+        Color32 seen = session.Capture().GetPixel(50, 50);
+
+        // Half of the grey shows through unchanged, half is multiplied by red: 200 * (0.5 + 0.5 * colour).
+        Assert.True(Pixels.Distance(seen, new Color32(200, 100, 100)) < 8, $"{seen}");
+    }
+
+    [SkippableFact]
+    public void The_devices_fast_paths_draw_the_same_picture_as_drawing_everything_as_given()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 200, 200);
+        session.Runtime.ClearColor = new Color32(0, 0, 90);
+
+        // A picture camera whose opaque background covers its texture one texel to a pixel (copied, its clear
+        // dropped), then meshes of two materials with a sprite between them (the batch must keep their order)
+        // and an opaque mesh (drawn unblended); the texture shown in the window under a faded image.
+        var view = new RenderTexture(200, 200);
+        SceneObject cameraObject = new(session.Runtime, "picture camera");
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = 1f;
+        camera.BackgroundColor = new Color32(255, 0, 255);
+        camera.TargetTexture = view;
+        var picture = new Texture("stripes", 200, 200);
+        for (int i = 0; i < 200 * 200; i++)
+        {
+            picture.Image.Pixels[(i * 4) + 0] = (byte)(i % 200);
+            picture.Image.Pixels[(i * 4) + 1] = (byte)((i / 200 / 10 % 2) * 200);
+            picture.Image.Pixels[(i * 4) + 2] = 60;
+            picture.Image.Pixels[(i * 4) + 3] = 255;
+        }
+
+        var backdrop = new SceneObject(session.Runtime, "backdrop");
+        backdrop.Transform.LocalPosition = new Vector3(0, 0, 5);
+        backdrop.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(picture, 100f);
+        var soft = new Material(Shader.MeshDefaultName) { MainTexture = Blob() };
+        var solid = new Material(Shader.MeshDefaultName);
+        AddMesh(session.Runtime, "first", new Vector3(-0.3f, 0.2f, 3), 1.2f, soft, new Color32(255, 255, 255, 180));
+        AddSquare(session.Runtime, new Vector3(0, 0, 2), new Vector3(0.8f, 0.8f, 1), new Color32(30, 200, 30, 160));
+        AddMesh(session.Runtime, "second", new Vector3(0.3f, -0.2f, 1), 1.2f, soft, new Color32(255, 200, 200, 220));
+        AddMesh(session.Runtime, "opaque", new Vector3(0.6f, 0.6f, 0), 0.5f, solid, new Color32(20, 40, 250));
+        SceneObject canvas = new(session.Runtime, "Canvas");
+        canvas.AddComponent<Canvas>();
+        RawImage raw = canvas.CreateChild("view").AddComponent<RawImage>();
+        raw.Texture = view;
+        raw.Size = new Vector2(200, 200);
+        UIImage veil = canvas.CreateChild("veil").AddComponent<UIImage>();
+        veil.Size = new Vector2(100, 100);
+        veil.Color = new Color32(255, 255, 0, 90);
+
+        Engine.Imaging.Image fast = session.Capture();
+        session.Backend.RaylibGraphics.FastPaths = false;
+        Engine.Imaging.Image plain = session.Capture();
+
+        Assert.Equal(new Color32(20, 40, 250), fast.GetPixel(160, 40));
+        int differing = 0;
+        for (int y = 0; y < 200; y++)
+        {
+            for (int x = 0; x < 200; x++)
+            {
+                if (Pixels.Distance(fast.GetPixel(x, y), plain.GetPixel(x, y)) > 6)
+                {
+                    differing++;
+                }
+            }
+        }
+
+        Assert.Equal(0, differing);
+    }
+
+    [SkippableFact]
     public void The_window_can_be_resized_and_frames_follow_its_new_size()
     {
         Skip.If(display.Name is null, display.Missing);
@@ -229,6 +309,34 @@ public sealed class TargetTests(XDisplay display)
         double seconds = watch.Elapsed.TotalSeconds;
 
         Assert.InRange(seconds, 0.85, 1.6);
+    }
+
+    private static void AddMesh(EngineRuntime runtime, string name, Vector3 position, float size, Material material, Color32 color)
+    {
+        var obj = new SceneObject(runtime, name);
+        obj.Transform.LocalPosition = position;
+        MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.CreateQuad(size, size, name);
+        renderer.Material = material;
+        renderer.Color = color;
+    }
+
+    // White, opaque in the middle and fading to nothing at the edges.
+    private static Texture Blob()
+    {
+        var blob = new Texture("blob", 32, 32);
+        for (int y = 0; y < 32; y++)
+        {
+            for (int x = 0; x < 32; x++)
+            {
+                float r = MathF.Sqrt(((x - 15.5f) * (x - 15.5f)) + ((y - 15.5f) * (y - 15.5f))) / 16f;
+                int i = ((y * 32) + x) * 4;
+                blob.Image.Pixels[i] = blob.Image.Pixels[i + 1] = blob.Image.Pixels[i + 2] = 255;
+                blob.Image.Pixels[i + 3] = (byte)(255 * Math.Clamp(1.2f - r, 0f, 1f));
+            }
+        }
+
+        return blob;
     }
 
     private static void AddSquare(EngineRuntime runtime, Vector3 position, Vector3 scale, Color32 color)

@@ -36,7 +36,7 @@ public sealed class Shader
     /// <summary>The shader of sprites, UI and copies: the main texture times the vertex colour.</summary>
     public static Shader Default => BuiltIns[SpriteDefaultName];
 
-    /// <summary>The shader of meshes: the main texture times the vertex colour times the material colour.</summary>
+    /// <summary>The shader of meshes: the main texture times the vertex colour times the material colour, written premultiplied.</summary>
     public static Shader MeshDefault => BuiltIns[MeshDefaultName];
 
     /// <summary>The names <see cref="Find"/> knows.</summary>
@@ -66,7 +66,7 @@ public sealed class Shader
         var list = new[]
         {
             new Shader(SpriteDefaultName, [new ShaderPass("sprite", quadVertex, Source("sprite.fs"))]),
-            new Shader(MeshDefaultName, [new ShaderPass("mesh", Source("mesh.vs"), Source("mesh.fs"))]),
+            new Shader(MeshDefaultName, [new ShaderPass("mesh", Source("mesh.vs"), Source("mesh.fs"), premultiplied: true)]),
             new Shader(ProgressBarName, [new ShaderPass("fill", quadVertex, Source("progressbar.fs"))]),
             new Shader(ImageBlurName,
             [

@@ -1,6 +1,7 @@
 #version 330
 
 // Meshes: the main texture times the vertex colour, which already carries the material colour and tint.
+// The colour is written premultiplied by its alpha (the pass says so), and blended as such.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -10,5 +11,6 @@ out vec4 finalColor;
 
 void main()
 {
-    finalColor = texture(texture0, fragTexCoord) * fragColor;
+    vec4 c = texture(texture0, fragTexCoord) * fragColor;
+    finalColor = vec4(c.rgb * c.a, c.a);
 }
