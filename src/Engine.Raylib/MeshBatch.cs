@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Wallmate.Engine.Imaging;
 using RL = Raylib_cs.Raylib;
 using Mesh = Wallmate.Engine.Rendering.Mesh;
