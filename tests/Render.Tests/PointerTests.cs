@@ -1,5 +1,7 @@
 using System.Numerics;
 using Wallmate.Engine;
+using Wallmate.Engine.Assets;
+using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Physics2D;
 using Wallmate.Engine.Rendering;
 using Wallmate.Render.Tests.Support;
@@ -37,6 +39,56 @@ public sealed class PointerTests(XDisplay display)
         // The event says where, in the camera's world: the click's pixel from the bottom left, then mapped.
         Assert.InRange(left.Last!.WorldPosition.X, -0.42f, -0.38f);
         Assert.InRange(left.Last.WorldPosition.Y, -0.02f, 0.02f);
+    }
+
+    [SkippableFact]
+    public void World_to_screen_finds_the_pixels_a_point_is_drawn_at_and_screen_to_world_undoes_it()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 300, 200);
+        SceneObject cameraObject = new(session.Runtime, "Main Camera");
+        cameraObject.Transform.LocalPosition = new Vector3(1.5f, -0.5f, -10f);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = 2.5f;
+        camera.BackgroundColor = Color32.Black;
+
+        // 200 pixels for 5 world units: a 4x4-pixel red marker centred on the point.
+        var world = new Vector3(2.3f, 0.4f, 0f);
+        var red = new Texture("marker", 4, 4);
+        red.Image.Fill(new Color32(255, 0, 0));
+        var marker = new SceneObject(session.Runtime, "marker");
+        marker.Transform.LocalPosition = world;
+        marker.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(red, 40f);
+        Image frame = session.Capture();
+
+        // The marker's centre as drawn, in pixels from the bottom left.
+        float sumX = 0, sumY = 0;
+        int count = 0;
+        for (int y = 0; y < frame.Height; y++)
+        {
+            for (int x = 0; x < frame.Width; x++)
+            {
+                if (frame.GetPixel(x, y).R > 128)
+                {
+                    sumX += x + 0.5f;
+                    sumY += frame.Height - y - 0.5f;
+                    count++;
+                }
+            }
+        }
+
+        Assert.InRange(count, 9, 25);
+        var drawn = new Vector2(sumX / count, sumY / count);
+        Vector3 screen = camera.WorldToScreen(world);
+        Assert.True(Vector2.Distance(drawn, new Vector2(screen.X, screen.Y)) < 1f, $"drawn at {drawn}, world-to-screen says {screen}");
+
+        Vector3 back = camera.ScreenToWorld(screen);
+        Assert.True(Vector2.Distance(new Vector2(back.X, back.Y), new Vector2(world.X, world.Y)) < 1f / 40f, $"{world} came back as {back}");
+        foreach (Vector2 pixel in new[] { Vector2.Zero, new Vector2(300, 200), new Vector2(77, 151) })
+        {
+            Vector3 there = camera.WorldToScreen(camera.ScreenToWorld(new Vector3(pixel, 0f)));
+            Assert.True(Vector2.Distance(pixel, new Vector2(there.X, there.Y)) < 1f, $"{pixel} came back as {there}");
+        }
     }
 
     private static Taps AddBox(EngineRuntime runtime, string name, Vector2 at)
