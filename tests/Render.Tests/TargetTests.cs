@@ -3,6 +3,7 @@ using System.Numerics;
 using Wallmate.Engine;
 using Wallmate.Engine.Assets;
 using Wallmate.Engine.Imaging;
+using Wallmate.Engine.Logging;
 using Wallmate.Engine.Rendering;
 using Wallmate.Engine.Rendering.UI;
 using Wallmate.Render.Tests.Support;
@@ -211,6 +212,50 @@ public sealed class TargetTests(XDisplay display)
     }
 
     [SkippableFact]
+    public void Meshes_past_one_batchs_sixteen_bit_indices_are_drawn_in_another_and_a_broken_mesh_is_logged_and_skipped()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 300, 100);
+        Camera camera = new SceneObject(session.Runtime, "Main Camera").AddComponent<Camera>();
+        camera.OrthographicSize = 0.5f;
+        camera.BackgroundColor = Color32.Black;
+        var material = new Material(Shader.MeshDefaultName);
+
+        // Three meshes of 30,000 vertices each: the third no longer fits beside the first two.
+        Color32[] colours = [Red, Green, new Color32(30, 30, 220)];
+        for (int m = 0; m < 3; m++)
+        {
+            var obj = new SceneObject(session.Runtime, "strip" + m);
+            obj.Transform.LocalPosition = new Vector3(m - 1f, 0, -m);
+            MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
+            renderer.Mesh = Strip(7_500, "strip" + m);
+            renderer.Material = material;
+            renderer.Color = colours[m];
+        }
+
+        var broken = Mesh.CreateQuad(0.3f, 0.3f, "broken");
+        broken.SetVertices([new(0, 0, 0), new(0.1f, 0, 0)], [Vector2.Zero, Vector2.One]);
+        MeshRenderer brokenRenderer = new SceneObject(session.Runtime, "broken").AddComponent<MeshRenderer>();
+        brokenRenderer.Mesh = broken;
+        brokenRenderer.Material = material;
+        var log = new MemoryLogSink();
+        Engine.Imaging.Image frame;
+        using (Engine.Logging.Log.AddSink(log))
+        {
+            frame = session.Capture();
+            session.Step(2);
+        }
+
+        for (int m = 0; m < 3; m++)
+        {
+            Color32 seen = frame.GetPixel(50 + (m * 100), 50);
+            Assert.True(Pixels.Distance(seen, colours[m]) < 12, $"strip {m}: {seen}");
+        }
+
+        Assert.Single(log.Messages(Engine.Logging.LogLevel.Error), e => e.Contains("'broken'", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
     public void The_devices_fast_paths_draw_the_same_picture_as_drawing_everything_as_given()
     {
         Skip.If(display.Name is null, display.Missing);
@@ -319,6 +364,31 @@ public sealed class TargetTests(XDisplay display)
         renderer.Mesh = Mesh.CreateQuad(size, size, name);
         renderer.Material = material;
         renderer.Color = color;
+    }
+
+    // A unit square of thin side-by-side quads, four vertices each.
+    private static Mesh Strip(int quads, string name)
+    {
+        var positions = new Vector3[quads * 4];
+        var uvs = new Vector2[quads * 4];
+        var triangles = new ushort[quads * 6];
+        for (int q = 0; q < quads; q++)
+        {
+            float x0 = ((float)q / quads) - 0.5f;
+            float x1 = ((float)(q + 1) / quads) - 0.5f;
+            positions[(q * 4) + 0] = new Vector3(x0, -0.5f, 0);
+            positions[(q * 4) + 1] = new Vector3(x1, -0.5f, 0);
+            positions[(q * 4) + 2] = new Vector3(x1, 0.5f, 0);
+            positions[(q * 4) + 3] = new Vector3(x0, 0.5f, 0);
+            ushort v = (ushort)(q * 4);
+            ushort[] quad = [v, (ushort)(v + 1), (ushort)(v + 2), v, (ushort)(v + 2), (ushort)(v + 3)];
+            quad.CopyTo(triangles, q * 6);
+        }
+
+        var mesh = new Mesh(name);
+        mesh.SetVertices(positions, uvs);
+        mesh.SetTriangles(triangles);
+        return mesh;
     }
 
     // White, opaque in the middle and fading to nothing at the edges.
