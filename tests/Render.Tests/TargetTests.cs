@@ -329,16 +329,32 @@ public sealed class TargetTests(XDisplay display)
         session.Step();
 
         session.Backend.Window.Resize(200, 320);
-        var deadline = Stopwatch.StartNew();
-        while ((session.Width, session.Height) != (200, 320) && deadline.Elapsed < TimeSpan.FromSeconds(5))
-        {
-            session.Step();
-        }
+        WaitForSize(session, 200, 320);
 
         Engine.Imaging.Image frame = session.Capture();
         Assert.Equal((200, 320), (frame.Width, frame.Height));
         Assert.Equal((200, 320), (session.Runtime.Rendering.WindowTarget.Width, session.Runtime.Rendering.WindowTarget.Height));
         Assert.True(Pixels.Distance(frame.GetPixel(190, 310), Red) < 10);
+    }
+
+    [SkippableFact]
+    public void An_orientation_request_turns_the_window_and_keeps_it_within_the_screen()
+    {
+        Skip.If(display.Name is null, display.Missing);
+
+        // The test display's screen is 1920x1440: a 1800x1000 landscape window turned upright cannot be 1800 tall.
+        using WindowSession session = WindowSession.Open(display, 1800, 1000);
+        session.Step();
+        Assert.Equal((1800, 1000), (session.Width, session.Height));
+
+        session.Runtime.Screen.Orientation = ScreenOrientation.Portrait;
+        WaitForSize(session, 800, 1440);
+        Assert.Equal((800, 1440), (session.Width, session.Height));
+        Assert.Equal((800, 1440), (session.Capture().Width, session.Capture().Height));
+
+        session.Runtime.Screen.Orientation = ScreenOrientation.LandscapeLeft;
+        WaitForSize(session, 1440, 800);
+        Assert.Equal((1440, 800), (session.Width, session.Height));
     }
 
     [SkippableFact]
@@ -354,6 +370,15 @@ public sealed class TargetTests(XDisplay display)
         double seconds = watch.Elapsed.TotalSeconds;
 
         Assert.InRange(seconds, 0.85, 1.6);
+    }
+
+    private static void WaitForSize(WindowSession session, int width, int height)
+    {
+        var deadline = Stopwatch.StartNew();
+        while ((session.Width, session.Height) != (width, height) && deadline.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            session.Step();
+        }
     }
 
     private static void AddMesh(EngineRuntime runtime, string name, Vector3 position, float size, Material material, Color32 color)
