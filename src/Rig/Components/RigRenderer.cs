@@ -15,8 +15,9 @@ namespace Wallmate.Rig.Components;
 /// rewritten in place right after each evaluation (nothing allocated per frame). Meshes are stacked by the
 /// rig's draw order through <see cref="Renderer.SortingOrder"/>, from <see cref="BaseSortingOrder"/> up;
 /// opacity goes into each renderer's colour alpha. Model space (pixels, y down) becomes the object's local
-/// space at <see cref="PixelsPerUnit"/> with y up. Masks and the additive and multiply blends draw as
-/// normal meshes. Set <see cref="TextureResolver"/> before the first frame.
+/// space at <see cref="PixelsPerUnit"/> with y up. Meshes share one material per atlas and blend mode, so
+/// the additive and multiply meshes blend as the rig says; masks are not applied (masked meshes draw
+/// whole). Set <see cref="TextureResolver"/> before the first frame.
 /// </summary>
 public sealed class RigRenderer : Component
 {
@@ -167,7 +168,7 @@ public sealed class RigRenderer : Component
         hitMeshes.Clear();
         built = instance;
         float unitsPerPixel = 1f / pixelsPerUnit;
-        var materials = new Dictionary<string, Material?>(StringComparer.Ordinal);
+        var materials = new Dictionary<(string Texture, Model.BlendMode Blend), Material?>();
         var rank = new int[instance.Meshes.Count];
         ReadOnlySpan<int> order = instance.DrawOrder;
         for (int r = 0; r < order.Length; r++)
@@ -182,7 +183,7 @@ public sealed class RigRenderer : Component
             Mesh mesh = RigMeshUpload.Create(state, unitsPerPixel);
             MeshRenderer renderer = child.AddComponent<MeshRenderer>();
             renderer.Mesh = mesh;
-            renderer.Material = MaterialFor(state.Texture, materials);
+            renderer.Material = MaterialFor(state.Texture, state.Mesh.Blend, materials);
             renderer.SortingOrder = BaseSortingOrder + rank[state.Index];
             renderer.Color = Alpha(state.Opacity);
 
@@ -223,21 +224,30 @@ public sealed class RigRenderer : Component
         hitAreaRoot.SetActive(showHitAreas);
     }
 
-    private Material? MaterialFor(string texture, Dictionary<string, Material?> materials)
+    private Material? MaterialFor(string texture, Model.BlendMode blend, Dictionary<(string Texture, Model.BlendMode Blend), Material?> materials)
     {
-        if (materials.TryGetValue(texture, out Material? known))
+        if (materials.TryGetValue((texture, blend), out Material? known))
         {
             return known;
         }
 
         ITexture? found = TextureResolver?.Invoke(texture);
-        Material? material = found is null ? null : new Material(Shader.MeshDefaultName) { MainTexture = found };
+        Material? material = found is null ? null : new Material(Shader.MeshDefaultName)
+        {
+            MainTexture = found,
+            Blend = blend switch
+            {
+                Model.BlendMode.Additive => Engine.Rendering.BlendMode.Additive,
+                Model.BlendMode.Multiply => Engine.Rendering.BlendMode.Multiply,
+                _ => Engine.Rendering.BlendMode.Alpha,
+            },
+        };
         if (found is null && missing.Add(texture))
         {
             Log.Error($"rig renderer on '{SceneObject.Name}': texture '{texture}' of model '{built?.Model.Name}' was not found; its meshes are not drawn");
         }
 
-        materials[texture] = material;
+        materials[(texture, blend)] = material;
         return material;
     }
 
