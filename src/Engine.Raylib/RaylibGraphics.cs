@@ -508,7 +508,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         Vector2 max = quad.TopRight;
         if (quad.BottomRight != new Vector2(max.X, min.Y) || quad.TopLeft != new Vector2(min.X, max.Y)
             || !(max.X > min.X && max.Y > min.Y) || !Whole(min.X) || !Whole(min.Y) || !Whole(max.X) || !Whole(max.Y)
-            || !GlCopies.Available)
+            || !GlCalls.Available)
         {
             return false;
         }
@@ -549,12 +549,12 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         if (target is not null)
         {
             GpuTarget record = resources.TargetRecord(target)!;
-            GlCopies.CopyTexels(gpu.Texture.Id, sx, sy, record.Target.Texture.Id, x0, y0, x1 - x0, y1 - y0);
+            GlCalls.CopyTexels(gpu.Texture.Id, sx, sy, record.Target.Texture.Id, x0, y0, x1 - x0, y1 - y0);
             record.Opaque |= covers;
         }
         else
         {
-            GlCopies.BlitFramebuffer(resources.ReadFramebuffer(gpu), sx, sy, 0, x0, y0, x1 - x0, y1 - y0, 0);
+            GlCalls.BlitFramebuffer(resources.ReadFramebuffer(gpu), sx, sy, 0, x0, y0, x1 - x0, y1 - y0, 0);
         }
 
         return true;

@@ -228,7 +228,7 @@ public sealed class TargetTests(XDisplay display)
             var obj = new SceneObject(session.Runtime, "strip" + m);
             obj.Transform.LocalPosition = new Vector3(m - 1f, 0, -m);
             MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
-            renderer.Mesh = Strip(7_500, "strip" + m);
+            renderer.Mesh = Padded(30_000, "strip" + m);
             renderer.Material = material;
             renderer.Color = colours[m];
         }
@@ -263,8 +263,9 @@ public sealed class TargetTests(XDisplay display)
         session.Runtime.ClearColor = new Color32(0, 0, 90);
 
         // A picture camera whose opaque background covers its texture one texel to a pixel (copied, its clear
-        // dropped), then meshes of two materials with a sprite between them (the batch must keep their order)
-        // and an opaque mesh (drawn unblended); the texture shown in the window under a faded image.
+        // dropped), then meshes of two materials with a sprite between them (the batch must keep their order;
+        // the first is large enough to fill a batch by itself) and an opaque mesh (drawn unblended); the
+        // texture shown in the window under a faded image.
         var view = new RenderTexture(200, 200);
         SceneObject cameraObject = new(session.Runtime, "picture camera");
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
@@ -286,7 +287,8 @@ public sealed class TargetTests(XDisplay display)
         backdrop.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(picture, 100f);
         var soft = new Material(Shader.MeshDefaultName) { MainTexture = Blob() };
         var solid = new Material(Shader.MeshDefaultName);
-        AddMesh(session.Runtime, "first", new Vector3(-0.3f, 0.2f, 3), 1.2f, soft, new Color32(255, 255, 255, 180));
+        AddMesh(session.Runtime, "first", new Vector3(-0.3f, 0.2f, 3), 1.2f, soft, new Color32(255, 255, 255, 180), cells: 24);
+        AddMesh(session.Runtime, "over first", new Vector3(-0.4f, 0.3f, 2.5f), 0.5f, soft, new Color32(255, 120, 0, 200));
         AddSquare(session.Runtime, new Vector3(0, 0, 2), new Vector3(0.8f, 0.8f, 1), new Color32(30, 200, 30, 160));
         AddMesh(session.Runtime, "second", new Vector3(0.3f, -0.2f, 1), 1.2f, soft, new Color32(255, 200, 200, 220));
         AddMesh(session.Runtime, "opaque", new Vector3(0.6f, 0.6f, 0), 0.5f, solid, new Color32(20, 40, 250));
@@ -381,38 +383,60 @@ public sealed class TargetTests(XDisplay display)
         }
     }
 
-    private static void AddMesh(EngineRuntime runtime, string name, Vector3 position, float size, Material material, Color32 color)
+    // A square of size x size units, cut into cells x cells quads (two triangles each).
+    private static void AddMesh(EngineRuntime runtime, string name, Vector3 position, float size, Material material, Color32 color, int cells = 1)
     {
         var obj = new SceneObject(runtime, name);
         obj.Transform.LocalPosition = position;
         MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = Mesh.CreateQuad(size, size, name);
+        renderer.Mesh = Grid(size, cells, name);
         renderer.Material = material;
         renderer.Color = color;
     }
 
-    // A unit square of thin side-by-side quads, four vertices each.
-    private static Mesh Strip(int quads, string name)
+    private static Mesh Grid(float size, int cells, string name)
     {
-        var positions = new Vector3[quads * 4];
-        var uvs = new Vector2[quads * 4];
-        var triangles = new ushort[quads * 6];
-        for (int q = 0; q < quads; q++)
+        int n = cells + 1;
+        var positions = new Vector3[n * n];
+        var uvs = new Vector2[n * n];
+        for (int y = 0; y < n; y++)
         {
-            float x0 = ((float)q / quads) - 0.5f;
-            float x1 = ((float)(q + 1) / quads) - 0.5f;
-            positions[(q * 4) + 0] = new Vector3(x0, -0.5f, 0);
-            positions[(q * 4) + 1] = new Vector3(x1, -0.5f, 0);
-            positions[(q * 4) + 2] = new Vector3(x1, 0.5f, 0);
-            positions[(q * 4) + 3] = new Vector3(x0, 0.5f, 0);
-            ushort v = (ushort)(q * 4);
-            ushort[] quad = [v, (ushort)(v + 1), (ushort)(v + 2), v, (ushort)(v + 2), (ushort)(v + 3)];
-            quad.CopyTo(triangles, q * 6);
+            for (int x = 0; x < n; x++)
+            {
+                positions[(y * n) + x] = new Vector3((((float)x / cells) - 0.5f) * size, (((float)y / cells) - 0.5f) * size, 0);
+                uvs[(y * n) + x] = new Vector2((float)x / cells, (float)y / cells);
+            }
+        }
+
+        var triangles = new List<ushort>();
+        for (int y = 0; y < cells; y++)
+        {
+            for (int x = 0; x < cells; x++)
+            {
+                ushort a = (ushort)((y * n) + x);
+                ushort c = (ushort)(a + n);
+                triangles.AddRange([a, (ushort)(a + 1), (ushort)(c + 1), a, (ushort)(c + 1), c]);
+            }
         }
 
         var mesh = new Mesh(name);
         mesh.SetVertices(positions, uvs);
-        mesh.SetTriangles(triangles);
+        mesh.SetTriangles(triangles.ToArray());
+        return mesh;
+    }
+
+    // A unit square of two triangles on the first four of many vertices: the rest are there only to count
+    // against a batch's 16-bit indices.
+    private static Mesh Padded(int vertices, string name)
+    {
+        var positions = new Vector3[vertices];
+        positions[0] = new Vector3(-0.5f, -0.5f, 0);
+        positions[1] = new Vector3(0.5f, -0.5f, 0);
+        positions[2] = new Vector3(0.5f, 0.5f, 0);
+        positions[3] = new Vector3(-0.5f, 0.5f, 0);
+        var mesh = new Mesh(name);
+        mesh.SetVertices(positions, new Vector2[vertices]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
         return mesh;
     }
 

@@ -3,12 +3,13 @@ using System.Runtime.InteropServices;
 namespace Wallmate.Engine.Raylib;
 
 /// <summary>
-/// Two OpenGL calls that rlgl does not offer (its framebuffer blit takes no arguments in this binding):
-/// texel copies between textures and framebuffer blits. A software rasteriser does either as a plain memory
-/// copy, far cheaper than shading every pixel of a full-size picture. Looked up once from the GL library of
-/// the current context; where one is missing, <see cref="Available"/> is false and the device draws instead.
+/// OpenGL calls that rlgl does not offer (its framebuffer blit takes no arguments in this binding): texel
+/// copies between textures and framebuffer blits, which a software rasteriser does as a plain memory copy,
+/// far cheaper than shading every pixel of a full-size picture; and a flush, which hands the commands so far
+/// to the GPU without waiting for them. Looked up once from the GL library of the current context; where a
+/// copy is missing, <see cref="Available"/> is false and the device draws instead.
 /// </summary>
-internal static unsafe partial class GlCopies
+internal static unsafe partial class GlCalls
 {
     private const uint Texture2D = 0x0DE1;
     private const uint ReadFramebuffer = 0x8CA8;
@@ -20,6 +21,7 @@ internal static unsafe partial class GlCopies
     private static delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void> copyImageSubData;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
     private static delegate* unmanaged<uint, uint, void> bindFramebuffer;
+    private static delegate* unmanaged<void> flush;
 
     /// <summary>Whether both calls were found (after the first window's context exists).</summary>
     public static bool Available
@@ -28,6 +30,16 @@ internal static unsafe partial class GlCopies
         {
             Load();
             return copyImageSubData != null && blitFramebuffer != null && bindFramebuffer != null;
+        }
+    }
+
+    /// <summary>Starts the GPU on what was drawn so far (glFlush); nothing when the call is missing.</summary>
+    public static void Flush()
+    {
+        Load();
+        if (flush != null)
+        {
+            flush();
         }
     }
 
@@ -58,12 +70,14 @@ internal static unsafe partial class GlCopies
             copyImageSubData = (delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void>)Find("glCopyImageSubData"u8);
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer"u8);
             bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindFramebuffer"u8);
+            flush = (delegate* unmanaged<void>)Find("glFlush"u8);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             copyImageSubData = null;
             blitFramebuffer = null;
             bindFramebuffer = null;
+            flush = null;
         }
     }
 
