@@ -18,7 +18,10 @@ internal enum Blending
     /// <summary>Colour added by its alpha; the target's alpha kept.</summary>
     Additive,
 
-    /// <summary>Colour multiplied with the target's; the target's alpha kept.</summary>
+    /// <summary>
+    /// Colour multiplied with the target's; the target's alpha kept. The same factors serve premultiplied
+    /// colour, where they give the target times (colour x alpha + 1 - alpha).
+    /// </summary>
     Multiply,
 
     /// <summary><see cref="Over"/> for premultiplied colour.</summary>
@@ -26,7 +29,4 @@ internal enum Blending
 
     /// <summary><see cref="Additive"/> for premultiplied colour.</summary>
     PremultipliedAdditive,
-
-    /// <summary>The target's colour times the drawn colour, weighted by its alpha; the target's alpha kept.</summary>
-    PremultipliedMultiply,
 }

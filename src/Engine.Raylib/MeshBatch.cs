@@ -125,13 +125,6 @@ internal sealed unsafe class MeshBatch : IDisposable
         return ref gpu;
     }
 
-    /// <summary>Empties the batch without drawing it.</summary>
-    public void Discard()
-    {
-        VertexCount = 0;
-        IndexCount = 0;
-    }
-
     public void Dispose()
     {
         if (gpuVertexCapacity > 0)

@@ -457,11 +457,6 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
                 Rlgl.SetBlendFactorsSeparate(GlOne, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
                 RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
                 break;
-            case Blending.PremultipliedMultiply:
-                // dst * (src * a + 1 - a): the target shows through where the layer is transparent.
-                Rlgl.SetBlendFactorsSeparate(GlDstColor, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
-                RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-                break;
             default:
                 // Colour blends over; alpha accumulates coverage, so a picture drawn over an opaque clear stays opaque.
                 Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -474,8 +469,9 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     {
         (Rendering.BlendMode.Additive, false) => Blending.Additive,
         (Rendering.BlendMode.Additive, true) => Blending.PremultipliedAdditive,
-        (Rendering.BlendMode.Multiply, false) => Blending.Multiply,
-        (Rendering.BlendMode.Multiply, true) => Blending.PremultipliedMultiply,
+        // With premultiplied colour the multiply factors give dst * (src * a + 1 - a): the target shows
+        // through where the layer is transparent.
+        (Rendering.BlendMode.Multiply, _) => Blending.Multiply,
         (_, true) => Blending.PremultipliedOver,
         _ => Blending.Over,
     };
