@@ -61,6 +61,7 @@ public sealed class RaylibBackend : IBackend
             window = new RaylibWindow();
             graphics = new RaylibGraphics(window);
             input = new RaylibInput(window);
+            Clock = new RealTimeClock(PollWhileWaiting);
             (int fitWidth, int fitHeight) = RaylibWindow.FitWithin(width, height, RL.GetMonitorWidth(RL.GetCurrentMonitor()), RL.GetMonitorHeight(RL.GetCurrentMonitor()));
             if (fitWidth != width || fitHeight != height)
             {
@@ -98,26 +99,40 @@ public sealed class RaylibBackend : IBackend
 
     public IInputSource Input => input;
 
-    public IFrameClock Clock { get; } = new RealTimeClock();
+    /// <summary>The wall clock; while it waits for the next frame the window keeps being polled, so input between frames is seen.</summary>
+    public IFrameClock Clock { get; }
 
     public bool DrawsPixels => true;
 
     /// <summary>
-    /// raylib polls the window system at the end of every presented frame, and that poll is what the next
-    /// frame's input reads; polling again here would drop the keys it queued before they are read. Only a
-    /// frame that was not presented (the engine skips drawing while the window is hidden) leaves events
-    /// unpolled, and without a poll here a minimised window would never be seen coming back.
+    /// raylib polls the window system at the end of every presented frame, and the clock polls it while it
+    /// waits; whatever a poll saw is collected right after it. Only a frame that was not presented (the engine
+    /// skips drawing while the window is hidden) leaves events unpolled since, and without a poll here a
+    /// minimised window would never be seen coming back.
     /// </summary>
     public void PollEvents()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!graphics.PresentedSinceLastPoll)
         {
-            RL.PollInputEvents();
-            window.NoteCloseRequest();
+            Poll();
         }
 
         graphics.PresentedSinceLastPoll = false;
+    }
+
+    private void PollWhileWaiting()
+    {
+        if (!disposed)
+        {
+            Poll();
+        }
+    }
+
+    private void Poll()
+    {
+        RL.PollInputEvents();
+        window.AfterPoll();
     }
 
     /// <summary>Closes the audio device (if one was opened) and the window.</summary>

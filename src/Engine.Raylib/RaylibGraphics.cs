@@ -373,7 +373,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         RL.EndDrawing();
         FramesPresented++;
         PresentedSinceLastPoll = true;
-        window.NoteCloseRequest();
+        window.AfterPoll();
         atlas.FreeRetired();
         if (FramesPresented % SweepEveryFrames == 0)
         {

@@ -6,16 +6,32 @@ using RL = Raylib_cs.Raylib;
 namespace Wallmate.Engine.Raylib;
 
 /// <summary>
-/// Keyboard and mouse as raylib saw them at its last event poll. Positions are in framebuffer pixels from
-/// the bottom left, as continuous coordinates: y = height - mouseY, so the window's top edge is y = height
-/// and its bottom edge y = 0, the same mapping a hit test uses to go from the engine's screen space to
-/// the pixels drawn (no half-pixel or one-pixel shift either way).
+/// Keyboard and mouse as raylib saw them. Positions are in framebuffer pixels from the bottom left, as
+/// continuous coordinates: y = height - mouseY, so the window's top edge is y = height and its bottom edge
+/// y = 0, the same mapping a hit test uses to go from the engine's screen space to the pixels drawn (no
+/// half-pixel or one-pixel shift either way).
 /// </summary>
+/// <remarks>
+/// raylib only keeps the button state a poll ends with, and its key queue and wheel only until the next poll.
+/// The window is polled more often than frames run (while the clock waits), so after every poll the queued
+/// keys, the wheel and a left-button press are collected here and handed to the next frame. A click that
+/// went down and up between two frames then still reaches the engine, as a brief press: a tap, as a quick
+/// click or a touchpad tap is meant. Only a press and release inside one poll stay unseen.
+/// </remarks>
 public sealed class RaylibInput : IInputSource
 {
     private readonly RaylibWindow window;
+    private readonly List<KeyCode> pressedKeys = [];
+    private float scroll;
+    private bool leftDown;
+    private bool pressedSinceFrame;
+    private Vector2 pressPosition;
 
-    internal RaylibInput(RaylibWindow window) => this.window = window;
+    internal RaylibInput(RaylibWindow window)
+    {
+        this.window = window;
+        window.Polled += Collect;
+    }
 
     public void Poll(InputSnapshot snapshot)
     {
@@ -30,18 +46,11 @@ public sealed class RaylibInput : IInputSource
             }
         }
 
-        // The queue holds every key that went down since the poll, even one already released again.
-        for (int raw = RL.GetKeyPressed(); raw != 0; raw = RL.GetKeyPressed())
-        {
-            if (KeyMap.TryFromRaylib((KeyboardKey)raw, out KeyCode key))
-            {
-                snapshot.Pressed.Add(key);
-            }
-        }
+        // Every key that went down since the last frame, even one already released again.
+        snapshot.Pressed.AddRange(pressedKeys);
+        pressedKeys.Clear();
 
-        Vector2 mouse = RL.GetMousePosition();
-        var position = new Vector2(mouse.X, window.Height - mouse.Y);
-        bool leftDown = RL.IsMouseButtonDown(MouseButton.Left);
+        Vector2 position = MousePosition();
 
         // While the button is held a drag may leave the window, and its position still counts.
         if (leftDown || RL.IsCursorOnScreen())
@@ -53,7 +62,41 @@ public sealed class RaylibInput : IInputSource
         {
             snapshot.Pointers.Add(new PointerSample(0, position));
         }
+        else if (pressedSinceFrame)
+        {
+            snapshot.BriefPresses.Add(new PointerSample(0, pressPosition));
+        }
 
-        snapshot.Scroll = RL.GetMouseWheelMove();
+        pressedSinceFrame = false;
+        snapshot.Scroll = scroll;
+        scroll = 0;
+    }
+
+    /// <summary>What the poll just done saw, before the next one forgets it.</summary>
+    private void Collect()
+    {
+        for (int raw = RL.GetKeyPressed(); raw != 0; raw = RL.GetKeyPressed())
+        {
+            if (KeyMap.TryFromRaylib((KeyboardKey)raw, out KeyCode key))
+            {
+                pressedKeys.Add(key);
+            }
+        }
+
+        scroll += RL.GetMouseWheelMove();
+        bool down = RL.IsMouseButtonDown(MouseButton.Left);
+        if (down && !leftDown)
+        {
+            pressedSinceFrame = true;
+            pressPosition = MousePosition();
+        }
+
+        leftDown = down;
+    }
+
+    private Vector2 MousePosition()
+    {
+        Vector2 mouse = RL.GetMousePosition();
+        return new Vector2(mouse.X, window.Height - mouse.Y);
     }
 }

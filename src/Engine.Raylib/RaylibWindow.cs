@@ -26,7 +26,7 @@ public sealed class RaylibWindow : IWindow
     {
         get
         {
-            NoteCloseRequest();
+            AfterPoll();
             return closeRequested;
         }
     }
@@ -81,12 +81,20 @@ public sealed class RaylibWindow : IWindow
         return (monitorWidth, (int)Math.Max(1, (long)height * monitorWidth / width));
     }
 
-    /// <summary>Latches raylib's close flag; called after every event poll, since the next poll clears it.</summary>
-    internal void NoteCloseRequest()
+    /// <summary>Raised after every poll of the window system's events, on the main thread.</summary>
+    internal event Action? Polled;
+
+    /// <summary>
+    /// Called right after every event poll, by whoever polled: raylib keeps what a poll saw (the close flag,
+    /// button edges, queued keys) only until the next one, so it is latched here and by the listeners.
+    /// </summary>
+    internal void AfterPoll()
     {
         if (RL.WindowShouldClose())
         {
             closeRequested = true;
         }
+
+        Polled?.Invoke();
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Wallmate.Engine;
 using Wallmate.Engine.Assets;
@@ -39,6 +40,41 @@ public sealed class PointerTests(XDisplay display)
         // The event says where, in the camera's world: the click's pixel from the bottom left, then mapped.
         Assert.InRange(left.Last!.WorldPosition.X, -0.42f, -0.38f);
         Assert.InRange(left.Last.WorldPosition.Y, -0.02f, 0.02f);
+    }
+
+    [SkippableFact]
+    public void A_click_that_goes_down_and_up_between_two_frames_still_taps()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        string? xdotool = XDisplay.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        using WindowSession session = WindowSession.Open(display, 200, 200);
+        SceneObject cameraObject = new(session.Runtime, "Main Camera");
+        cameraObject.AddComponent<Camera>().OrthographicSize = 1f;
+        cameraObject.AddComponent<PointerHitCaster>();
+        Taps box = AddBox(session.Runtime, "box", Vector2.Zero);
+        session.Step(3);
+        string window = WindowId(session, xdotool!);
+        // Off the window's centre: the pointer starts at the screen's, where the window opens, and a move
+        // that goes nowhere would never be confirmed.
+        display.Run(xdotool!, "mousemove", "--window", window, "--sync", "110", "90");
+        session.Step(3);
+
+        // Four frames a second: the 30 ms click falls inside the wait between two frames, which ends with
+        // the button up again.
+        session.Runtime.App.TargetFrameRate = 4;
+        session.Step();
+        using (Process clicking = display.Start(xdotool!, "sleep", "0.05", "mousedown", "1", "sleep", "0.03", "mouseup", "1"))
+        {
+            session.Step();
+            clicking.WaitForExit();
+        }
+
+        session.Runtime.App.TargetFrameRate = 60;
+        session.Step(3);
+        Assert.Equal(1, box.Count);
+        Assert.InRange(box.Last!.WorldPosition.X, 0.08f, 0.12f);
+        Assert.InRange(box.Last.WorldPosition.Y, 0.08f, 0.12f);
     }
 
     [SkippableFact]
@@ -115,8 +151,7 @@ public sealed class PointerTests(XDisplay display)
         throw new InvalidOperationException("the test window never appeared to the window system");
     }
 
-    // Button down and up a few frames apart, as a person clicks: a press and release inside one poll would be a
-    // click the window never saw held.
+    // Button down and up a few frames apart, as a person holds a click.
     private void Click(WindowSession session, string xdotool, string window, int x, int y)
     {
         display.Run(xdotool, "mousemove", "--window", window, "--sync", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -92,6 +92,15 @@ public sealed class XDisplay : IDisposable
     /// <summary>Runs an X client (xdotool, say) on this display to its end and returns what it printed.</summary>
     public string Run(string tool, params string[] args)
     {
+        using Process process = Start(tool, args);
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output;
+    }
+
+    /// <summary>Starts an X client on this display and returns at once; its standard output is left to read.</summary>
+    public Process Start(string tool, params string[] args)
+    {
         var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment["DISPLAY"] = Name;
         foreach (string arg in args)
@@ -99,12 +108,10 @@ public sealed class XDisplay : IDisposable
             start.ArgumentList.Add(arg);
         }
 
-        using Process process = Process.Start(start)!;
+        Process process = Process.Start(start)!;
         // Drained beside the output, so a chatty tool cannot fill one pipe while its other is read.
         _ = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return output;
+        return process;
     }
 
     public void Dispose()

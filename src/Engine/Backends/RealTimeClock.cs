@@ -2,9 +2,16 @@ using System.Diagnostics;
 
 namespace Wallmate.Engine.Backends;
 
-/// <summary>Wall-clock pacing: sleeps until the next frame is due, so a capped loop does not spin a core.</summary>
-public sealed class RealTimeClock : IFrameClock
+/// <summary>
+/// Wall-clock pacing: sleeps until the next frame is due, so a capped loop does not spin a core. A back end
+/// whose events must be collected while the loop sleeps (a window's input) passes what to do between short
+/// naps; otherwise the clock sleeps in one go.
+/// </summary>
+public sealed class RealTimeClock(Action? whileWaiting = null) : IFrameClock
 {
+    /// <summary>The longest nap between two calls of the waiting work.</summary>
+    public const double WaitSliceSeconds = 0.004;
+
     private readonly Stopwatch watch = Stopwatch.StartNew();
     private double last;
     private double nextDue;
@@ -15,10 +22,17 @@ public sealed class RealTimeClock : IFrameClock
         double now = watch.Elapsed.TotalSeconds;
         if (nextDue > now)
         {
-            double wait = nextDue - now;
-            if (wait > 0.002)
+            // Sleep to a millisecond before the frame is due, then spin the rest: sleeps overshoot.
+            for (double wait = nextDue - now; wait > 0.002; wait = nextDue - watch.Elapsed.TotalSeconds)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+                double nap = wait - 0.001;
+                if (whileWaiting is not null)
+                {
+                    nap = Math.Min(nap, WaitSliceSeconds);
+                }
+
+                Thread.Sleep(TimeSpan.FromSeconds(nap));
+                whileWaiting?.Invoke();
             }
 
             while (watch.Elapsed.TotalSeconds < nextDue)
