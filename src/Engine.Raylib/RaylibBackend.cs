@@ -99,7 +99,7 @@ public sealed class RaylibBackend : IBackend
 
     public IInputSource Input => input;
 
-    /// <summary>The wall clock; while it waits for the next frame the window keeps being polled, so input between frames is seen.</summary>
+    /// <summary>The wall clock; while it waits for the next frame a visible window keeps being polled, so input between frames is seen.</summary>
     public IFrameClock Clock { get; }
 
     public bool DrawsPixels => true;
@@ -121,12 +121,17 @@ public sealed class RaylibBackend : IBackend
         graphics.PresentedSinceLastPoll = false;
     }
 
-    private void PollWhileWaiting()
+    // A hidden window takes no input, and the frame's own poll sees it come back: the clock may then sleep
+    // in one go instead of waking every few milliseconds in the background.
+    private bool PollWhileWaiting()
     {
-        if (!disposed)
+        if (disposed || window.IsHidden)
         {
-            Poll();
+            return false;
         }
+
+        Poll();
+        return true;
     }
 
     private void Poll()

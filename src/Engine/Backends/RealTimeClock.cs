@@ -4,10 +4,11 @@ namespace Wallmate.Engine.Backends;
 
 /// <summary>
 /// Wall-clock pacing: sleeps until the next frame is due, so a capped loop does not spin a core. A back end
-/// whose events must be collected while the loop sleeps (a window's input) passes what to do between short
-/// naps; otherwise the clock sleeps in one go.
+/// whose events must be collected while the loop sleeps (a visible window's input) passes what to do between
+/// short naps; it answers whether it wants to be called again before the frame is due, and once it says no
+/// (or when there is none) the clock sleeps the rest in one go.
 /// </summary>
-public sealed class RealTimeClock(Action? whileWaiting = null) : IFrameClock
+public sealed class RealTimeClock(Func<bool>? whileWaiting = null) : IFrameClock
 {
     /// <summary>The longest nap between two calls of the waiting work.</summary>
     public const double WaitSliceSeconds = 0.004;
@@ -23,16 +24,11 @@ public sealed class RealTimeClock(Action? whileWaiting = null) : IFrameClock
         if (nextDue > now)
         {
             // Sleep to a millisecond before the frame is due, then spin the rest: sleeps overshoot.
+            bool napping = whileWaiting is not null;
             for (double wait = nextDue - now; wait > 0.002; wait = nextDue - watch.Elapsed.TotalSeconds)
             {
-                double nap = wait - 0.001;
-                if (whileWaiting is not null)
-                {
-                    nap = Math.Min(nap, WaitSliceSeconds);
-                }
-
-                Thread.Sleep(TimeSpan.FromSeconds(nap));
-                whileWaiting?.Invoke();
+                Thread.Sleep(TimeSpan.FromSeconds(napping ? Math.Min(wait - 0.001, WaitSliceSeconds) : wait - 0.001));
+                napping = napping && whileWaiting!();
             }
 
             while (watch.Elapsed.TotalSeconds < nextDue)
