@@ -5,9 +5,10 @@ namespace Wallmate.Engine.Raylib;
 /// <summary>
 /// OpenGL calls that rlgl does not offer (its framebuffer blit takes no arguments in this binding): texel
 /// copies between textures and framebuffer blits, which a software rasteriser does as a plain memory copy,
-/// far cheaper than shading every pixel of a full-size picture; and a flush, which hands the commands so far
-/// to the GPU without waiting for them. Looked up once from the GL library of the current context; where a
-/// copy is missing, <see cref="Available"/> is false and the device draws instead.
+/// far cheaper than shading every pixel of a full-size picture; a flush, which hands the commands so far
+/// to the GPU without waiting for them; and the stencil buffer, which clips masked meshes. Looked up once
+/// from the GL library of the current context; where a copy is missing, <see cref="Available"/> is false and
+/// the device draws instead, and where the stencil calls are, <see cref="StencilAvailable"/> is false.
 /// </summary>
 internal static unsafe partial class GlCalls
 {
@@ -17,7 +18,35 @@ internal static unsafe partial class GlCalls
     private const uint ColorBufferBit = 0x4000;
     private const uint Nearest = 0x2600;
 
+    private const uint StencilTest = 0x0B90;
+    private const uint Always = 0x0207;
+    private const uint Equal = 0x0202;
+    private const uint Keep = 0x1E00;
+    private const uint ReplaceOp = 0x1E01;
+    private const uint StencilBufferBit = 0x0400;
+    private const uint Framebuffer = 0x8D40;
+    private const uint Renderbuffer = 0x8D41;
+    private const uint Depth24Stencil8 = 0x88F0;
+    private const uint DepthStencilAttachment = 0x821A;
+    private const uint StencilOfDefault = 0x1802;
+    private const uint StencilAttachment = 0x8D20;
+    private const uint StencilSize = 0x8217;
+    private const uint AttachmentObjectType = 0x8CD0;
+
     private static bool loaded;
+    private static delegate* unmanaged<uint, void> enable;
+    private static delegate* unmanaged<uint, void> disable;
+    private static delegate* unmanaged<uint, int, uint, void> stencilFunc;
+    private static delegate* unmanaged<uint, uint, uint, void> stencilOp;
+    private static delegate* unmanaged<uint, void> stencilMask;
+    private static delegate* unmanaged<int, void> clearStencil;
+    private static delegate* unmanaged<uint, void> clear;
+    private static delegate* unmanaged<int, uint*, void> genRenderbuffers;
+    private static delegate* unmanaged<int, uint*, void> deleteRenderbuffers;
+    private static delegate* unmanaged<uint, uint, void> bindRenderbuffer;
+    private static delegate* unmanaged<uint, uint, int, int, void> renderbufferStorage;
+    private static delegate* unmanaged<uint, uint, uint, uint, void> framebufferRenderbuffer;
+    private static delegate* unmanaged<uint, uint, uint, int*, void> getFramebufferAttachmentParameteriv;
     private static delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void> copyImageSubData;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
     private static delegate* unmanaged<uint, uint, void> bindFramebuffer;
@@ -31,6 +60,95 @@ internal static unsafe partial class GlCalls
             Load();
             return copyImageSubData != null && blitFramebuffer != null && bindFramebuffer != null;
         }
+    }
+
+    /// <summary>Whether the stencil and renderbuffer calls were all found.</summary>
+    public static bool StencilAvailable
+    {
+        get
+        {
+            Load();
+            return enable != null && disable != null && stencilFunc != null && stencilOp != null && stencilMask != null
+                && clearStencil != null && clear != null && genRenderbuffers != null && deleteRenderbuffers != null
+                && bindRenderbuffer != null && renderbufferStorage != null && framebufferRenderbuffer != null
+                && getFramebufferAttachmentParameteriv != null && bindFramebuffer != null;
+        }
+    }
+
+    /// <summary>The stencil bits of a framebuffer (0: the window's); 0 when it has none.</summary>
+    public static int StencilBits(uint framebuffer)
+    {
+        bindFramebuffer(DrawFramebuffer, framebuffer);
+        int bits = 0;
+        if (framebuffer == 0)
+        {
+            getFramebufferAttachmentParameteriv(DrawFramebuffer, StencilOfDefault, StencilSize, &bits);
+        }
+        else
+        {
+            // An empty attachment point has no size to ask for: ask what is attached first.
+            int type = 0;
+            getFramebufferAttachmentParameteriv(DrawFramebuffer, StencilAttachment, AttachmentObjectType, &type);
+            if (type != 0)
+            {
+                getFramebufferAttachmentParameteriv(DrawFramebuffer, StencilAttachment, StencilSize, &bits);
+            }
+        }
+
+        return bits;
+    }
+
+    /// <summary>Gives a framebuffer a depth-and-stencil renderbuffer of its size and returns the buffer's name.</summary>
+    public static uint AttachStencil(uint framebuffer, int width, int height)
+    {
+        uint buffer = 0;
+        genRenderbuffers(1, &buffer);
+        bindRenderbuffer(Renderbuffer, buffer);
+        renderbufferStorage(Renderbuffer, Depth24Stencil8, width, height);
+        bindRenderbuffer(Renderbuffer, 0);
+        bindFramebuffer(Framebuffer, framebuffer);
+        framebufferRenderbuffer(Framebuffer, DepthStencilAttachment, Renderbuffer, buffer);
+        return buffer;
+    }
+
+    public static void DeleteRenderbuffer(uint buffer)
+    {
+        if (buffer != 0 && deleteRenderbuffers != null)
+        {
+            deleteRenderbuffers(1, &buffer);
+        }
+    }
+
+    /// <summary>Sets the whole stencil of the bound framebuffer to 0.</summary>
+    public static void ClearStencil()
+    {
+        stencilMask(0xFF);
+        clearStencil(0);
+        clear(StencilBufferBit);
+    }
+
+    /// <summary>From now on draws write <paramref name="reference"/> into the stencil wherever they land.</summary>
+    public static void MarkStencil(int reference)
+    {
+        enable(StencilTest);
+        stencilMask(0xFF);
+        stencilFunc(Always, reference, 0xFF);
+        stencilOp(Keep, Keep, ReplaceOp);
+    }
+
+    /// <summary>From now on draws land only where the stencil holds <paramref name="reference"/>, and leave it as it is.</summary>
+    public static void TestStencil(int reference)
+    {
+        enable(StencilTest);
+        stencilMask(0x00);
+        stencilFunc(Equal, reference, 0xFF);
+        stencilOp(Keep, Keep, Keep);
+    }
+
+    public static void EndStencil()
+    {
+        stencilMask(0xFF);
+        disable(StencilTest);
     }
 
     /// <summary>Starts the GPU on what was drawn so far (glFlush); nothing when the call is missing.</summary>
@@ -71,6 +189,19 @@ internal static unsafe partial class GlCalls
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer"u8);
             bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindFramebuffer"u8);
             flush = (delegate* unmanaged<void>)Find("glFlush"u8);
+            enable = (delegate* unmanaged<uint, void>)Find("glEnable"u8);
+            disable = (delegate* unmanaged<uint, void>)Find("glDisable"u8);
+            stencilFunc = (delegate* unmanaged<uint, int, uint, void>)Find("glStencilFunc"u8);
+            stencilOp = (delegate* unmanaged<uint, uint, uint, void>)Find("glStencilOp"u8);
+            stencilMask = (delegate* unmanaged<uint, void>)Find("glStencilMask"u8);
+            clearStencil = (delegate* unmanaged<int, void>)Find("glClearStencil"u8);
+            clear = (delegate* unmanaged<uint, void>)Find("glClear"u8);
+            genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenRenderbuffers"u8);
+            deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteRenderbuffers"u8);
+            bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindRenderbuffer"u8);
+            renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Find("glRenderbufferStorage"u8);
+            framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)Find("glFramebufferRenderbuffer"u8);
+            getFramebufferAttachmentParameteriv = (delegate* unmanaged<uint, uint, uint, int*, void>)Find("glGetFramebufferAttachmentParameteriv"u8);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -78,6 +209,8 @@ internal static unsafe partial class GlCalls
             blitFramebuffer = null;
             bindFramebuffer = null;
             flush = null;
+            enable = null;
+            stencilFunc = null;
         }
     }
 

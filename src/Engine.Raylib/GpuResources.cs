@@ -283,14 +283,19 @@ internal sealed class GpuTarget(RenderTexture2D target)
     /// <summary>Whether every pixel is known to be opaque (an opaque clear or copy covered it, and drawing over keeps alpha).</summary>
     public bool Opaque { get; set; }
 
+    /// <summary>The depth-and-stencil buffer, made when a masked mesh is first drawn here; 0 until then.</summary>
+    public uint StencilBuffer { get; set; }
+
+    public StencilState Stencil { get; } = new();
+
     public void Unload()
     {
         if (!unloaded)
         {
             unloaded = true;
-            // No depth buffer to free: only the framebuffer and its colour texture.
             Rlgl.UnloadFramebuffer(Target.Id);
             Rlgl.UnloadTexture(Target.Texture.Id);
+            GlCalls.DeleteRenderbuffer(StencilBuffer);
         }
     }
 }

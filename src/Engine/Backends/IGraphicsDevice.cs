@@ -29,6 +29,12 @@ public interface IGraphicsDevice
     /// <summary>Draws a mesh: its positions taken to target pixels by <paramref name="toTarget"/>, with the material's pass 0, tinted.</summary>
     void DrawMesh(Mesh mesh, in Matrix4x4 toTarget, Material material, Color32 tint);
 
+    /// <summary>
+    /// Draws a mesh as <see cref="DrawMesh"/> does, but only where at least one of <paramref name="masks"/>
+    /// covers the target; with no masks nothing shows. The masks themselves draw nothing.
+    /// </summary>
+    void DrawMaskedMesh(Mesh mesh, in Matrix4x4 toTarget, Material material, Color32 tint, IReadOnlyList<MeshMask> masks);
+
     /// <summary>Draws a block of text (its rich-text markup read if asked).</summary>
     void DrawText(in TextDraw text);
 

@@ -46,6 +46,9 @@ public sealed record DrawCommand(DrawCommandKind Kind, RenderTexture? Target)
 
     public Matrix4x4 Transform { get; init; } = Matrix4x4.Identity;
 
+    /// <summary>A masked mesh's masks, as they were when it was drawn; empty for a mesh drawn whole.</summary>
+    public IReadOnlyList<MeshMask> Masks { get; init; } = [];
+
     /// <summary>A text's or label's characters, markup included.</summary>
     public string Text { get; init; } = string.Empty;
 

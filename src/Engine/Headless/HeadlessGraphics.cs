@@ -95,6 +95,18 @@ public sealed class HeadlessGraphics(HeadlessWindow window) : IGraphicsDevice
         });
     }
 
+    public void DrawMaskedMesh(Mesh mesh, in Matrix4x4 toTarget, Material material, Color32 tint, IReadOnlyList<MeshMask> masks)
+    {
+        // With no mask nothing would show: there is nothing to record.
+        if (masks.Count == 0)
+        {
+            return;
+        }
+
+        DrawMesh(mesh, toTarget, material, tint);
+        current[^1] = current[^1] with { Masks = [.. masks] };
+    }
+
     public void DrawText(in TextDraw text)
     {
         BuildAtlasIfNeeded();

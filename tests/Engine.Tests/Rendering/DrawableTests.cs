@@ -153,4 +153,39 @@ public sealed class DrawableTests
         Assert.All(meshes, m => Assert.Equal(Shader.MeshDefaultName, m.ShaderName));
         Assert.Equal([camera], engine.Runtime.Rendering.CamerasInRenderOrder);
     }
+
+    [Fact]
+    public void A_masked_mesh_hands_the_device_its_masks_shapes_where_they_are_now_and_a_destroyed_mask_no_longer_covers()
+    {
+        using var engine = new TestEngine(200, 200);
+        CameraOrderTests.AddCamera(engine, "Main Camera", 0, Color32.Black);
+        var eyeWhite = new Texture("eye white", 4, 4);
+        MeshRenderer white = new SceneObject(engine.Runtime, "white").AddComponent<MeshRenderer>();
+        white.Material = new Material(Shader.MeshDefaultName) { MainTexture = eyeWhite };
+        white.Transform.LocalPosition = new Vector3(0.5f, 0f, 0f);
+        white.Enabled = false;
+        MeshRenderer lid = new SceneObject(engine.Runtime, "lid").AddComponent<MeshRenderer>();
+        MeshRenderer iris = new SceneObject(engine.Runtime, "iris").AddComponent<MeshRenderer>();
+        iris.Masks.Add(white);
+        iris.Masks.Add(lid);
+        lid.Enabled = false;
+
+        engine.Step();
+        DrawCommand drawn = Assert.Single(Recorded.Of(engine.Backend, DrawCommandKind.Mesh));
+        Assert.Equal(2, drawn.Masks.Count);
+        Assert.Same(eyeWhite, drawn.Masks[0].Texture);
+        Assert.Same(engine.Runtime.Rendering.UnitQuad, drawn.Masks[1].Mesh);
+        Assert.Null(drawn.Masks[1].Texture);
+
+        // A mask that moved is used where it is now; one destroyed is left out, and with none left nothing shows.
+        white.Transform.LocalPosition = new Vector3(-0.5f, 0f, 0f);
+        lid.SceneObject.Destroy();
+        engine.Step();
+        DrawCommand moved = Assert.Single(Recorded.Of(engine.Backend, DrawCommandKind.Mesh));
+        MeshMask left = Assert.Single(moved.Masks);
+        Assert.True(left.ToTarget.M41 < drawn.Masks[0].ToTarget.M41, "the mask should have moved left in the target");
+        white.SceneObject.Destroy();
+        engine.Step();
+        Assert.Empty(Recorded.Of(engine.Backend, DrawCommandKind.Mesh));
+    }
 }

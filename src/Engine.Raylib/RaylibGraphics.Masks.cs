@@ -1,0 +1,138 @@
+using System.Numerics;
+using Raylib_cs;
+using Wallmate.Engine.Imaging;
+using Wallmate.Engine.Rendering;
+using Material = Wallmate.Engine.Rendering.Material;
+using Mesh = Wallmate.Engine.Rendering.Mesh;
+
+namespace Wallmate.Engine.Raylib;
+
+/// <summary>
+/// Masked meshes, through the target's stencil: the masks write a number into the stencil where their texture
+/// is more than half opaque, without touching the colour, and the mesh is then drawn where the stencil holds
+/// that number. Each masked draw takes the next number, so masks never need clearing between draws; the
+/// stencil is cleared once per frame and target, and again after 255 masked draws. A render texture gets its
+/// stencil the first time something masked is drawn into it. Without a stencil (a window made without one),
+/// masked meshes are drawn whole and that is logged once.
+/// </summary>
+public sealed partial class RaylibGraphics
+{
+    private const string MaskFragment = """
+        #version 330
+
+        // A mask: shape only. What is less than half opaque is not part of it; the colour is never written.
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            if (texture(texture0, fragTexCoord).a <= 0.5) discard;
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    private static readonly ShaderPass MaskPass = new("mesh mask", Rendering.Shader.MeshDefault.Passes[0].VertexSource, MaskFragment);
+
+    private readonly StencilState windowStencil = new();
+    private int windowStencilBits = -1;
+    private bool reportedNoStencil;
+
+    public void DrawMaskedMesh(Mesh mesh, in Matrix4x4 toTarget, Material material, Color32 tint, IReadOnlyList<MeshMask> masks)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        ArgumentNullException.ThrowIfNull(masks);
+        if (mesh.IndexCount == 0 || masks.Count == 0)
+        {
+            return;
+        }
+
+        ApplyPendingClear();
+        FlushDrawing();
+        StencilState? stencil = StencilOfTarget();
+        if (stencil is null)
+        {
+            if (!reportedNoStencil)
+            {
+                reportedNoStencil = true;
+                Logging.Log.Error("this window has no stencil buffer; masked meshes are drawn whole");
+            }
+
+            DrawMesh(mesh, toTarget, material, tint);
+            return;
+        }
+
+        int reference = stencil.Next(FramesPresented);
+        GlCalls.MarkStencil(reference);
+        Rlgl.ColorMask(false, false, false, false);
+        CompiledPass pass = shaders.Get(MaskPass);
+        foreach (MeshMask mask in masks)
+        {
+            if (mask.Mesh.IndexCount > 0)
+            {
+                DrawWithMeshMaterial(resources.Mesh(mask.Mesh).Mesh, pass, TextureOf(mask.Texture), Color32.White, Matrix4x4.Transpose(mask.ToTarget));
+            }
+        }
+
+        Rlgl.ColorMask(true, true, true, true);
+        GlCalls.TestStencil(reference);
+        DrawMesh(mesh, toTarget, material, tint);
+        FlushDrawing();
+        GlCalls.EndStencil();
+    }
+
+    /// <summary>The current target's stencil, made for a render texture that has none yet; null when there can be none.</summary>
+    private StencilState? StencilOfTarget()
+    {
+        if (!GlCalls.StencilAvailable)
+        {
+            return null;
+        }
+
+        if (target is null)
+        {
+            if (windowStencilBits < 0)
+            {
+                windowStencilBits = GlCalls.StencilBits(0);
+            }
+
+            return windowStencilBits > 0 ? windowStencil : null;
+        }
+
+        GpuTarget record = resources.TargetRecord(target)!;
+        if (record.StencilBuffer == 0)
+        {
+            record.StencilBuffer = GlCalls.AttachStencil(record.Target.Id, target.Width, target.Height);
+            if (GlCalls.StencilBits(record.Target.Id) == 0)
+            {
+                return null;
+            }
+        }
+
+        return record.Stencil;
+    }
+}
+
+/// <summary>The stencil numbers a target has handed out since its stencil was last cleared.</summary>
+internal sealed class StencilState
+{
+    private long frame = -1;
+    private int last;
+
+    /// <summary>The number for the next masked draw in <paramref name="currentFrame"/>, clearing the bound target's stencil when it must.</summary>
+    public int Next(long currentFrame)
+    {
+        if (frame != currentFrame || last >= 255)
+        {
+            GlCalls.ClearStencil();
+            frame = currentFrame;
+            last = 0;
+        }
+
+        return ++last;
+    }
+}
