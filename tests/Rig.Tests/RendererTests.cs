@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
 using Wallmate.Engine;
 using Wallmate.Engine.Assets;
+using Wallmate.Engine.Headless;
+using Wallmate.Engine.Rendering;
 using Wallmate.Rig.Components;
 using Wallmate.Rig.Tests.Support;
 using EngineBlend = Wallmate.Engine.Rendering.BlendMode;
@@ -31,5 +33,30 @@ public sealed class RendererTests
         Assert.Equal([EngineBlend.Alpha, EngineBlend.Alpha, EngineBlend.Additive, EngineBlend.Multiply], materials.Select(m => m.Blend));
         Assert.Same(materials[0], materials[1]);
         Assert.All(materials, m => Assert.Same(atlas, m.MainTexture));
+    }
+
+    [Fact]
+    public void A_masked_mesh_is_drawn_clipped_to_its_masks_even_when_a_mask_is_itself_hidden()
+    {
+        JsonObject json = RigJson.BaseModel();
+        JsonObject iris = RigJson.Quad("Iris", 0.25f, 0.25f, 1);
+        iris["drawOrder"] = 1;
+        iris["masks"] = RigJson.Texts("Quad");
+        ((JsonArray)json["meshes"]!).Add(iris);
+        RigJson.Mesh(json)["opacity"] = 0;
+        using var engine = new TestEngine();
+        var character = new SceneObject(engine.Runtime, "character");
+        character.AddComponent<Camera>();
+        RigRenderer renderer = character.AddComponent<RigRenderer>();
+        renderer.TextureResolver = _ => new Texture("body.png", 4, 4);
+        character.AddComponent<RigModelComponent>().Model = RigJson.Load(json);
+        engine.Step(2);
+
+        MeshRenderer white = renderer.MeshRenderers[0];
+        Assert.Equal([white], renderer.MeshRenderers[1].Masks);
+        Assert.Empty(white.Masks);
+        DrawCommand drawn = Assert.Single(((HeadlessGraphics)engine.Runtime.Backend.Graphics).LastFrame, c => c.Kind == DrawCommandKind.Mesh && c.Masks.Count > 0);
+        Assert.Same(renderer.MeshRenderers[1].Mesh, drawn.Mesh);
+        Assert.Same(white.Mesh, Assert.Single(drawn.Masks).Mesh);
     }
 }

@@ -16,8 +16,9 @@ namespace Wallmate.Rig.Components;
 /// rig's draw order through <see cref="Renderer.SortingOrder"/>, from <see cref="BaseSortingOrder"/> up;
 /// opacity goes into each renderer's colour alpha. Model space (pixels, y down) becomes the object's local
 /// space at <see cref="PixelsPerUnit"/> with y up. Meshes share one material per atlas and blend mode, so
-/// the additive and multiply meshes blend as the rig says; masks are not applied (masked meshes draw
-/// whole). Set <see cref="TextureResolver"/> before the first frame.
+/// the additive and multiply meshes blend as the rig says. A mesh with masks shows only inside them (an
+/// iris inside its eye white): its renderer is given the masks' renderers. Set <see cref="TextureResolver"/>
+/// before the first frame.
 /// </summary>
 public sealed class RigRenderer : Component
 {
@@ -25,6 +26,7 @@ public sealed class RigRenderer : Component
     private readonly List<Mesh> meshes = [];
     private readonly List<(Mesh Mesh, int RigMesh)> hitMeshes = [];
     private readonly List<SceneObject> children = [];
+    private bool[] masking = [];
     private RigModelComponent? rig;
     private RigModelInstance? built;
     private SceneObject? hitAreaRoot;
@@ -140,7 +142,8 @@ public sealed class RigRenderer : Component
             RigMeshState state = states[i];
             MeshRenderer renderer = renderers[i];
             renderer.Color = Alpha(state.Opacity);
-            if (state.IsVisible)
+            // A mask clips by its shape whatever its own opacity, so it keeps moving while hidden.
+            if (state.IsVisible || masking[i])
             {
                 RigMeshUpload.Update(state, meshes[i], unitsPerPixel);
             }
@@ -191,6 +194,16 @@ public sealed class RigRenderer : Component
             renderer.Enabled = renderer.Material is not null;
             meshes.Add(mesh);
             renderers.Add(renderer);
+        }
+
+        masking = new bool[renderers.Count];
+        foreach (RigMeshState state in instance.Meshes)
+        {
+            foreach (int mask in state.Masks)
+            {
+                renderers[state.Index].Masks.Add(renderers[mask]);
+                masking[mask] = true;
+            }
         }
 
         BuildHitAreas(instance, unitsPerPixel);
