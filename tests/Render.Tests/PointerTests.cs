@@ -15,25 +15,19 @@ public sealed class PointerTests(XDisplay display)
     [SkippableFact]
     public void A_click_in_the_window_taps_the_collider_under_it_and_not_one_beside_it()
     {
-        Skip.If(display.Name is null, display.Missing);
-        string? xdotool = XDisplay.FindOnPath("xdotool");
-        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
-        using WindowSession session = WindowSession.Open(display, 200, 200);
-        SceneObject cameraObject = new(session.Runtime, "Main Camera");
-        cameraObject.AddComponent<Camera>().OrthographicSize = 1f;
-        cameraObject.AddComponent<PointerHitCaster>();
+        using WindowSession session = OpenClickable(out string xdotool);
 
         // World -1..1 both ways across the 200x200 window: the box covers pixels 30..90 across, 70..130 down.
         Taps left = AddBox(session.Runtime, "left", new Vector2(-0.4f, 0f));
         Taps right = AddBox(session.Runtime, "right", new Vector2(0.6f, 0.6f));
         session.Step(3);
-        string window = WindowId(session, xdotool!);
+        string window = WindowId(session, xdotool);
 
         // Between the boxes: nobody is tapped. On the left box: it is, once, and the right one is not.
-        Click(session, xdotool!, window, 130, 150);
+        Click(session, xdotool, window, 130, 150);
         Assert.Equal(0, left.Count);
         Assert.Equal(0, right.Count);
-        Click(session, xdotool!, window, 60, 100);
+        Click(session, xdotool, window, 60, 100);
         Assert.Equal(1, left.Count);
         Assert.Equal(0, right.Count);
 
@@ -45,26 +39,20 @@ public sealed class PointerTests(XDisplay display)
     [SkippableFact]
     public void A_click_that_goes_down_and_up_between_two_frames_still_taps()
     {
-        Skip.If(display.Name is null, display.Missing);
-        string? xdotool = XDisplay.FindOnPath("xdotool");
-        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
-        using WindowSession session = WindowSession.Open(display, 200, 200);
-        SceneObject cameraObject = new(session.Runtime, "Main Camera");
-        cameraObject.AddComponent<Camera>().OrthographicSize = 1f;
-        cameraObject.AddComponent<PointerHitCaster>();
+        using WindowSession session = OpenClickable(out string xdotool);
         Taps box = AddBox(session.Runtime, "box", Vector2.Zero);
         session.Step(3);
-        string window = WindowId(session, xdotool!);
+        string window = WindowId(session, xdotool);
         // Off the window's centre: the pointer starts at the screen's, where the window opens, and a move
         // that goes nowhere would never be confirmed.
-        display.Run(xdotool!, "mousemove", "--window", window, "--sync", "110", "90");
+        display.Run(xdotool, "mousemove", "--window", window, "--sync", "110", "90");
         session.Step(3);
 
         // Four frames a second: the 30 ms click falls inside the wait between two frames, which ends with
         // the button up again.
         session.Runtime.App.TargetFrameRate = 4;
         session.Step();
-        using (Process clicking = display.Start(xdotool!, "sleep", "0.05", "mousedown", "1", "sleep", "0.03", "mouseup", "1"))
+        using (Process clicking = display.Start(xdotool, "sleep", "0.05", "mousedown", "1", "sleep", "0.03", "mouseup", "1"))
         {
             session.Step();
             clicking.WaitForExit();
@@ -125,6 +113,20 @@ public sealed class PointerTests(XDisplay display)
             Vector3 there = camera.WorldToScreen(camera.ScreenToWorld(new Vector3(pixel, 0f)));
             Assert.True(Vector2.Distance(pixel, new Vector2(there.X, there.Y)) < 1f, $"{pixel} came back as {there}");
         }
+    }
+
+    // A 200x200 window whose camera shows world -1..1 both ways and casts pointer rays; skips without xdotool.
+    private WindowSession OpenClickable(out string xdotool)
+    {
+        Skip.If(display.Name is null, display.Missing);
+        string? found = XDisplay.FindOnPath("xdotool");
+        Skip.If(found is null, "xdotool is not installed (apt-get install xdotool)");
+        xdotool = found;
+        WindowSession session = WindowSession.Open(display, 200, 200);
+        SceneObject cameraObject = new(session.Runtime, "Main Camera");
+        cameraObject.AddComponent<Camera>().OrthographicSize = 1f;
+        cameraObject.AddComponent<PointerHitCaster>();
+        return session;
     }
 
     private static Taps AddBox(EngineRuntime runtime, string name, Vector2 at)
