@@ -209,8 +209,6 @@ internal static unsafe partial class GlCalls
             blitFramebuffer = null;
             bindFramebuffer = null;
             flush = null;
-            enable = null;
-            stencilFunc = null;
         }
     }
 

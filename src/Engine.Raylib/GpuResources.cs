@@ -286,6 +286,9 @@ internal sealed class GpuTarget(RenderTexture2D target)
     /// <summary>The depth-and-stencil buffer, made when a masked mesh is first drawn here; 0 until then.</summary>
     public uint StencilBuffer { get; set; }
 
+    /// <summary>Whether the stencil buffer works, once it was made; null before.</summary>
+    public bool? HasStencil { get; set; }
+
     public StencilState Stencil { get; } = new();
 
     public void Unload()

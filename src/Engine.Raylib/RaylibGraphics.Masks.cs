@@ -59,7 +59,7 @@ public sealed partial class RaylibGraphics
             if (!reportedNoStencil)
             {
                 reportedNoStencil = true;
-                Logging.Log.Error("this window has no stencil buffer; masked meshes are drawn whole");
+                Logging.Log.Error($"no stencil buffer to mask with in {(target is null ? "the window" : target.ToString())}; masked meshes are drawn whole");
             }
 
             DrawMesh(mesh, toTarget, material, tint);
@@ -104,16 +104,13 @@ public sealed partial class RaylibGraphics
         }
 
         GpuTarget record = resources.TargetRecord(target)!;
-        if (record.StencilBuffer == 0)
+        if (record.HasStencil is null)
         {
             record.StencilBuffer = GlCalls.AttachStencil(record.Target.Id, target.Width, target.Height);
-            if (GlCalls.StencilBits(record.Target.Id) == 0)
-            {
-                return null;
-            }
+            record.HasStencil = GlCalls.StencilBits(record.Target.Id) > 0;
         }
 
-        return record.Stencil;
+        return record.HasStencil == true ? record.Stencil : null;
     }
 }
 

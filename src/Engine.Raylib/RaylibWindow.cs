@@ -26,7 +26,7 @@ public sealed class RaylibWindow : IWindow
     {
         get
         {
-            AfterPoll();
+            LatchCloseRequest();
             return closeRequested;
         }
     }
@@ -90,11 +90,15 @@ public sealed class RaylibWindow : IWindow
     /// </summary>
     internal void AfterPoll()
     {
+        LatchCloseRequest();
+        Polled?.Invoke();
+    }
+
+    private void LatchCloseRequest()
+    {
         if (RL.WindowShouldClose())
         {
             closeRequested = true;
         }
-
-        Polled?.Invoke();
     }
 }

@@ -66,6 +66,22 @@ public sealed class PointerTests(XDisplay display)
     }
 
     [SkippableFact]
+    public void One_wheel_notch_scrolls_once_however_often_the_loop_asks_whether_to_close()
+    {
+        using WindowSession session = OpenClickable(out string xdotool);
+        var scrolls = new SceneObject(session.Runtime, "scrolls").AddComponent<Scrolls>();
+        session.Step(3);
+        display.Run(xdotool, "mousemove", "--window", WindowId(session, xdotool), "--sync", "120", "80");
+        session.Step(3);
+        scrolls.Total = 0;
+
+        // Run, unlike Step, asks the window every frame whether it should close.
+        display.Run(xdotool, "click", "4");
+        session.Runtime.Run(session.Runtime.Time.FrameCount + 10);
+        Assert.Equal(1f, scrolls.Total);
+    }
+
+    [SkippableFact]
     public void World_to_screen_finds_the_pixels_a_point_is_drawn_at_and_screen_to_world_undoes_it()
     {
         Skip.If(display.Name is null, display.Missing);
@@ -162,6 +178,13 @@ public sealed class PointerTests(XDisplay display)
         session.Step(3);
         display.Run(xdotool, "mouseup", "1");
         session.Step(3);
+    }
+
+    private sealed class Scrolls : Component
+    {
+        public float Total { get; set; }
+
+        protected override void OnFrame() => Total += Runtime.Input.ScrollDelta;
     }
 
     private sealed class Taps : Component, IPointerTapReceiver
