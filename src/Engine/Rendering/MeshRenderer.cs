@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Wallmate.Engine.Rendering;
 
 /// <summary>
@@ -31,9 +33,10 @@ public sealed class MeshRenderer : Renderer
         }
 
         Material material = Material ?? context.Rendering.DefaultMeshMaterial;
+        Matrix4x4 toTarget = Transform.LocalToWorld * context.WorldToTarget;
         if (Masks.Count == 0)
         {
-            context.Device.DrawMesh(mesh, Transform.LocalToWorld * context.WorldToTarget, material, Color);
+            context.Device.DrawMesh(mesh, toTarget, material, Color);
             return;
         }
 
@@ -46,6 +49,6 @@ public sealed class MeshRenderer : Renderer
             }
         }
 
-        context.Device.DrawMaskedMesh(mesh, Transform.LocalToWorld * context.WorldToTarget, material, Color, maskShapes);
+        context.Device.DrawMaskedMesh(mesh, toTarget, material, Color, maskShapes);
     }
 }
