@@ -63,6 +63,7 @@ public sealed class Shader
     private static FrozenDictionary<string, Shader> CreateBuiltIns()
     {
         string quadVertex = Source("quad.vs");
+        string blur = Source("blur.fs");
         var list = new[]
         {
             new Shader(SpriteDefaultName, [new ShaderPass("sprite", quadVertex, Source("sprite.fs"))]),
@@ -70,11 +71,18 @@ public sealed class Shader
             new Shader(ProgressBarName, [new ShaderPass("fill", quadVertex, Source("progressbar.fs"))]),
             new Shader(ImageBlurName,
             [
-                new ShaderPass("horizontal", quadVertex, Source("blur_horizontal.fs")),
-                new ShaderPass("vertical", quadVertex, Source("blur_vertical.fs")),
+                new ShaderPass("horizontal", quadVertex, Define(blur, "BLUR_AXIS", "vec2(1.0, 0.0)")),
+                new ShaderPass("vertical", quadVertex, Define(blur, "BLUR_AXIS", "vec2(0.0, 1.0)")),
             ]),
         };
         return list.ToFrozenDictionary(s => s.Name, StringComparer.Ordinal);
+    }
+
+    // One source, several passes: the define goes right after the #version line, which must come first.
+    private static string Define(string source, string name, string value)
+    {
+        int lineEnd = source.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return source[..lineEnd] + $"#define {name} {value}\n" + source[lineEnd..];
     }
 
     private static string Source(string file)

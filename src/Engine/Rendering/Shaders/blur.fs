@@ -1,7 +1,8 @@
 #version 330
 
-// One pass of a separable Gaussian blur along the vertical axis; the taps spread by _blurSize texels,
-// so the blur widens as _blurSize grows. Seven taps with bilinear filtering cover about 13 texels.
+// One pass of a separable Gaussian blur along BLUR_AXIS (each pass defines it: (1, 0) along rows, (0, 1) along columns);
+// the taps spread by _blurSize texels, so the blur widens as _blurSize grows. Seven taps with bilinear
+// filtering cover about 13 texels.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -15,7 +16,7 @@ const float weights[4] = float[](0.324, 0.232, 0.0855, 0.0205);
 
 void main()
 {
-    vec2 stride = vec2(0.0, _texelSize.y) * max(_blurSize, 0.0);
+    vec2 stride = BLUR_AXIS * _texelSize * max(_blurSize, 0.0);
     vec4 sum = texture(texture0, fragTexCoord) * weights[0];
     for (int i = 1; i < 4; i++)
     {
