@@ -46,7 +46,8 @@ public sealed class LoudnessEnvelope
             return 0f;
         }
 
-        return values[Math.Min((int)(seconds * Rate), values.Length - 1)];
+        // Frame times summed step by step fall a hair short of a value's start; that still counts as there.
+        return values[Math.Min((int)((seconds * Rate) + 1e-3f), values.Length - 1)];
     }
 
     private static LoudnessEnvelope Measure(AudioClip clip)
@@ -59,14 +60,14 @@ public sealed class LoudnessEnvelope
 
         ReadOnlySpan<byte> data = clip.Data.Span.Slice(layout.Offset, layout.Length);
         int frames = data.Length / layout.FrameSize;
-        int perValue = Math.Max(1, layout.SampleRate / Rate);
-        int count = (frames + perValue - 1) / perValue;
+        double perValue = (double)layout.SampleRate / Rate;
+        int count = (int)Math.Ceiling(frames / perValue);
         var values = new float[count];
         float loudest = 0f;
         for (int v = 0; v < count; v++)
         {
-            int first = v * perValue;
-            int last = Math.Min(frames, first + perValue);
+            int first = (int)(v * perValue);
+            int last = Math.Min(frames, (int)((v + 1) * perValue));
             double sum = 0;
             for (int f = first; f < last; f++)
             {
