@@ -40,7 +40,7 @@ internal sealed class PoseHold
     }
 
     /// <summary>Seconds over which a value no clip keys goes back to rest.</summary>
-    public float Seconds { get; set; } = 0.3f;
+    public float Seconds { get; set; } = 0.4f;
 
     /// <summary>The shortest fade-in of a clip that starts over a held pose.</summary>
     public float MinimumFadeIn { get; set; } = 0.15f;
