@@ -118,7 +118,13 @@ public static class RigViewerScene
         renderer.PixelsPerUnit = PixelsPerUnit;
         renderer.TextureResolver = name => ResolveTexture(runtime, name);
 
-        // The scene side's bus carries requests between the controllers, as in the in-app scene.
+        // The scene side's settings and bus, as boot makes them: the bus carries requests between the
+        // controllers, the settings say where the host finds the voices.
+        if (AppConfig.Current is null)
+        {
+            AppConfig.Init();
+        }
+
         _ = Common.GameEvent.Ins;
         character.AddComponent<Ctrl_Animation>();
         character.AddComponent<Ctrl_ModleTrigger>();
