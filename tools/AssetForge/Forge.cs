@@ -139,6 +139,24 @@ internal sealed class Forge(string assetsDir, TextWriter log, string previewDir 
         byte[] face = ImageCodec.EncodePng(PosePreviews.Picture(PosePreviews.Render(model, textures, [], 720, 760, (-230, -850, 230, -360))));
         OutputFiles.Write(Path.Combine(previewDir, "face.png"), face);
         log.WriteLine($"{Path.Combine(previewDir, "face.png")}: {face.Length} bytes");
+        foreach (var (name, pose, frame) in PosePreviews.CloseUps)
+        {
+            WritePreview(name, PosePreviews.Render(model, textures, pose, 560, 560, frame));
+        }
+
+        foreach (string file in Directory.GetFiles(MotionDir, "*.motion.json").Order(StringComparer.Ordinal))
+        {
+            var clip = Wallmate.Rig.Loading.MotionClipReader.Read(file);
+            WritePreview("clip_" + clip.Name, PosePreviews.Render(model, textures, PosePreviews.ExtremePose(model, clip)));
+        }
+    }
+
+    private void WritePreview(string name, SoftwareRasterizer raster)
+    {
+        byte[] png = ImageCodec.EncodePng(PosePreviews.Picture(raster));
+        string path = Path.Combine(previewDir, name + ".png");
+        OutputFiles.Write(path, png);
+        log.WriteLine($"{path}: {png.Length} bytes");
     }
 
     private void Write(string path, byte[] bytes)

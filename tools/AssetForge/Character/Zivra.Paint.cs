@@ -12,6 +12,7 @@ internal static partial class Zivra
     private static readonly Rgb Collar = Rgb.Hex("#ffffff"), CollarShade = Rgb.Hex("#dde3f4"), Stripe = Rgb.Hex("#5d7fc8");
     private static readonly Rgb Ribbon = Rgb.Hex("#ff8fae"), RibbonShade = Rgb.Hex("#e0628a"), Lash = Rgb.Hex("#3b2338");
     private static readonly Rgb Sock = Rgb.Hex("#414b7a"), Blush = Rgb.Hex("#ff9fae");
+    private static readonly Rgb ShoeColor = Rgb.Hex("#7a3d52"), ShoeShade = Rgb.Hex("#552638"), ShoeShine = Rgb.Hex("#d9a0b4"), ShoeLine = Rgb.Hex("#3a1626");
 
     private static LayerCanvas Layer(double x0, double y0, double x1, double y1) =>
         new((int)Math.Ceiling(x1 - x0), (int)Math.Ceiling(y1 - y0), x0, y0);
@@ -272,27 +273,28 @@ internal static partial class Zivra
 
         Shape(c, ArmSdf, (x, y, d) => Rgb.Lerp(Skin, SkinShade, Math.Max(Smooth(-8, 0, d) * 0.5, Smooth(-250, -285, y) * 0.7)), SkinLine, 1.4);
         c.Tint(sx * 151 - 20, -30, sx * 151 + 20, 20, (x, y) => (SkinLine, 0.5 * Math.Clamp(1.4 - Math.Abs(Sdf.Segment(x, y, sx * 146, -8, sx * 150, 8, 0)), 0, 1)));
-        double Sleeve(double x, double y) => Math.Max(Sdf.Ellipse(x, y, sx * 128, -298, 46, 46), -(y + 360));
+        double Sleeve(double x, double y) => Sdf.Ellipse(x, y, sx * SleeveX, SleeveY, SleeveRadius, SleeveRadius);
         Shape(c, Sleeve, (x, y, d) =>
         {
             Rgb col = Rgb.Lerp(Dress, DressShade, Smooth(-14, 0, d) * 0.6);
             double cuff = Smooth(-270, -266, y);
             return Rgb.Lerp(col, Collar, cuff);
         }, DressLine, 1.6);
-        c.Tint(sx * 128 - 50, -275, sx * 128 + 50, -250, (x, y) => (Stripe, Math.Clamp(1.6 - Math.Abs(y + 262), 0, 1)));
+        c.Tint((sx * SleeveX) - 50, -275, (sx * SleeveX) + 50, -250, (x, y) => (Stripe, Math.Clamp(1.6 - Math.Abs(y + 262), 0, 1)));
         return c;
     }
 
     public static LayerCanvas PaintLegs()
     {
-        LayerCanvas c = Layer(-110, 150, 110, 530);
-        double Legs(double x, double y)
+        LayerCanvas c = Layer(-112, 150, 112, 548);
+        double Leg(double x, double y, double side)
         {
-            double t = Math.Clamp((y - 160) / 360, 0, 1);
+            double t = Math.Clamp((y - 160) / 340, 0, 1);
             double half = 42 - (13 * Smooth(0, 0.75, t));
-            return Math.Min(Sdf.RoundBox(x, y, -48 - (4 * t), 350, half, 200, 26), Sdf.RoundBox(x, y, 48 + (4 * t), 350, half, 200, 26));
+            return Sdf.RoundBox(x, y, side * (48 + (4 * t)), (150 + AnkleY) / 2, half, (AnkleY - 150) / 2, 24);
         }
 
+        double Legs(double x, double y) => Math.Min(Leg(x, y, -1), Leg(x, y, 1));
         Shape(c, Legs, (x, y, d) =>
         {
             Rgb col = Rgb.Lerp(Skin, SkinShade, Math.Max(Math.Max(Smooth(-10, 0, d) * 0.5, Smooth(290, 230, y) * 0.8), 0.35 * Maths.Bump((y - 385) / 14) * Maths.Bump((Math.Abs(x) - 50) / 14)));
@@ -300,7 +302,24 @@ internal static partial class Zivra
             col = Rgb.Lerp(col, Rgb.Lerp(Sock, Rgb.Hex("#2e3660"), Smooth(-10, 0, d)), sock);
             return Rgb.Lerp(col, Collar, Smooth(400, 404, y) * Smooth(414, 410, y));
         }, SkinLine, 1.4);
-        c.Fade((_, y) => 1 - Smooth(450, 525, y));
+
+        // Rounded shoes over the ankles, toes turned a little outwards, with a strap across the instep.
+        foreach (double side in new[] { -1.0, 1.0 })
+        {
+            // The upper hugs the sock's rounded end, the toe swells forward and down.
+            double Shoe(double x, double y) => SmoothMin(
+                Sdf.RoundBox(x, y, side * (ShoeX - 4), ShoeY - 20, 31, 14, 10),
+                Sdf.TurnedEllipse(x, y, side * (ShoeX + 3), ShoeY - 4, 37, 18, side * 0.1),
+                6);
+            Shape(c, Shoe, (x, y, d) =>
+            {
+                Rgb col = Rgb.Lerp(ShoeColor, ShoeShade, Smooth(-12, 0, d) * 0.6);
+                double shine = Maths.Bump(((x - (side * (ShoeX + 8))) / 12) + ((y - ShoeY) / 30)) * Smooth(ShoeY + 12, ShoeY - 6, y);
+                return Rgb.Lerp(col, ShoeShine, 0.45 * shine);
+            }, ShoeLine, 1.6);
+            c.Tint((side * ShoeX) - 34, ShoeY - 20, (side * ShoeX) + 34, ShoeY - 8, (x, y) => (ShoeLine, 0.8 * Math.Clamp(2.2 - Math.Abs(y - (ShoeY - 14)), 0, 1) * Smooth(30, 24, Math.Abs(x - (side * ShoeX)))));
+        }
+
         return c;
     }
 

@@ -142,7 +142,7 @@ internal static partial class Zivra
         foreach (int side in new[] { -1, 1 })
         {
             string s = SideName(side);
-            Hull("Arm" + s, side < 0 ? 450 : 460, "Arm" + s, side * ShoulderX, ShoulderY, 34);
+            Hull("Arm" + s, side < 0 ? 450 : 460, "Arm" + s, side * SleeveX, SleeveY, 34);
         }
 
         MeshSpec face = Hull("Face", 500, "Head", headX, headY, 34);
@@ -219,7 +219,7 @@ internal static partial class Zivra
         foreach (int side in new[] { -1, 1 })
         {
             string s = SideName(side);
-            double ox = (side * ShoulderX) - bodyX, oy = ShoulderY - bodyY;
+            double ox = (side * SleeveX) - bodyX, oy = SleeveY - bodyY;
             deformers.Add(new("Arm" + s, "Body", ox, oy,
             [
                 new(["Arm" + s + "A"], [UnitKeys], [new RotationForm(null, side * 12, null), null, new RotationForm(null, -side * 130, null)]),

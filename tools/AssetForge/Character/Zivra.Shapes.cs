@@ -9,7 +9,15 @@ internal static partial class Zivra
     public const double FaceX = 0, FaceY = -560;
     public const double HeadPivotX = 0, HeadPivotY = -410;
     public const double BodyPivotX = 0, BodyPivotY = 200;
-    public const double ShoulderX = 122, ShoulderY = -322;
+
+    /// <summary>
+    /// The centre of the round puff sleeve, which is also where the arm turns: the puff turns about its own
+    /// centre, so it stays on the shoulder, and the arm's top stays inside it at every angle.
+    /// </summary>
+    public const double SleeveX = 128, SleeveY = -298, SleeveRadius = 46;
+
+    /// <summary>Where each shoe sits (x mirrored per side) and how tall the legs are down to the ankle.</summary>
+    public const double ShoeX = 54, ShoeY = 518, AnkleY = 504;
 
     /// <summary>The head is projected on a sphere of this radius round the face centre when it turns.</summary>
     public const double HeadRadius = 190;
