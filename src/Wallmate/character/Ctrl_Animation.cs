@@ -23,6 +23,7 @@ public sealed class Ctrl_Animation : Component
     /// <summary>Picks a position in a list of several entries; replaceable so that a test can load the dice.</summary>
     internal Func<int, int> Pick { get; set; } = Random.Shared.Next;
 
+    /// <summary>Handles 播放动画 (type, id): 0 names a sound row, 1 a motion row, 2 a motion row a touch chose; other types do nothing.</summary>
     public void OnEvent_PlayAnim(IEventData evt)
     {
         if (evt.GetData() is not int[] { Length: 2 } request)

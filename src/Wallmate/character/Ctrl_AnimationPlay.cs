@@ -35,6 +35,7 @@ public sealed class Ctrl_AnimationPlay : Component
         playFormQueue = PlayFormQueue;
     }
 
+    /// <summary>Handles 播放Rigmo动画: queues the named clip.</summary>
     public void OnEvent_PlayAnim(IEventData evt)
     {
         if (evt.GetData() is string clipName)

@@ -44,6 +44,7 @@ public sealed class Ctrl_IdlePlay : Component
         GameEvent.TriggerEvent(new EventData(GameEventID.播放动画, new[] { 1, motion }), true);
     }
 
+    /// <summary>Any motion that starts restarts the quiet period, which then lasts its sound and <see cref="intervalTime"/>.</summary>
     public void OnEvent_MotionPlaying(IEventData evt)
     {
         if (!MotionPlaying.TryRead(evt, out MotionPlaying playing))
@@ -55,6 +56,7 @@ public sealed class Ctrl_IdlePlay : Component
         waitTime = intervalTime + playing.Length;
     }
 
+    /// <summary>Switches idle motions on or off; the timer keeps running either way.</summary>
     public void OnEvent_IsPlayIdle(IEventData evt)
     {
         if (evt.GetData() is bool on)

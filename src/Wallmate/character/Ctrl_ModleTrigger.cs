@@ -51,6 +51,7 @@ public sealed class Ctrl_ModleTrigger : Component
     /// <summary>Picks a position in a list of several motions; replaceable so that a test can load the dice.</summary>
     internal Func<int, int> Pick { get; set; } = Random.Shared.Next;
 
+    /// <summary>Handles 角色触发: the touched area's trigger row (head 6000, belly 6001, thigh 6002, chest 6003, arm 6004).</summary>
     public void OnEvent_ModleTrigger(IEventData evt)
     {
         int row = evt.GetData() switch
@@ -88,18 +89,20 @@ public sealed class Ctrl_ModleTrigger : Component
         List<int> motions = row.MotionId;
         List<int> friends = row.FriendValue;
         int position = 0;
-        if (motions.Count >= 2)
-        {
-            position = Pick(motions.Count);
-        }
-
         if (triggerId == HeadTriggerId)
         {
+            // The head plays its motions in table order, round and round.
             position = motionIdIndex < motions.Count ? motionIdIndex : 0;
             motionIdIndex = position + 1;
         }
         else
         {
+            // Any other area draws, and makes the next head touch start the head's sequence again.
+            if (motions.Count >= 2)
+            {
+                position = Pick(motions.Count);
+            }
+
             motionIdIndex = 0;
         }
 
@@ -115,6 +118,7 @@ public sealed class Ctrl_ModleTrigger : Component
         GameEvent.TriggerEvent(new EventData(GameEventID.播放动画, new[] { 2, motions[position] }), true);
     }
 
+    /// <summary>Any motion that starts locks touches for its sound's length and pauses the gaze; a touch motion is reported to the host.</summary>
     public void OnEvent_MotionPlaying(IEventData evt)
     {
         if (!MotionPlaying.TryRead(evt, out MotionPlaying playing))

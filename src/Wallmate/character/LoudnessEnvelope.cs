@@ -29,6 +29,7 @@ public sealed class LoudnessEnvelope
     /// <summary>The clip's length: the mouth follows no longer than this.</summary>
     public float Seconds { get; }
 
+    /// <summary>How many values the envelope holds, one per 1/60 s of sound.</summary>
     public int Count => values.Length;
 
     /// <summary>The envelope of <paramref name="clip"/>, worked out on first use and cached with the clip.</summary>

@@ -36,6 +36,7 @@ public sealed class VoiceLipSync : Component
         Apply();
     }
 
+    /// <summary>Closes the mouth and stops following the voice.</summary>
     public void Silence()
     {
         speaking = null;
