@@ -177,4 +177,44 @@ public sealed class MotionPlaybackTests
 
         Assert.Equal("wave", stage.PlayingClip);
     }
+
+    [Fact]
+    public void The_cut_to_a_motion_and_the_return_to_breathing_move_no_value_by_more_than_a_little_per_frame()
+    {
+        using var stage = new CharacterStage(idle: false);
+        stage.Step();
+        var rig = stage.Rig.Instance!;
+        rig.BlinkEnabled = false;
+        stage.Step(100);
+        var frames = new List<(string? Clip, float[] Values)>();
+        void Record(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                stage.Step();
+                frames.Add((stage.PlayingClip, rig.Parameters.ToArray()));
+            }
+        }
+
+        Record(1);
+        stage.Request(1, 5003);
+        Record(60 * 3);
+
+        int cut = frames.FindIndex(f => f.Clip == "wave");
+        int back = frames.FindIndex(cut, f => f.Clip == "huxi");
+        Assert.True(cut > 0 && back > cut, $"cut at {cut}, back to breathing at {back}");
+        var parameters = stage.Rig.Model!.Parameters;
+        foreach (int at in new[] { cut, back })
+        {
+            for (int f = at; f < at + 5; f++)
+            {
+                for (int p = 0; p < parameters.Count; p++)
+                {
+                    float step = Math.Abs(frames[f].Values[p] - frames[f - 1].Values[p]);
+                    float range = parameters[p].Max - parameters[p].Min;
+                    Assert.True(step < 0.05f * range, $"{parameters[p].Id} moved {step} in frame {f} (cut at {cut}, back at {back})");
+                }
+            }
+        }
+    }
 }
