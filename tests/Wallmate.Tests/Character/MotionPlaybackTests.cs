@@ -149,6 +149,20 @@ public sealed class MotionPlaybackTests
     }
 
     [Fact]
+    public void A_clip_name_that_would_leave_the_animation_folder_is_refused_and_the_character_breathes()
+    {
+        string motions = "id,resName,modelId,soundId,type,length,des\r\n5003,../Model/Zivra_chara_rig,0,4001,2,2.4,x\r\n";
+        using var stage = new CharacterStage(motionTable: motions, idle: false);
+        stage.Step();
+
+        stage.Request(1, 5003);
+        stage.Step(3);
+
+        Assert.Equal("huxi", stage.PlayingClip);
+        Assert.Contains(stage.Side.Errors, e => e.Contains("not a plain file name", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_sound_that_names_no_motion_still_goes_to_the_host_but_starts_no_clip_and_announces_nothing()
     {
         string sounds = "id,resName,modelId,motionId,length,des\r\n4001,a01,0,5999,2.4,x\r\n";
