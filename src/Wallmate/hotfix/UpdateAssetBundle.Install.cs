@@ -199,11 +199,22 @@ public partial class UpdateAssetBundle
         }
         catch (InvalidDataException e)
         {
-            // Corrupt data would fail the same way on every run; the archive goes so that the next run fetches it anew.
+            // Corrupt data would fail the same way on every run, so the archive goes. With a hash to check
+            // against, it is the same fault as a mismatch (say, a resumed part of an older build) and is fetched
+            // again under the retry rule; without one the update ends and the next run fetches it anew.
             Log.Debug(e.ToString());
             TryDelete(outFile);
             TryDelete(inFile);
-            Loom.QueueOnMainThread(EndHotFixUpdate);
+            if (IsSha256(expectedHash))
+            {
+                Log.Error($"{fileName}: the archive does not unpack; it is fetched again");
+                Retry();
+            }
+            else
+            {
+                Loom.QueueOnMainThread(EndHotFixUpdate);
+            }
+
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
