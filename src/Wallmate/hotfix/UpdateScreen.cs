@@ -5,7 +5,7 @@ using Wallmate.Engine.Rendering;
 using Wallmate.Engine.Rendering.UI;
 
 /// <summary>
-/// The update screen, the first scene of a run: a dark screen with the status line above a progress bar,
+/// The update screen, the first scene of a run: a dark screen with the status line above a progress bar in its lower part (the desktop player prints its log lines over the upper part),
 /// and the <see cref="UpdateCheck"/> component whose settings (the server's base URL, whether to check)
 /// come from the program's options.
 /// </summary>
@@ -33,12 +33,12 @@ public static class UpdateScreen
         Canvas canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceHeight = ReferenceHeight;
 
-        Text des = Element<Text>(canvasObject, "desText", new Vector2(0f, 60f), new Vector2(520f, 48f));
+        Text des = Element<Text>(canvasObject, "desText", new Vector2(0f, -300f), new Vector2(520f, 48f));
         des.FontSize = 30f;
         des.Alignment = TextAnchor.MiddleCenter;
         des.Content = UpdateCheck.StatusText;
 
-        Image track = Element<Image>(canvasObject, "progress", new Vector2(0f, -10f), new Vector2(440f, 28f));
+        Image track = Element<Image>(canvasObject, "progress", new Vector2(0f, -370f), new Vector2(440f, 28f));
         track.Color = new Color32(60, 60, 72, 255);
         Image value = Element<Image>(track.SceneObject, "value", new Vector2(-220f, 0f), new Vector2(440f, 28f));
         value.Pivot = new Vector2(0f, 0.5f);
