@@ -175,10 +175,13 @@ public partial class UpdateAssetBundle
         AtomicFile.WriteAllBytes(AssetBundleFilePath.ServerExtensionDataPath + ResourcesInfoData.FileName, bytes);
     }
 
-    private static string Sha256Of(string file)
+    // The staged file is renamed over the bundle in use later, so its bytes must be on the disk before that.
+    private static string DurableSha256Of(string file)
     {
-        using FileStream stream = File.OpenRead(file);
-        return Convert.ToHexStringLower(SHA256.HashData(stream));
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, 1 << 16);
+        string hash = Convert.ToHexStringLower(SHA256.HashData(stream));
+        stream.Flush(flushToDisk: true);
+        return hash;
     }
 
     private void DecompressFileLZMA(string fileName, string inFile, string outFile, string expectedHash)
@@ -187,7 +190,8 @@ public partial class UpdateAssetBundle
         try
         {
             LzmaArchive.Decompress(inFile, outFile);
-            if (IsSha256(expectedHash) && Sha256Of(outFile) != expectedHash)
+            string actual = DurableSha256Of(outFile);
+            if (IsSha256(expectedHash) && actual != expectedHash)
             {
                 // A resumed part of an older archive joined to a newer one unpacks to neither: fetch it anew.
                 File.Delete(outFile);

@@ -53,7 +53,6 @@ public static class LzmaArchive
         }
 
         (decoder ?? Decoder).Decode(header[..5], input, output, input.Length, outputSize);
-        output.Flush(flushToDisk: true);
     }
 
     private static long FreeSpace(string file)
