@@ -103,6 +103,7 @@ internal sealed class Launcher(CommandLine options)
             DataFolder = dataDir,
             SceneName = options.SceneName,
             UpdatedBundleFolder = Path.Combine(runtime.App.DataPath, "ServerExtensionData"),
+            StreamingFolder = runtime.App.StreamingAssetsPath,
             Audio = EngineAudioPlayer.Create(runtime),
         });
     }

@@ -33,6 +33,7 @@ public sealed partial class EmbeddedHost : DesktopHost
     private readonly float[] workerVolumes = [1f, 1f];
 
     private readonly UpdatedBundleFolder? updatedBundles;
+    private readonly string? streamingFolder;
 
     private volatile string storedSettings;
     private float musicVolume = 1f;
@@ -45,6 +46,7 @@ public sealed partial class EmbeddedHost : DesktopHost
         ArgumentException.ThrowIfNullOrEmpty(options.SceneName);
         SceneName = options.SceneName;
         updatedBundles = options.UpdatedBundleFolder is { Length: > 0 } folder ? new UpdatedBundleFolder(folder) : null;
+        streamingFolder = options.StreamingFolder;
         audio = options.Audio;
         settings = new SettingsFile(Path.Combine(options.DataFolder, FolderName, SettingsFileName), options.WriteFile);
         storedSettings = settings.Load();

@@ -17,6 +17,12 @@ public sealed class EmbeddedHostOptions
     /// </summary>
     public string? UpdatedBundleFolder { get; init; }
 
+    /// <summary>
+    /// The program's streaming folder, where the host's own voice and music files are. Once the host names the
+    /// updated bundle folder, the scene side asks for sounds under that folder; those it lacks come from here.
+    /// </summary>
+    public string? StreamingFolder { get; init; }
+
     /// <summary>Where voice and music go; without one, PlayAudio messages are only logged.</summary>
     public IHostAudioPlayer? Audio { get; init; }
 
