@@ -94,7 +94,7 @@ public partial class UpdateAssetBundle
             WriteTable(serverResourceInfoData ?? throw new InvalidOperationException("no server table in this run"));
             UpdateResVerInfo();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Reflection.TargetInvocationException)
         {
             Log.Debug(e.ToString());
         }

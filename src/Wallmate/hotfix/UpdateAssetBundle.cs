@@ -157,6 +157,13 @@ public partial class UpdateAssetBundle : Component
             EndHotFixUpdate();
             yield break;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Reflection.TargetInvocationException)
+        {
+            // Without the local version record there is nothing to compare; the update still ends once.
+            Log.Error("the local resource version cannot be read: " + (e.InnerException ?? e).Message);
+            EndHotFixUpdate();
+            yield break;
+        }
 
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "serVer: {0}    localVer {1}    serName:{2}   localName:{3}", serverVerCode, localCode, serverVerName, localName));
         if (serverMajor == localMajor && serverVerCode > localCode)
