@@ -195,6 +195,85 @@ public sealed class UpdatePipelineTests : IDisposable
         Assert.Contains($"GET /Linux/big/huge.7z bytes={Length - 500}-", server.Requests);
     }
 
+    [Fact]
+    public void A_local_archive_as_long_as_the_servers_is_unpacked_without_a_get()
+    {
+        world.PublishOneAndTwo();
+        UpdateFolderServer server = world.Serve();
+        using SceneSide side = Device();
+        world.InstallOne(side);
+        foreach (string name in new[] { "bundleres.b", "bundleres.c" })
+        {
+            File.Copy(Path.Combine(world.ServerRoot, "Linux", "res2", name + ".7z"), Path.Combine(UpdateWorld.DeviceFolder(side), name + ".7z"));
+        }
+
+        PipelineRun run = UpdateWorld.Run(side, Url(server, 2));
+
+        Assert.Equal(1, run.Finished);
+        Assert.DoesNotContain(server.Requests, r => r.StartsWith("GET", StringComparison.Ordinal) && r.Contains(".7z", StringComparison.Ordinal));
+        Assert.Equal([1f, 1f], run.Progress);
+        Assert.Equal(world.Versions[2]["bundleres.c"], File.ReadAllBytes(Path.Combine(UpdateWorld.DeviceFolder(side), "bundleres.c")));
+    }
+
+    [Fact]
+    public void Closing_the_component_mid_transfer_stops_it_without_a_retry_and_keeps_the_part_for_the_next_run()
+    {
+        world.PublishOneAndTwo(size: 200_000);
+        UpdateFolderServer server = world.Serve(rate: 40_000);
+        string device = Path.Combine(world.Root, "device");
+        using (SceneSide first = Device(device))
+        {
+            world.InstallOne(first);
+            var obj = new SceneObject(first.Runtime, "update");
+            UpdateHotFix pipeline = obj.AddComponent<UpdateHotFix>();
+            pipeline.serverAddr = Url(server, 2);
+            int finished = 0;
+            pipeline.SetEndHotFixCallBack(() => finished++);
+            string part = Path.Combine(UpdateWorld.DeviceFolder(first), "bundleres.b.7z");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!(File.Exists(part) && new FileInfo(part).Length > 8_000) && clock.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                first.Step();
+                Thread.Sleep(1);
+            }
+
+            obj.Destroy();
+            first.Step();
+            Thread.Sleep(500);
+            long kept = new FileInfo(part).Length;
+            first.Step(10);
+            Thread.Sleep(300);
+
+            Assert.Equal(0, finished);
+            Assert.InRange(kept, 8_000, new FileInfo(Path.Combine(world.ServerRoot, "Linux", "res2", "bundleres.b.7z")).Length - 1);
+            Assert.Equal(kept, new FileInfo(part).Length);
+            Assert.Single(server.Requests, r => r.StartsWith("GET /Linux/res2/bundleres.b.7z", StringComparison.Ordinal));
+        }
+
+        using SceneSide second = Device(device);
+        PipelineRun again = UpdateWorld.Run(second, Url(server, 2));
+
+        Assert.Equal(1, again.Finished);
+        Assert.Contains(server.Requests, r => r.StartsWith("GET /Linux/res2/bundleres.b.7z bytes=", StringComparison.Ordinal) && !r.EndsWith("bytes=0-", StringComparison.Ordinal));
+        Assert.Equal(world.Versions[2]["bundleres.b"], File.ReadAllBytes(Path.Combine(UpdateWorld.DeviceFolder(second), "bundleres.b")));
+    }
+
+    [Fact]
+    public void All_assets_are_ready_only_with_a_local_table_whose_every_bundle_is_there()
+    {
+        world.PublishOneAndTwo();
+        using SceneSide side = Device();
+        world.InstallOne(side);
+        UpdateHotFix pipeline = new SceneObject(side.Runtime, "update").AddComponent<UpdateHotFix>();
+        string folder = UpdateWorld.DeviceFolder(side);
+
+        Assert.False(pipeline.IsAllAssetsIsReady());
+        File.WriteAllText(Path.Combine(folder, ResourcesInfoData.FileName), world.BuiltInTable);
+        Assert.True(pipeline.IsAllAssetsIsReady());
+        File.Delete(Path.Combine(folder, "bundleres.b"));
+        Assert.False(pipeline.IsAllAssetsIsReady());
+    }
+
     private static string Url(UpdateFolderServer server, int code) => server.BaseAddress + "Linux/res" + code + "/";
 
     private SceneSide Device(string? folder = null)
