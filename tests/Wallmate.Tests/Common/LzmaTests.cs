@@ -86,6 +86,14 @@ public sealed class LzmaTests : IDisposable
         Assert.Equal("liblzma", LzmaArchive.Decoder.Name);
     }
 
+    [Theory]
+    [InlineData("liblzma-absent.so.9", "is not installed")]
+    [InlineData("libc.so.6", "has no lzma_alone_decoder")]
+    public void A_missing_or_foreign_library_is_reported_by_the_probe_not_raised(string library, string reason)
+    {
+        Assert.EndsWith(reason, NativeLzmaDecoder.Probe(library), StringComparison.Ordinal);
+    }
+
     private static ILzmaDecoder Decoder(string name) => name == "liblzma" ? new NativeLzmaDecoder() : new ManagedLzmaDecoder();
 
     private static byte[] Mutate(byte[] bytes, Action<byte[]> change)

@@ -14,7 +14,7 @@ public sealed unsafe class NativeLzmaDecoder : ILzmaDecoder
     // An empty file as `xz --format=lzma` writes it: unknown size, end marker only.
     private static readonly byte[] ProbeArchive = Convert.FromHexString("5D00008000FFFFFFFFFFFFFFFF0083FFFBFFFFC0000000");
 
-    private static readonly Lazy<string?> ProbeResult = new(Probe, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<string?> ProbeResult = new(() => Probe(LibLzma.LibraryName), LazyThreadSafetyMode.ExecutionAndPublication);
 
     public string Name => "liblzma";
 
@@ -113,19 +113,25 @@ public sealed unsafe class NativeLzmaDecoder : ILzmaDecoder
         _ => $"liblzma failed with code {code}",
     };
 
-    private static string? Probe()
+    /// <summary>Why the library of that name cannot serve, or null when it can; never raises. The process-wide probe asks for liblzma.so.5.</summary>
+    internal static string? Probe(string libraryName)
     {
-        if (!NativeLibrary.TryLoad(LibLzma.LibraryName, typeof(NativeLzmaDecoder).Assembly, null, out nint handle))
+        if (!NativeLibrary.TryLoad(libraryName, typeof(NativeLzmaDecoder).Assembly, null, out nint handle))
         {
-            return LibLzma.LibraryName + " is not installed";
+            return libraryName + " is not installed";
         }
 
         foreach (string name in new[] { "lzma_alone_decoder", "lzma_code", "lzma_end" })
         {
             if (!NativeLibrary.TryGetExport(handle, name, out _))
             {
-                return LibLzma.LibraryName + " has no " + name;
+                return libraryName + " has no " + name;
             }
+        }
+
+        if (libraryName != LibLzma.LibraryName)
+        {
+            return "only " + LibLzma.LibraryName + " is called";
         }
 
         // A tiny stream decoded end to end proves the calls and the struct layout match this library.
