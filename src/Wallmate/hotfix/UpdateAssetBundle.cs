@@ -113,10 +113,14 @@ public partial class UpdateAssetBundle : Component
         if (isFirstUpdate)
         {
             Log.Debug("start update assets");
+            isFirstUpdate = false;
             StartTask(IECheckResVersionCode());
+            return;
         }
 
-        isFirstUpdate = false;
+        // An update runs once per process; a second screen goes on at once rather than wait for nothing.
+        Log.Debug("the update ran already in this process");
+        OnCloseUpdateAssets();
     }
 
     private IEnumerator IECheckResVersionCode()

@@ -259,6 +259,22 @@ public sealed class UpdatePipelineTests : IDisposable
     }
 
     [Fact]
+    public void A_second_start_in_the_same_process_fetches_nothing_and_goes_on_at_once()
+    {
+        world.PublishOneAndTwo();
+        UpdateFolderServer server = world.Serve();
+        using SceneSide side = Device();
+        world.InstallOne(side);
+        Assert.Equal(1, UpdateWorld.Run(side, Url(server, 2)).Finished);
+        int requests = server.Requests.Count;
+
+        PipelineRun again = UpdateWorld.Run(side, Url(server, 2), TimeSpan.FromSeconds(5));
+
+        Assert.Equal(1, again.Finished);
+        Assert.Equal(requests, server.Requests.Count);
+    }
+
+    [Fact]
     public void All_assets_are_ready_only_with_a_local_table_whose_every_bundle_is_there()
     {
         world.PublishOneAndTwo();
