@@ -8,7 +8,15 @@ if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
     Process.GetCurrentProcess().ProcessorAffinity = 1;
 }
 
-IBenchmark[] all = [new DispatchBenchmark(), new TablesBenchmark(), new RigBenchmark(), new RenderBenchmark(), new BehaviourBenchmark()];
+IBenchmark[] all =
+[
+    new DispatchBenchmark(),
+    new TablesBenchmark(),
+    new RigBenchmark(),
+    new RenderBenchmark(),
+    new BehaviourBenchmark(),
+    new UpdateBenchmark(),
+];
 
 if (args is ["--help" or "-h"] || args.Length > 1)
 {

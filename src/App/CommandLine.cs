@@ -21,6 +21,10 @@ public sealed record CommandLine
           --scene NAME        the scene the embedded host asks for first (default gamespace)
           --scene-gallery     show the renderer's gallery scene instead of starting the program
           --scene-rig         show the character viewer instead of starting the program
+          --update-server URL the update server's base URL (default: "updateServer" in
+                              wallmate.settings.json)
+          --no-update         skip the update check and start at once
+          --version           print the application version and exit
           --help              show this text
         """;
 
@@ -46,6 +50,14 @@ public sealed record CommandLine
 
     /// <summary>Show the character viewer instead of the normal boot.</summary>
     public bool SceneRig { get; init; }
+
+    /// <summary>The update server's base URL given on the command line; null for the setting.</summary>
+    public string? UpdateServer { get; init; }
+
+    /// <summary>Skip the update check.</summary>
+    public bool NoUpdate { get; init; }
+
+    public bool ShowVersion { get; init; }
 
     /// <summary>The scene the embedded host asks for first.</summary>
     public string SceneName { get; init; } = EmbeddedHostOptions.DefaultSceneName;
@@ -95,6 +107,15 @@ public sealed record CommandLine
                 case "--scene-rig":
                     result = result with { SceneRig = true };
                     break;
+                case "--update-server":
+                    result = result with { UpdateServer = ParseServer(Value(args, ref i, arg)) };
+                    break;
+                case "--no-update":
+                    result = result with { NoUpdate = true };
+                    break;
+                case "--version":
+                    result = result with { ShowVersion = true };
+                    break;
                 case "--scene":
                     result = result with { SceneName = ParseScene(Value(args, ref i, arg)) };
                     sceneGiven = true;
@@ -136,6 +157,18 @@ public sealed record CommandLine
         }
 
         return endPoint;
+    }
+
+    /// <summary>An absolute http or https URL; a "/" is added at its end when it lacks one.</summary>
+    internal static string ParseServer(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+        {
+            throw new CommandLineException($"--update-server takes an http:// or https:// URL without query, not '{text}'");
+        }
+
+        return text.EndsWith('/') ? text : text + "/";
     }
 
     private static string ParseScene(string text)

@@ -10,11 +10,20 @@ namespace Wallmate.App;
 /// </summary>
 internal static class DesktopLayout
 {
+    /// <summary>The application's version text, the one the update check compares with the server's: the informational version without its build metadata.</summary>
+    public static string Version
+    {
+        get
+        {
+            string version = typeof(DesktopLayout).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
+            int plus = version.IndexOf('+', StringComparison.Ordinal);
+            return plus >= 0 ? version[..plus] : version;
+        }
+    }
+
     public static AppInfo Create(string persistentDataDir)
     {
         string baseDir = AppContext.BaseDirectory;
-        string version = typeof(DesktopLayout).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
-        int plus = version.IndexOf('+', StringComparison.Ordinal);
 
         // The scene side writes under the data folder and expects it to be there, as a device's always is.
         string dataDir = Path.Combine(persistentDataDir, "Data");
@@ -25,7 +34,7 @@ internal static class DesktopLayout
             Path.Combine(baseDir, "Streaming"),
             Path.Combine(baseDir, "Resources"))
         {
-            Version = plus >= 0 ? version[..plus] : version,
+            Version = Version,
         };
     }
 }

@@ -102,6 +102,8 @@ internal sealed class Launcher(CommandLine options)
         {
             DataFolder = dataDir,
             SceneName = options.SceneName,
+            UpdatedBundleFolder = Path.Combine(runtime.App.DataPath, "ServerExtensionData"),
+            StreamingFolder = runtime.App.StreamingAssetsPath,
             Audio = EngineAudioPlayer.Create(runtime),
         });
     }
@@ -125,8 +127,9 @@ internal sealed class Launcher(CommandLine options)
         {
             DebugTools.ApplySettingsKey();
             WallmateScenes.Register(runtime);
+            UpdateScreen.Register(runtime, options.UpdateServer ?? ProgramSettings.UpdateServer(), !options.NoUpdate);
             DebugTools.Install(runtime);
-            runtime.Scenes.Load(WallmateScenes.Boot);
+            runtime.Scenes.Load(UpdateScreen.SceneName);
         }
 
         FrameCapture? capture = options.ScreenshotPath is null ? null : FrameCapture.Install(runtime, options.ScreenshotPath, options.Frames);

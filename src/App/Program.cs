@@ -24,6 +24,12 @@ internal static class Program
             return 0;
         }
 
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(DesktopLayout.Version);
+            return 0;
+        }
+
         return new Launcher(options).Run();
     }
 }

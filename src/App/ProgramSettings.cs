@@ -12,6 +12,28 @@ internal static class ProgramSettings
     public const string FileName = "wallmate.settings.json";
     public const string SettingsKeyVariable = "WALLMATE_SETTINGS_KEY";
 
+    /// <summary>The update server's base URL, "updateServer"; "" (no update check) when not configured or not a URL.</summary>
+    public static string UpdateServer()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, FileName);
+        try
+        {
+            using JsonDocument document = JsonDocument.Parse(File.ReadAllText(path));
+            if (document.RootElement.ValueKind == JsonValueKind.Object &&
+                document.RootElement.TryGetProperty("updateServer", out JsonElement url) &&
+                url.ValueKind == JsonValueKind.String && url.GetString() is { Length: > 0 } text)
+            {
+                return CommandLine.ParseServer(text);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or CommandLineException)
+        {
+            Log.Error($"cannot take the update server from {path}: {e.Message}; no update check");
+        }
+
+        return string.Empty;
+    }
+
     /// <summary>The key of the local settings file's scrambler; null (with an error line) when not configured.</summary>
     public static string? SettingsKey()
     {

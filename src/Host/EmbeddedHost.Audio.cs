@@ -39,7 +39,26 @@ public sealed partial class EmbeddedHost
             throw new FormatException("\"path\" is not a file path");
         }
 
-        audio.Play(kind, file, workerVolumes[(int)kind]);
+        audio.Play(kind, FromOwnFiles(file), workerVolumes[(int)kind]);
+    }
+
+    // The updated folder holds bundles only; a sound the scene side names inside it is one of the host's own files.
+    private string FromOwnFiles(string file)
+    {
+        if (updatedBundles is null || streamingFolder is null || File.Exists(file))
+        {
+            return file;
+        }
+
+        string folder = updatedBundles.Path.TrimEnd('/') + "/";
+        if (!file.StartsWith(folder, StringComparison.Ordinal))
+        {
+            return file;
+        }
+
+        string relative = file[folder.Length..];
+        string own = Path.GetFullPath(Path.Combine(streamingFolder, relative));
+        return own.StartsWith(Path.GetFullPath(streamingFolder), StringComparison.Ordinal) ? own : file;
     }
 
     private static int ReadInt(JsonElement message, string name) =>

@@ -32,6 +32,9 @@ public sealed partial class EmbeddedHost : DesktopHost
     // Worker thread only: the volumes as of the message being handled, so a change applies from its place in the queue on.
     private readonly float[] workerVolumes = [1f, 1f];
 
+    private readonly UpdatedBundleFolder? updatedBundles;
+    private readonly string? streamingFolder;
+
     private volatile string storedSettings;
     private float musicVolume = 1f;
     private float voiceVolume = 1f;
@@ -42,6 +45,8 @@ public sealed partial class EmbeddedHost : DesktopHost
         ArgumentException.ThrowIfNullOrEmpty(options.DataFolder);
         ArgumentException.ThrowIfNullOrEmpty(options.SceneName);
         SceneName = options.SceneName;
+        updatedBundles = options.UpdatedBundleFolder is { Length: > 0 } folder ? new UpdatedBundleFolder(folder) : null;
+        streamingFolder = options.StreamingFolder;
         audio = options.Audio;
         settings = new SettingsFile(Path.Combine(options.DataFolder, FolderName, SettingsFileName), options.WriteFile);
         storedSettings = settings.Load();
@@ -213,6 +218,12 @@ public sealed partial class EmbeddedHost : DesktopHost
         switch (msgId)
         {
             case HostMessageIds.InitFinish:
+                if (updatedBundles?.IsComplete() == true)
+                {
+                    // As a device's host does with its own folder: the scene side loads the updated bundles from here on.
+                    Deliver(SceneMessages.UpdateAsset(updatedBundles.Path));
+                }
+
                 Deliver(SceneMessages.ChangeScene(SceneName, storedSettings));
                 break;
             case HostMessageIds.SaveConfig:

@@ -11,6 +11,18 @@ public sealed class EmbeddedHostOptions
     /// <summary>The scene the host asks for when the scene side reports it has started.</summary>
     public string SceneName { get; init; } = DefaultSceneName;
 
+    /// <summary>
+    /// The folder the scene side's updates install bundles into; once it holds a whole set (its
+    /// "ResourceInfoData.csv" and every bundle that lists), the host names it as the bundle folder at start.
+    /// </summary>
+    public string? UpdatedBundleFolder { get; init; }
+
+    /// <summary>
+    /// The program's streaming folder, where the host's own voice and music files are. Once the host names the
+    /// updated bundle folder, the scene side asks for sounds under that folder; those it lacks come from here.
+    /// </summary>
+    public string? StreamingFolder { get; init; }
+
     /// <summary>Where voice and music go; without one, PlayAudio messages are only logged.</summary>
     public IHostAudioPlayer? Audio { get; init; }
 

@@ -4,6 +4,7 @@ namespace Wallmate.Host;
 internal static class HostMessageIds
 {
     public const int ChangeScene = 1010;
+    public const int UpdateAsset = 1013;
     public const int InitFinish = 2000;
     public const int BackgroundInfo = 2003;
     public const int AudioInfo = 2004;

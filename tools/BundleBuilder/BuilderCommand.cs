@@ -35,6 +35,13 @@ public static class BuilderCommand
             output.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"built {summary.Bundles + 1} bundles ({summary.Bundles} + manifest {summary.ManifestBundle}) in {summary.OutputFolder}: {summary.Bytes} bytes in {summary.Elapsed.TotalSeconds:0.00} s"));
+            if (options.UpdateFolder is { } updateFolder)
+            {
+                var update = new UpdateFolderBuild(options.Platform, options.VersionCode, options.VersionName, options.AppVersion);
+                update.Progress += output.WriteLine;
+                update.Run(summary, updateFolder);
+            }
+
             return 0;
         }
         catch (BuildException e)

@@ -62,12 +62,14 @@ public sealed class BundleBuild
         Directory.CreateDirectory(outputFolder);
         int total = sources.Count + 1;
         long bytes = 0;
+        var written = new List<string>(total);
         for (int i = 0; i < sources.Count; i++)
         {
             SourceAsset source = sources[i];
             var writer = new BundleWriter(source.BundleName, BundleVersion);
             writer.Add(source.AssetPath, source.Type.Name, source.Bytes, compress: !StoredExtensions.Contains(Path.GetExtension(source.File)));
             bytes += Write(outputFolder, source.BundleName, writer.ToBytes());
+            written.Add(source.BundleName);
             Progress?.Invoke($"[{i + 1}/{total}] {source.BundleName}");
         }
 
@@ -75,8 +77,9 @@ public sealed class BundleBuild
         manifestBundle.Add(BundleManifest.AssetName, AssetTypeRegistry.ManifestType, new BundleManifest(dependencies).ToBytes());
         bytes += Write(outputFolder, platform, manifestBundle.ToBytes());
         Progress?.Invoke($"[{total}/{total}] {platform}");
+        written.Add(platform);
 
-        return new BuildSummary(sources.Count, platform, bytes, clock.Elapsed, Path.GetFullPath(outputFolder));
+        return new BuildSummary(sources.Count, platform, bytes, clock.Elapsed, Path.GetFullPath(outputFolder)) { BundleFiles = written };
     }
 
     /// <summary>The bundle name of a source file's kind and name: "BundleRes.Config.Config_Background" in lower case.</summary>
@@ -176,7 +179,11 @@ public sealed class BundleBuild
 }
 
 /// <summary>What a build made.</summary>
-public sealed record BuildSummary(int Bundles, string ManifestBundle, long Bytes, TimeSpan Elapsed, string OutputFolder);
+public sealed record BuildSummary(int Bundles, string ManifestBundle, long Bytes, TimeSpan Elapsed, string OutputFolder)
+{
+    /// <summary>The file names written, in build order, the manifest bundle last.</summary>
+    public IReadOnlyList<string> BundleFiles { get; init; } = [];
+}
 
 /// <summary>Sources that cannot be built, with a one-line reason.</summary>
 public sealed class BuildException(string message) : Exception(message);

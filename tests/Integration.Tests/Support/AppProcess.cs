@@ -93,6 +93,25 @@ internal static class AppProcess
             }
         }
 
+        /// <summary>Kills the program at once (SIGKILL: no handler runs, nothing is flushed) and waits until it is gone.</summary>
+        public void KillNow()
+        {
+            try
+            {
+                process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // It had ended already.
+            }
+
+            process.WaitForExit();
+            stdoutReader.GetAwaiter().GetResult();
+        }
+
+        /// <summary>Whether the program is still running.</summary>
+        public bool IsRunning => !process.HasExited;
+
         public AppRun Finish(TimeSpan? timeout = null)
         {
             if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(60)))

@@ -109,6 +109,9 @@ internal sealed class SceneSide : IDisposable
         SingletonBase<KeyValueToolData>.ResetInstance();
         SingletonBase<ResVersionData>.ResetInstance();
         BundleHotFix.AssetBundleFilePath.Reset();
+        BundleHotFix.Loom.Reset();
+        BundleHotFix.UpdateAssetBundle.Reset();
+        BundleHotFix.EditorResourcesInfoData.Reset();
         AndroidMessageManager.Reset();
         AndroidUtils.Reset();
         HostInterop.Clear();

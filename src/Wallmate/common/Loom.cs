@@ -1,0 +1,172 @@
+namespace BundleHotFix;
+
+/// <summary>
+/// Runs work on pool workers (at most <see cref="maxThreads"/> at a time) and hands work back to the main
+/// thread: every frame it runs the actions queued since the last frame, then the delayed actions that fell
+/// due. The static operations may be called from any thread; the first <see cref="RunAsync"/> or
+/// <see cref="Instance"/> must come from the main thread, which makes the dispatcher object "Loom".
+/// </summary>
+public sealed class Loom : Component
+{
+    public static int maxThreads = 8;
+
+    private static int numThreads;
+    private static Loom? _instance;
+    private static bool initialized;
+
+    private readonly List<Action> _actions = [];
+    private readonly List<DelayedQueueItem> _delayed = [];
+    private readonly List<DelayedQueueItem> _currentDelayed = [];
+    private readonly List<Action> _currentActions = [];
+    private readonly Lock actionsGate = new();
+    private readonly Lock delayedGate = new();
+
+    /// <summary>The dispatcher; made on first use on the main thread, none outside a running engine.</summary>
+    public static Loom? Instance
+    {
+        get
+        {
+            Initialize();
+            return _instance;
+        }
+    }
+
+    /// <summary>Worker jobs running now.</summary>
+    public static int RunningJobs => Volatile.Read(ref numThreads);
+
+    public static void QueueOnMainThread(Action action) => QueueOnMainThread(action, 0f);
+
+    /// <summary>Queues <paramref name="action"/> for the next frame, or, with <paramref name="time"/> above 0 (main thread only), for that many seconds later.</summary>
+    /// <exception cref="InvalidOperationException">The dispatcher object is gone.</exception>
+    public static void QueueOnMainThread(Action action, float time)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Loom loom = _instance ?? throw new InvalidOperationException("there is no Loom to queue on: it was never made or its scene is gone");
+        if (time != 0f)
+        {
+            float due = loom.Runtime.Time.Time + time;
+            lock (loom.delayedGate)
+            {
+                loom._delayed.Add(new DelayedQueueItem(due, action));
+            }
+        }
+        else
+        {
+            lock (loom.actionsGate)
+            {
+                loom._actions.Add(action);
+            }
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> on a pool worker once fewer than <see cref="maxThreads"/> jobs run; blocks while the limit is reached. Returns no thread.</summary>
+    public static Thread? RunAsync(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Initialize();
+        while (Volatile.Read(ref numThreads) >= maxThreads)
+        {
+            Thread.Sleep(1);
+        }
+
+        Interlocked.Increment(ref numThreads);
+        ThreadPool.UnsafeQueueUserWorkItem(static a => RunAction(a), action, preferLocal: false);
+        return null;
+    }
+
+    /// <summary>Forgets the dispatcher so that a fresh engine makes its own; for tests.</summary>
+    internal static void Reset()
+    {
+        _instance = null;
+        initialized = false;
+    }
+
+    protected override void OnCreated()
+    {
+        _instance = this;
+        initialized = true;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        lock (actionsGate)
+        {
+            _currentActions.Clear();
+            _currentActions.AddRange(_actions);
+            _actions.Clear();
+        }
+
+        foreach (Action action in _currentActions)
+        {
+            Run(action);
+        }
+
+        float now = Runtime.Time.Time;
+        lock (delayedGate)
+        {
+            _currentDelayed.Clear();
+            foreach (DelayedQueueItem item in _delayed)
+            {
+                if (item.time <= now)
+                {
+                    _currentDelayed.Add(item);
+                }
+            }
+
+            _delayed.RemoveAll(item => item.time <= now);
+        }
+
+        foreach (DelayedQueueItem item in _currentDelayed)
+        {
+            Run(item.action);
+        }
+    }
+
+    private static void Initialize()
+    {
+        if (initialized || EngineRuntime.CurrentOrNull is not { } runtime || !runtime.IsMainThread)
+        {
+            return;
+        }
+
+        initialized = true;
+        _instance = new SceneObject(runtime, "Loom").AddComponent<Loom>();
+    }
+
+    // An action that fails on the main thread is logged and the frame's other actions still run.
+    private static void Run(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "a queued main-thread action failed");
+        }
+    }
+
+    private static void RunAction(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception)
+        {
+            // Callers that must react to a failure catch it inside their action.
+        }
+        finally
+        {
+            Interlocked.Decrement(ref numThreads);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+namespace BundleHotFix;
+
+/// <summary>The download of one archive at a time on a worker, with resume from the local length and the retry rule.</summary>
+public partial class UpdateAssetBundle
+{
+    private volatile string workerFolder = string.Empty;
+    private volatile string workerHash = string.Empty;
+
+    /// <summary>Starts the download of the head of <see cref="downLoadFileList"/> on a worker; nothing when the list is empty.</summary>
+    public virtual void DownLoadNextFile()
+    {
+        if (downLoadFileList.Count == 0)
+        {
+            return;
+        }
+
+        string name = downLoadFileList[0];
+        string folder = AssetBundleFilePath.ServerExtensionDataPath;
+        string hash = serverResourceInfoData is { } table ? table.GetHashCode(table.GetIDByBundleName(name)) : string.Empty;
+        var job = new DownloadJob(name, serverAddr + name + ".7z", folder + name + ".7z", hash);
+        workerFolder = folder;
+        workerHash = hash;
+        Log.Debug("downloading" + job.Url);
+        job.Progress = 0f;
+        Loom.RunAsync(() => Download(job));
+    }
+
+    /// <summary>The archive's length on the server: a HEAD request's Content-Length, -1 when it has none.</summary>
+    public static long GetLength(string url) => ArchiveDownload.GetLength(url);
+
+    private void Download(DownloadJob job)
+    {
+        bool attempted = false;
+        try
+        {
+            job.Progress = ArchiveDownload.Run(job.Url, job.LocalPath, () => isClose, SetDownloadFileProgress);
+            attempted = true;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or TaskCanceledException or InvalidOperationException)
+        {
+            Log.Debug(job.Name + " download failed: " + e.Message);
+        }
+
+        if (attempted && job.Progress == 1.0f)
+        {
+            Log.Debug(job.Name + "Download finished!");
+            FinishDownload(job.Name);
+            return;
+        }
+
+        if (isClose)
+        {
+            return;
+        }
+
+        Retry();
+    }
+
+    /// <summary>A failed attempt: on the main thread, tries the head entry again (resuming it) while fewer than five retries were made, else ends the update.</summary>
+    private void Retry()
+    {
+        if (downloadRetryCount < MaxRetries)
+        {
+            Loom.QueueOnMainThread(() =>
+            {
+                downloadRetryCount++;
+                DownLoadNextFile();
+            });
+        }
+        else
+        {
+            Loom.QueueOnMainThread(EndHotFixUpdate);
+        }
+    }
+}

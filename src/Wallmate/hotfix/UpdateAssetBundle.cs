@@ -1,0 +1,268 @@
+using System.Collections;
+using System.Globalization;
+using Wallmate.Engine.Web;
+
+namespace BundleHotFix;
+
+/// <summary>
+/// Brings the device's bundles up to the state of one update folder on the update server: compares the
+/// resource versions and the resource info tables, fetches the archive of every missing or older bundle one
+/// at a time on a worker (resuming partial files, at most five retries per run), unpacks and stages each
+/// one, and swaps the staged set into use once a run has staged all of its files. Every path of a run ends
+/// in <see cref="EndHotFixUpdate"/> once, except a run whose component goes away mid-download.
+/// </summary>
+public partial class UpdateAssetBundle : Component
+{
+    public const string IsDownloadingFileKey = "isDownloadingFile";
+    public const string ResVerFileName = "resVer.txt";
+    public const int MaxRetries = 5;
+
+    private static bool isFirstUpdate = true;
+
+    // Read by the download worker once per block; written on the main thread.
+    private volatile bool isClose;
+    private volatile int downloadRetryCount;
+
+    public bool isOpenUpdateAssets = true;
+
+    public string serverAddr = string.Empty;
+
+    public ResourcesInfoData? serverResourceInfoData;
+
+    public List<string> downLoadFileList = [];
+
+    public int downloadFileIndex = 1;
+
+    public int totalFileCount;
+
+    public int serverVerCode;
+
+    public string serverVerName = string.Empty;
+
+    /// <summary>The most recently created pipeline component.</summary>
+    public static UpdateAssetBundle? Instance { get; private set; }
+
+    /// <summary>Whether a run has files still to stage; the stored preference "isDownloadingFile", kept across restarts.</summary>
+    public bool isDownloadingFile
+    {
+        get => Runtime.Preferences.GetInt(IsDownloadingFileKey) == 1;
+        set => Runtime.Preferences.SetInt(IsDownloadingFileKey, value ? 1 : 0);
+    }
+
+    /// <summary>True while the component is disabled or destroyed; the download stops within one block.</summary>
+    public bool IsClose => isClose;
+
+    public int DownloadRetryCount => downloadRetryCount;
+
+    /// <summary>Lets a fresh engine run an update again; for tests.</summary>
+    internal static void Reset()
+    {
+        isFirstUpdate = true;
+        Instance = null;
+    }
+
+    public virtual void InitView()
+    {
+    }
+
+    public virtual void OnCloseUpdateAssets()
+    {
+    }
+
+    public virtual void SetDownloadFileProgress(float progress)
+    {
+    }
+
+    /// <summary>End of an update: swaps the staged files into use (unless a run is unfinished).</summary>
+    public virtual void EndHotFixUpdate()
+    {
+        try
+        {
+            ChangeFileToUse();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
+        {
+            // A failed swap leaves the staged files for the next run; the update still ends.
+            Log.Error("the staged bundles could not all be put into use: " + e);
+        }
+
+        Log.Debug("End HotFix");
+    }
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        AssetBundleFilePath.Init();
+        InitView();
+    }
+
+    protected override void OnEnabled() => isClose = false;
+
+    protected override void OnDisabled() => isClose = true;
+
+    protected override void OnDestroyed() => isClose = true;
+
+    protected override void OnFirstFrame()
+    {
+        if (!isOpenUpdateAssets)
+        {
+            OnCloseUpdateAssets();
+            return;
+        }
+
+        if (isFirstUpdate)
+        {
+            Log.Debug("start update assets");
+            isFirstUpdate = false;
+            StartTask(IECheckResVersionCode());
+            return;
+        }
+
+        // An update runs once per process; a second screen goes on at once rather than wait for nothing.
+        Log.Debug("the update ran already in this process");
+        OnCloseUpdateAssets();
+    }
+
+    private IEnumerator IECheckResVersionCode()
+    {
+        Log.Debug("IECheckResVersionCode");
+        using WebRequest request = WebRequest.Get(serverAddr + ResVerFileName);
+        yield return request.Send();
+        if (request.Error is not null)
+        {
+            Log.Debug(request.Error);
+            EndHotFixUpdate();
+            yield break;
+        }
+
+        int localCode;
+        string localName;
+        int serverMajor;
+        int localMajor;
+        try
+        {
+            string[] lines = (request.DownloadHandler.Text ?? string.Empty).Split('\n');
+            if (lines.Length < 2)
+            {
+                throw new FormatException(ResVerFileName + " has no second line");
+            }
+
+            serverVerCode = ParseInt(lines[0]);
+            serverVerName = lines[1];
+            serverMajor = MajorOf(serverVerName);
+            ResVersionDataParam local = ResVersionData.Instance.versionData;
+            localCode = local.resVersionCode;
+            localName = local.resVersionName ?? string.Empty;
+            localMajor = MajorOf(localName);
+        }
+        catch (FormatException e)
+        {
+            Log.Debug(ResVerFileName + " is not readable: " + e.Message);
+            EndHotFixUpdate();
+            yield break;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Reflection.TargetInvocationException)
+        {
+            // Without the local version record there is nothing to compare; the update still ends once.
+            Log.Error("the local resource version cannot be read: " + (e.InnerException ?? e).Message);
+            EndHotFixUpdate();
+            yield break;
+        }
+
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "serVer: {0}    localVer {1}    serName:{2}   localName:{3}", serverVerCode, localCode, serverVerName, localName));
+        if (serverMajor == localMajor && serverVerCode > localCode)
+        {
+            StartTask(IECompareInfoFile());
+            yield break;
+        }
+
+        Log.Debug("allreadly update");
+        EndHotFixUpdate();
+    }
+
+    private IEnumerator IECompareInfoFile()
+    {
+        using WebRequest request = WebRequest.Get(serverAddr + ResourcesInfoData.FileName);
+        yield return request.Send();
+        if (request.Error is not null)
+        {
+            Log.Error("can not connect to server");
+            EndHotFixUpdate();
+            yield break;
+        }
+
+        try
+        {
+            var server = new ResourcesInfoData();
+            server.InitFromString(request.DownloadHandler.Text ?? string.Empty);
+            ResourcesInfoData local = LoadLocalTable();
+            var list = new List<string>();
+            for (int id = 1; id <= server.GetDataRow(); id++)
+            {
+                string name = server.GetBundleName(id);
+                int serverCode = server.GetVersionCode(id);
+                int localCode = local.GetVersionCodeByBundleName(name);
+                if (!BundleNames.IsUsable(name, "server resource table"))
+                {
+                    throw new FormatException($"the server table names the bundle '{Wallmate.Engine.Assets.AssetNames.Printable(name)}'");
+                }
+
+                if (localCode < 0 || localCode < serverCode)
+                {
+                    list.Add(name);
+                }
+
+                Log.Debug(name + " " + serverCode.ToString(CultureInfo.InvariantCulture) + " " + localCode.ToString(CultureInfo.InvariantCulture));
+            }
+
+            serverResourceInfoData = server;
+            downLoadFileList = list;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or IOException or OverflowException)
+        {
+            // A table that cannot be read counts as a failed request; nothing is fetched.
+            Log.Debug("the resource tables cannot be compared: " + e.Message);
+            EndHotFixUpdate();
+            yield break;
+        }
+
+        if (downLoadFileList.Count == 0)
+        {
+            Log.Debug("ALL file had updated");
+            EndHotFixUpdate();
+            yield break;
+        }
+
+        isDownloadingFile = true;
+        downloadFileIndex = 1;
+        totalFileCount = downLoadFileList.Count;
+        downloadRetryCount = 0;
+        DownLoadNextFile();
+    }
+
+    /// <summary>The local table: the downloaded one when it exists, else the built-in one.</summary>
+    internal static ResourcesInfoData LoadLocalTable()
+    {
+        var table = new ResourcesInfoData();
+        string file = AssetBundleFilePath.ServerExtensionDataPath + ResourcesInfoData.FileName;
+        if (File.Exists(file))
+        {
+            table.InitFromPath(file);
+        }
+        else
+        {
+            table.InitFromResource();
+        }
+
+        return table;
+    }
+
+    private static int ParseInt(string text) =>
+        int.Parse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    private static int MajorOf(string name)
+    {
+        int dot = name.IndexOf('.', StringComparison.Ordinal);
+        return ParseInt(dot < 0 ? name : name[..dot]);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Collections;
+using System.Numerics;
+using Wallmate.Engine.Rendering.UI;
+using Wallmate.Engine.Web;
+
+/// <summary>
+/// The update screen's component: before its first frame it asks the update server which update folder
+/// belongs to the running application version; when the server's version config names one, it runs the
+/// update pipeline on its own object and shows its progress, then (or at once, when there is nothing to
+/// update or the server cannot be reached) loads the scene "boot".
+/// </summary>
+public sealed class UpdateCheck : Component
+{
+    public const string StatusText = "正在更新资源，请稍候";
+    public const string VersionConfigFileName = "VersionConfig.txt";
+
+    public bool isOpenUpdateAssets = true;
+
+    /// <summary>The update server's base URL (ending with "/"); the platform folder is appended before the first frame.</summary>
+    public string serverAddr = string.Empty;
+
+    public Text? desText;
+
+    public Image? progress;
+
+    /// <summary>The fill amount of the progress bar, 0 to 1.</summary>
+    public float FillAmount { get; private set; }
+
+    /// <summary>Whether the finish callback ran (it loads "boot").</summary>
+    public bool Finished { get; private set; }
+
+    public void OnProgress(float v)
+    {
+        FillAmount = Math.Clamp(v, 0f, 1f);
+        if (progress is not null)
+        {
+            // The bar's pivot is its left end, so scaling it across fills it from the left.
+            progress.Transform.LocalScale = new Vector3(FillAmount, 1f, 1f);
+        }
+    }
+
+    public void OnFileCount(string s)
+    {
+        if (desText is not null)
+        {
+            desText.Content = StatusText + s;
+        }
+    }
+
+    public void OnFinishCallback()
+    {
+        Finished = true;
+        Runtime.Scenes.LoadAsync(WallmateScenes.Boot);
+    }
+
+    protected override void OnCreated()
+    {
+        desText = Transform.Find("Canvas/desText")?.SceneObject.GetComponent<Text>();
+        progress = Transform.Find("Canvas/progress/value")?.SceneObject.GetComponent<Image>();
+        OnProgress(0f);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Log.Debug("app version=" + Runtime.App.Version);
+        serverAddr += AppConfig.GetPlatformFolder();
+        if (isOpenUpdateAssets)
+        {
+            StartTask(GetVersionConfig(serverAddr));
+        }
+        else
+        {
+            OnFinishCallback();
+        }
+    }
+
+    private IEnumerator GetVersionConfig(string serverAddr)
+    {
+        Log.Debug("GetVersionConfig");
+        using WebRequest request = WebRequest.Get(serverAddr + "/" + VersionConfigFileName);
+        yield return request.Send();
+        if (request.Error is not null)
+        {
+            Log.Debug(request.Url + ":" + request.Error);
+            OnFinishCallback();
+            yield break;
+        }
+
+        string text = request.DownloadHandler.Text ?? string.Empty;
+        Log.Debug("server version config =" + text);
+        Data_VersionConfig? config;
+        try
+        {
+            config = JsonMapper.FromJson<Data_VersionConfig>(text);
+        }
+        catch (JsonMapperException e)
+        {
+            Log.Debug("the version config is not readable: " + e.Message);
+            config = null;
+        }
+
+        string version = Runtime.App.Version;
+        foreach (ResPathNode node in config?.resPath ?? [])
+        {
+            if (node is null || node.appVer != version)
+            {
+                continue;
+            }
+
+            UpdateHotFix pipeline = SceneObject.AddComponent<UpdateHotFix>();
+            pipeline.isOpenUpdateAssets = isOpenUpdateAssets;
+            pipeline.serverAddr = serverAddr + "/" + node.resPath + "/";
+            pipeline.SetEndHotFixCallBack(OnFinishCallback);
+            pipeline.SetProgress(OnProgress);
+            pipeline.SetFileCount(OnFileCount);
+            yield break;
+        }
+
+        OnFinishCallback();
+    }
+}

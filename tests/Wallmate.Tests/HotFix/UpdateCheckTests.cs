@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using Wallmate.Tests.Support;
+using Wallmate.Tools.UpdateServer;
+
+namespace Wallmate.Tests.HotFix;
+
+public sealed class UpdateCheckTests : IDisposable
+{
+    private readonly UpdateWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Theory]
+    [InlineData("""{"appVer":"V1.0.0","appUrl":"","resPath":[{"appVer":"V1.0.0","resPath":"res2"}]}""", null)]
+    [InlineData("""{"appVer":"1.0.0","resPath":[{"appVer":"1.0.0","resPath":"res2"},{"appVer":"1.0.0","resPath":"res9"}]}""", "res2")]
+    [InlineData("""{"appVer":"1.0.0","resPath":[]}""", null)]
+    [InlineData("""not a config""", null)]
+    public void The_first_entry_for_the_running_version_text_exactly_starts_the_pipeline(string config, string? folder)
+    {
+        world.PublishOneAndTwo();
+        File.WriteAllText(Path.Combine(world.ServerRoot, "Linux", UpdateCheck.VersionConfigFileName), config);
+        UpdateFolderServer server = world.Serve();
+        using var side = new SceneSide(withHost: false, withMessages: false);
+        world.InstallOne(side);
+
+        UpdateCheck check = Screen(side, server.BaseAddress.ToString(), open: true);
+        UpdateHotFix? pipeline = null;
+        RunUntil(side, () =>
+        {
+            pipeline ??= check.IsDestroyed ? null : check.SceneObject.GetComponent<UpdateHotFix>();
+            return side.Runtime.Scenes.ActiveSceneName == WallmateScenes.Boot;
+        });
+
+        Assert.Equal(WallmateScenes.Boot, side.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal("GET /Linux/VersionConfig.txt", server.Requests.First());
+        Assert.Equal(folder is null ? null : server.BaseAddress + "Linux/" + folder + "/", pipeline?.serverAddr);
+        Assert.Equal(folder is not null, server.Requests.Any(r => r.StartsWith("GET /Linux/res2/resVer.txt", StringComparison.Ordinal)));
+        Assert.Contains("app version=1.0.0", side.Log.Messages(LogLevel.Debug));
+    }
+
+    [Fact]
+    public void With_the_check_off_no_request_is_sent_and_boot_loads()
+    {
+        world.PublishOneAndTwo();
+        UpdateFolderServer server = world.Serve();
+        using var side = new SceneSide(withHost: false, withMessages: false);
+
+        Screen(side, server.BaseAddress.ToString(), open: false);
+        RunUntil(side, () => side.Runtime.Scenes.ActiveSceneName == WallmateScenes.Boot);
+
+        Assert.Equal(WallmateScenes.Boot, side.Runtime.Scenes.ActiveSceneName);
+        Assert.Empty(server.Requests);
+    }
+
+    [Fact]
+    public void An_unreachable_server_logs_the_url_and_goes_on_to_boot()
+    {
+        using var side = new SceneSide(withHost: false, withMessages: false);
+
+        Screen(side, "http://127.0.0.1:9/", open: true);
+        RunUntil(side, () => side.Runtime.Scenes.ActiveSceneName == WallmateScenes.Boot);
+
+        Assert.Equal(WallmateScenes.Boot, side.Runtime.Scenes.ActiveSceneName);
+        Assert.Contains(side.Log.Messages(LogLevel.Debug), l => l.StartsWith("http://127.0.0.1:9/Linux/VersionConfig.txt:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_status_line_and_the_bar_show_the_pipelines_counter_and_progress()
+    {
+        using var side = new SceneSide(withHost: false, withMessages: false);
+        UpdateCheck check = Screen(side, "http://127.0.0.1:9/", open: false);
+
+        check.OnFileCount("（1/3）");
+        check.OnProgress(0.25f);
+
+        Assert.Equal("正在更新资源，请稍候（1/3）", check.desText!.Content);
+        Assert.Equal(0.25f, check.progress!.Transform.LocalScale.X);
+    }
+
+    private static UpdateCheck Screen(SceneSide side, string url, bool open)
+    {
+        side.Runtime.Scenes.Register(WallmateScenes.Boot, static _ => { });
+        UpdateScreen.Register(side.Runtime, url, open);
+        side.Runtime.Scenes.Load(UpdateScreen.SceneName);
+        return side.Runtime.Find("UpdateCheck")!.GetComponent<UpdateCheck>()!;
+    }
+
+    private static void RunUntil(SceneSide side, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            side.Step();
+            Thread.Sleep(1);
+        }
+    }
+}
