@@ -76,6 +76,11 @@ internal sealed class Launcher(CommandLine options)
             Log.Error($"cannot listen for a host on {options.HostLink}: {e.Message}");
             return 1;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write the host link's token file in {Path.Combine(dataDir, HostLinkToken.FolderName)}: {e.Message}");
+            return 1;
+        }
 
         // The scene side registers its listener only if a host is there when its message manager is built,
         // so the host goes in before the first scene; it goes out (threads stopped, sockets closed) after the loop.
@@ -95,7 +100,16 @@ internal sealed class Launcher(CommandLine options)
     {
         if (options.HostLink is { } endPoint)
         {
-            return new SocketHostLink(endPoint);
+            HostLinkToken token = HostLinkToken.Create(dataDir);
+            try
+            {
+                return new SocketHostLink(endPoint, token);
+            }
+            catch
+            {
+                token.Remove();
+                throw;
+            }
         }
 
         return new EmbeddedHost(new EmbeddedHostOptions

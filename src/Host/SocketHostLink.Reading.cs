@@ -1,23 +1,61 @@
+using System.Net.Sockets;
+
 namespace Wallmate.Host;
 
 public sealed partial class SocketHostLink
 {
     private void ReadLoop(HostConnection from)
     {
+        var reader = new LineReader(from.Stream, HostLinkToken.MaxLineBytes) { Strict = true };
+        bool proven = false;
         string reason = "disconnected";
         try
         {
-            new LineReader(from.Stream, maxLineBytes).Run(line =>
+            from.Stream.ReadTimeout = (int)proofTimeout.TotalMilliseconds;
+            reader.Run(line =>
             {
+                if (!proven)
+                {
+                    if (!token.IsProof(line))
+                    {
+                        throw new InvalidDataException("its first line was not the link token");
+                    }
+
+                    if (!Promote(from))
+                    {
+                        throw new OperationCanceledException();
+                    }
+
+                    // From here on the host's own texts, however long; what it sent after the token is already
+                    // in the reader and is delivered in order.
+                    proven = true;
+                    from.Stream.ReadTimeout = Timeout.Infinite;
+                    reader.Strict = false;
+                    reader.MaxLineBytes = maxLineBytes;
+                    return;
+                }
+
                 if (!Callback.Deliver(line))
                 {
                     throw new OperationCanceledException();
                 }
             });
+            if (!proven)
+            {
+                reason = "closed before showing the token";
+            }
         }
         catch (OperationCanceledException)
         {
             reason = "closed by the link";
+        }
+        catch (InvalidDataException e) when (!proven)
+        {
+            reason = e.Message.Contains("not the link token", StringComparison.Ordinal) ? e.Message : "its first line was not the link token (" + e.Message + ")";
+        }
+        catch (IOException e) when (!proven && e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
+        {
+            reason = $"it did not show the token within {proofTimeout.TotalSeconds:0.#} s";
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
@@ -29,7 +67,15 @@ public sealed partial class SocketHostLink
             Log.Exception(e, "host link reader");
         }
 
-        if (Drop(from))
+        bool wasHost = Drop(from);
+        if (!proven)
+        {
+            if (!IsStopping)
+            {
+                Log.Error($"host link: closed a connection from {from.Remote} that reached nothing: {reason}");
+            }
+        }
+        else if (wasHost)
         {
             Log.Info($"host link: the host at {from.Remote} {reason}; waiting for a host to connect");
         }
