@@ -22,17 +22,15 @@ internal sealed class Launcher(CommandLine options)
         IDisposable? file = null;
         try
         {
-            Directory.CreateDirectory(dataDir);
-            file = Log.AddSink(new FileLogSink(Path.Combine(dataDir, LogFileName)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot write the log file in {dataDir}: {e.Message}; logging to the console only");
-        }
-
-        try
-        {
+            DataFolder.Prepare(dataDir, "the data folder");
+            file = OpenLogFile(dataDir);
+            DataFolder.RemoveLeftovers(dataDir, options.ScreenshotPath);
             return RunEngine(dataDir);
+        }
+        catch (StartupException e)
+        {
+            Log.Error(e.Message);
+            return 1;
         }
         catch (Exception e)
         {
@@ -43,6 +41,30 @@ internal sealed class Launcher(CommandLine options)
         {
             file?.Dispose();
         }
+    }
+
+    // The run goes on without a log file when it cannot be written; the console still has every line.
+    private static IDisposable? OpenLogFile(string dataDir)
+    {
+        string path = Path.Combine(dataDir, LogFileName);
+        long maxBytes = ProgramSettings.LogFileMaxBytes(out string? problem);
+        IDisposable? file = null;
+        try
+        {
+            file = Log.AddSink(new FileLogSink(path, maxBytes));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string why = Directory.Exists(path) ? "a folder is in its place" : e.Message;
+            Log.Error($"cannot write the log file {path}: {why}; logging to the console only");
+        }
+
+        if (problem is not null)
+        {
+            Log.Error(problem);
+        }
+
+        return file;
     }
 
     private int RunEngine(string dataDir)

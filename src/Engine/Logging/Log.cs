@@ -1,13 +1,20 @@
 using System.Collections.Immutable;
+using System.Globalization;
+using System.Text;
 
 namespace Wallmate.Engine.Logging;
 
 /// <summary>
 /// The engine log. It is process-wide on purpose: host threads log before and outside any frame,
 /// where no engine instance is at hand. Sinks are swapped atomically, so logging takes no lock.
+/// A message longer than <see cref="MaxMessageChars"/> is cut there and ends in "… (N bytes)", N being the whole
+/// message's UTF-8 length: a line shows how a long text began and how long it was, never all of it.
 /// </summary>
 public static class Log
 {
+    /// <summary>The most characters of one message that reach the sinks.</summary>
+    public const int MaxMessageChars = 4096;
+
     private static ImmutableArray<ILogSink> sinks = ImmutableArray<ILogSink>.Empty;
 
     /// <summary>Lines below this level are dropped before they reach any sink.</summary>
@@ -39,11 +46,25 @@ public static class Log
             return;
         }
 
-        var entry = new LogEntry(level, message, DateTimeOffset.UtcNow, Environment.CurrentManagedThreadId);
+        var entry = new LogEntry(level, Bounded(message ?? string.Empty), DateTimeOffset.UtcNow, Environment.CurrentManagedThreadId);
         foreach (ILogSink sink in current)
         {
             sink.Write(entry);
         }
+    }
+
+    /// <summary>The message as it is logged: whole when short enough, else its start and its length in bytes.</summary>
+    public static string Bounded(string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (message.Length <= MaxMessageChars)
+        {
+            return message;
+        }
+
+        // Cutting between the halves of a surrogate pair would leave text that is not valid UTF-16.
+        int cut = char.IsHighSurrogate(message[MaxMessageChars - 1]) ? MaxMessageChars - 1 : MaxMessageChars;
+        return string.Concat(message.AsSpan(0, cut), "… (", Encoding.UTF8.GetByteCount(message).ToString(CultureInfo.InvariantCulture), " bytes)");
     }
 
     /// <summary>Adds a sink; dispose the result to remove it again.</summary>
