@@ -25,6 +25,7 @@ internal sealed class LineReader
     private readonly Stack<byte[]> spare = new();
     private long lineLength;
     private bool skipping;
+    private bool largeLine;
 
     public LineReader(Stream stream, int maxLineBytes)
     {
@@ -42,6 +43,17 @@ internal sealed class LineReader
             field = value;
         }
     }
+
+    /// <summary>Called once when the line being gathered grows past <see cref="LargeLineBytes"/>.</summary>
+    public Action? LargeLineStarted { get; set; }
+
+    /// <summary>Called when a line that reached <see cref="LargeLineBytes"/> has been made into a string and its bytes let go, before it is handed on.</summary>
+    public Action? LargeLineDecoded { get; set; }
+
+    /// <summary>Called after a line that reached <see cref="LargeLineBytes"/> ended (handled, dropped or not).</summary>
+    public Action? LargeLineDone { get; set; }
+
+    public int LargeLineBytes { get; set; } = int.MaxValue;
 
     /// <summary>When set, a line that is over the limit or not UTF-8 throws instead of being logged, and a line cut off by the end of the stream is dropped silently.</summary>
     public bool Strict { get; set; }
@@ -92,17 +104,35 @@ internal sealed class LineReader
 
             data = data[(lf + 1)..];
             string? line = skipping ? null : Complete();
+            bool large = largeLine;
             skipping = false;
+            largeLine = false;
             Release();
             if (line is not null)
             {
+                if (large)
+                {
+                    LargeLineDecoded?.Invoke();
+                }
+
                 onLine(line);
+            }
+
+            if (large)
+            {
+                LargeLineDone?.Invoke();
             }
         }
     }
 
     private void Append(ReadOnlySpan<byte> part)
     {
+        if (!largeLine && lineLength + part.Length >= LargeLineBytes)
+        {
+            largeLine = true;
+            LargeLineStarted?.Invoke();
+        }
+
         // One byte over the limit is still kept: it may be the CR of a line exactly at the limit.
         if (lineLength + part.Length > (long)MaxLineBytes + 1)
         {

@@ -32,6 +32,10 @@ public sealed partial class SocketHostLink
                     from.Stream.ReadTimeout = Timeout.Infinite;
                     reader.Strict = false;
                     reader.MaxLineBytes = maxLineBytes;
+                    reader.LargeLineBytes = LargeTextMemory.LargeBytes;
+                    reader.LargeLineStarted = largeTexts.LargeLineStarted;
+                    reader.LargeLineDecoded = largeTexts.LargeLineDecoded;
+                    reader.LargeLineDone = largeTexts.LargeLineDone;
                     return;
                 }
 

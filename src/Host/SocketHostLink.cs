@@ -40,6 +40,7 @@ public sealed partial class SocketHostLink : DesktopHost
     private readonly int maxLineBytes;
     private readonly HostLinkToken token;
     private readonly TimeSpan proofTimeout;
+    private readonly LargeTextMemory largeTexts = new();
 
     // Guards the connections, the reader threads and the backlog; the writer waits on it.
     private readonly object gate = new();
@@ -142,6 +143,7 @@ public sealed partial class SocketHostLink : DesktopHost
         }
 
         ReportUnsent();
+        largeTexts.Dispose();
         token.Remove();
         Log.Info("host link closed");
     }

@@ -26,6 +26,15 @@ public static class Log
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
 
+    /// <summary>
+    /// Logs a fixed text followed directly by a value, as <see cref="Info(string)"/> of the two joined would,
+    /// without ever joining a long value whole: a host text of many megabytes costs the log a few KiB.
+    /// </summary>
+    public static void Info(string prefix, string? value) => Write(LogLevel.Info, prefix, value);
+
+    /// <inheritdoc cref="Info(string, string)"/>
+    public static void Error(string prefix, string? value) => Write(LogLevel.Error, prefix, value);
+
     /// <summary>Logs an exception as one error line that names its type, message and origin.</summary>
     public static void Exception(Exception exception, string? context = null)
     {
@@ -53,6 +62,26 @@ public static class Log
         }
     }
 
+    public static void Write(LogLevel level, string prefix, string? value)
+    {
+        if (level < MinimumLevel || sinks.IsEmpty)
+        {
+            return;
+        }
+
+        value ??= string.Empty;
+        if (prefix.Length + value.Length <= MaxMessageChars)
+        {
+            Write(level, prefix + value);
+            return;
+        }
+
+        string start = prefix.Length >= MaxMessageChars ? prefix : prefix + value[..Math.Min(value.Length, MaxMessageChars - prefix.Length + 1)];
+        int cut = Cut(start);
+        long bytes = (long)Encoding.UTF8.GetByteCount(prefix) + Encoding.UTF8.GetByteCount(value);
+        Write(level, string.Concat(start.AsSpan(0, cut), "… (", bytes.ToString(CultureInfo.InvariantCulture), " bytes)"));
+    }
+
     /// <summary>The message as it is logged: whole when short enough, else its start and its length in bytes.</summary>
     public static string Bounded(string message)
     {
@@ -62,10 +91,12 @@ public static class Log
             return message;
         }
 
-        // Cutting between the halves of a surrogate pair would leave text that is not valid UTF-16.
-        int cut = char.IsHighSurrogate(message[MaxMessageChars - 1]) ? MaxMessageChars - 1 : MaxMessageChars;
-        return string.Concat(message.AsSpan(0, cut), "… (", Encoding.UTF8.GetByteCount(message).ToString(CultureInfo.InvariantCulture), " bytes)");
+        return string.Concat(message.AsSpan(0, Cut(message)), "… (", Encoding.UTF8.GetByteCount(message).ToString(CultureInfo.InvariantCulture), " bytes)");
     }
+
+    // Where a message longer than the bound is cut: never between the halves of a surrogate pair, which
+    // would leave text that is not valid UTF-16.
+    private static int Cut(string message) => char.IsHighSurrogate(message[MaxMessageChars - 1]) ? MaxMessageChars - 1 : MaxMessageChars;
 
     /// <summary>Adds a sink; dispose the result to remove it again.</summary>
     public static IDisposable AddSink(ILogSink sink)
