@@ -62,6 +62,26 @@ public sealed class LogTests
         Assert.Equal(whole[..Log.MaxMessageChars] + "… (" + Encoding.UTF8.GetByteCount(whole) + " bytes)", logged);
     }
 
+    [Theory]
+    [InlineData("收到消息：msg=", 10)]
+    [InlineData("收到消息：msg=", 4096 - 9)]
+    [InlineData("收到消息：msg=", 4096 - 8)]
+    [InlineData("FromAndroid json:", 1_000_000)]
+    [InlineData("", 5000)]
+    public void A_fixed_text_and_a_value_log_as_the_two_joined_would(string prefix, int length)
+    {
+        var sink = new MemoryLogSink();
+        string value = string.Concat(Enumerable.Repeat("😀x", length / 3 + 1))[..length];
+        using (Log.AddSink(sink))
+        {
+            Log.Info(prefix, value);
+            Log.Error(prefix, null);
+        }
+
+        Assert.Contains(Log.Bounded(prefix + value), sink.Messages(LogLevel.Info));
+        Assert.Contains(prefix, sink.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void A_cut_never_splits_a_character_of_two_code_units()
     {

@@ -103,6 +103,27 @@ public sealed class SocketLinkTests : IDisposable
     }
 
     [Theory]
+    [InlineData(65_535)]
+    [InlineData(65_536)]
+    [InlineData(65_537)]
+    [InlineData(5 * 1024 * 1024 + 1)]
+    public void A_long_line_comes_through_exactly_with_characters_cut_anywhere_between_its_pieces(int prefix)
+    {
+        Listen();
+        using var host = Host();
+
+        // The many-byte characters land on every offset around a 64 KiB piece's end.
+        string text = "{\"msgID\":1019,\"config\":\"" + new string('c', prefix) + string.Concat(Enumerable.Repeat("小😀é", 2000)) + "\"}";
+        host.WriteLine(text);
+        host.Write([(byte)'{', .. Enumerable.Repeat((byte)'x', 70_000), 0xE5, 0x0A]);
+        host.WriteLine("{\"msgID\":1008}");
+
+        Assert.Equal(text, scene.NextText());
+        Assert.Equal("{\"msgID\":1008}", scene.NextText());
+        Assert.Contains(log.Errors, e => e.Contains("a line of 70002 bytes that is not UTF-8 was dropped", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("0123456789abcdef\n", "0123456789abcdef")]
     [InlineData("0123456789abcdef\r\n", "0123456789abcdef")]
     [InlineData("0123456789abcdefg\nnext\n", "next")]

@@ -44,22 +44,12 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (level < MinimumLevel)
+        if (level < MinimumLevel || sinks.IsEmpty)
         {
             return;
         }
 
-        ImmutableArray<ILogSink> current = sinks;
-        if (current.IsEmpty)
-        {
-            return;
-        }
-
-        var entry = new LogEntry(level, Bounded(message ?? string.Empty), DateTimeOffset.UtcNow, Environment.CurrentManagedThreadId);
-        foreach (ILogSink sink in current)
-        {
-            sink.Write(entry);
-        }
+        WriteEntry(level, Bounded(message ?? string.Empty));
     }
 
     public static void Write(LogLevel level, string prefix, string? value)
@@ -79,7 +69,22 @@ public static class Log
         string start = prefix.Length >= MaxMessageChars ? prefix : prefix + value[..Math.Min(value.Length, MaxMessageChars - prefix.Length + 1)];
         int cut = Cut(start);
         long bytes = (long)Encoding.UTF8.GetByteCount(prefix) + Encoding.UTF8.GetByteCount(value);
-        Write(level, string.Concat(start.AsSpan(0, cut), "… (", bytes.ToString(CultureInfo.InvariantCulture), " bytes)"));
+        WriteEntry(level, string.Concat(start.AsSpan(0, cut), "… (", bytes.ToString(CultureInfo.InvariantCulture), " bytes)"));
+    }
+
+    private static void WriteEntry(LogLevel level, string message)
+    {
+        ImmutableArray<ILogSink> current = sinks;
+        if (current.IsEmpty)
+        {
+            return;
+        }
+
+        var entry = new LogEntry(level, message, DateTimeOffset.UtcNow, Environment.CurrentManagedThreadId);
+        foreach (ILogSink sink in current)
+        {
+            sink.Write(entry);
+        }
     }
 
     /// <summary>The message as it is logged: whole when short enough, else its start and its length in bytes.</summary>
