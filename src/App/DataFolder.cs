@@ -33,7 +33,7 @@ internal static class DataFolder
     {
         Remove(dataDir, recursive: true, fileName: null);
         if (screenshotPath is not null && Path.GetDirectoryName(Path.GetFullPath(screenshotPath)) is { } folder &&
-            !Path.GetFullPath(folder).StartsWith(dataDir, StringComparison.Ordinal))
+            Path.GetRelativePath(dataDir, folder) is var inside && (inside.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(inside)))
         {
             Remove(folder, recursive: false, Path.GetFileName(screenshotPath));
         }

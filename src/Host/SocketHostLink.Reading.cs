@@ -18,7 +18,7 @@ public sealed partial class SocketHostLink
                 {
                     if (!token.IsProof(line))
                     {
-                        throw new InvalidDataException("its first line was not the link token");
+                        throw new InvalidDataException();
                     }
 
                     if (!Promote(from))
@@ -53,9 +53,10 @@ public sealed partial class SocketHostLink
         {
             reason = "closed by the link";
         }
-        catch (InvalidDataException e) when (!proven)
+        catch (InvalidDataException) when (!proven)
         {
-            reason = e.Message.Contains("not the link token", StringComparison.Ordinal) ? e.Message : "its first line was not the link token (" + e.Message + ")";
+            // Also a first line too long to be a token line, or not UTF-8.
+            reason = "its first line was not the link token";
         }
         catch (IOException e) when (!proven && e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
         {
