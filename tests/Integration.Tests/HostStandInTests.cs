@@ -199,6 +199,39 @@ public sealed partial class HostStandInTests
         Directory.Delete(data, recursive: true);
     }
 
+    [SkippableFact]
+    public void A_flood_of_host_lines_keeps_the_log_within_its_rotated_files()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "stops the program with a POSIX signal");
+        string data = Directory.CreateTempSubdirectory("wallmate-flood-").FullName;
+        AppProcess.Running app = AppProcess.Start(
+            ["--headless", "--host", "tcp:127.0.0.1:0", "--data-dir", data],
+            new Dictionary<string, string?>(NoDisplay) { ["WALLMATE_LOG_MAX_MB"] = "1" });
+
+        using (var link = LinkedHost.Connect(app, data))
+        {
+            Assert.Equal("{\"msgID\":2000}", link.Reader.ReadLine());
+            byte[] line = Encoding.UTF8.GetBytes("{\"msgID\":1003,\"pad\":\"" + new string('f', 20_000) + "\"}\n");
+            for (int i = 0; i < 400; i++)
+            {
+                link.Stream.Write(line);
+            }
+
+            // Answered only after every line before it was handled.
+            link.Stream.Write("{\"msgID\":1013,\"bundlePath\":\"/end\"}\n"u8);
+            Assert.Equal(SettingsReply("/end"), link.Reader.ReadLine());
+        }
+
+        AppRun run = Stop(app);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string[] logs = [.. Directory.GetFiles(data, "wallmate.log*").Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
+        Assert.Equal(["wallmate.log", "wallmate.log.1", "wallmate.log.2", "wallmate.log.3"], logs);
+        Assert.All(logs, name => Assert.InRange(new FileInfo(Path.Combine(data, name)).Length, 1, 1_000_000));
+        Assert.Contains("Wallmate stopped after", File.ReadAllText(Path.Combine(data, "wallmate.log")), StringComparison.Ordinal);
+        Assert.Matches(@"\[INFO\] Android Message:\{""msgID"":1003,""pad"":""f+… \(20039 bytes\)\n", File.ReadAllText(Path.Combine(data, "wallmate.log.1")));
+        Directory.Delete(data, recursive: true);
+    }
+
     private static string SettingsReply(string assetPath) =>
         "{\"config\":\"{\\\"CurrentBgID\\\":3004,\\\"AndroidAssetPath\\\":\\\"" + assetPath + "\\\",\\\"WallpaperScaleSize\\\":0.649999976158142," +
         "\\\"WallpaperPositionX\\\":0.0,\\\"WallpaperPositionY\\\":0.0,\\\"WallpaperPositionZ\\\":-10.0}\",\"msgID\":2008}";
