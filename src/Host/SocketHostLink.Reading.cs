@@ -77,7 +77,7 @@ public sealed partial class SocketHostLink
         {
             if (!IsStopping)
             {
-                Log.Error($"host link: closed a connection from {from.Remote} that reached nothing: {reason}");
+                Log.Error($"host link: closed a connection from {from.Remote} that reached nothing: {from.ClosedBecause ?? reason}");
             }
         }
         else if (wasHost)

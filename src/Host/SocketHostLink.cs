@@ -27,7 +27,7 @@ public sealed partial class SocketHostLink : DesktopHost
     public const int MaxLineBytes = 32 * 1024 * 1024;
     public const int MaxBacklog = 1000;
 
-    /// <summary>Connections that have not shown the token yet, at most; more are closed at once.</summary>
+    /// <summary>Connections that have not shown the token yet, at most; a further one closes the oldest of them.</summary>
     public const int MaxUnproven = 16;
 
     public static readonly TimeSpan ProofTimeout = TimeSpan.FromSeconds(10);
@@ -44,7 +44,8 @@ public sealed partial class SocketHostLink : DesktopHost
 
     // Guards the connections, the reader threads and the backlog; the writer waits on it.
     private readonly object gate = new();
-    private readonly HashSet<HostConnection> unproven = [];
+    // Oldest first.
+    private readonly List<HostConnection> unproven = [];
     private readonly List<Thread> readers = [];
     private HostConnection? connection;
 
@@ -187,32 +188,32 @@ public sealed partial class SocketHostLink : DesktopHost
             return;
         }
 
-        string? refused = null;
+        HostConnection? evicted = null;
         lock (gate)
         {
             if (stopping)
             {
-                refused = "the link is closing";
+                incoming.Close();
+                return;
             }
-            else if (unproven.Count >= MaxUnproven)
+
+            // Silent connections must not keep the host out: the oldest one gives way, so a host that shows
+            // the token at once always gets in.
+            if (unproven.Count >= MaxUnproven)
             {
-                refused = $"{MaxUnproven} connections are already waiting to show the token";
+                evicted = unproven[0];
+                unproven.RemoveAt(0);
+                evicted.ClosedBecause = $"{MaxUnproven} newer connections came while it had not shown the token";
             }
-            else
-            {
-                unproven.Add(incoming);
-                readers.RemoveAll(t => !t.IsAlive);
-                var reader = new Thread(() => ReadLoop(incoming)) { IsBackground = true, Name = "host link reader" };
-                readers.Add(reader);
-                reader.Start();
-            }
+
+            unproven.Add(incoming);
+            readers.RemoveAll(t => !t.IsAlive);
+            var reader = new Thread(() => ReadLoop(incoming)) { IsBackground = true, Name = "host link reader" };
+            readers.Add(reader);
+            reader.Start();
         }
 
-        if (refused is not null)
-        {
-            incoming.Close();
-            Log.Error($"host link: refused a connection from {incoming.Remote}: {refused}");
-        }
+        evicted?.Close();
     }
 
     private bool IsStopping

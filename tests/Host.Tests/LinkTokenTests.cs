@@ -106,6 +106,25 @@ public sealed class LinkTokenTests : IDisposable
     }
 
     [Fact]
+    public void Silent_connections_cannot_keep_the_host_out()
+    {
+        using var quiet = new Quiet();
+        for (int i = 0; i < SocketHostLink.MaxUnproven + 4; i++)
+        {
+            quiet.Add(new HostClient(link.LocalEndPoint));
+        }
+
+        using HostClient host = HostClient.Proven(link.LocalEndPoint, token.Path);
+        host.WriteLine("{\"msgID\":1000}");
+        Assert.Equal("{\"msgID\":1000}", scene.NextText());
+
+        // The oldest five gave way, one line each; the rest still wait, closed by the proof timeout later.
+        Assert.All(quiet.Clients.Take(5), c => Assert.True(c.IsClosedByLink()));
+        Eventually.True(() => log.Errors.Count(e => e.Contains("newer connections came while it had not shown the token", StringComparison.Ordinal)) == 5, "five eviction lines");
+        Assert.True(link.IsConnected);
+    }
+
+    [Fact]
     public void Disposing_the_link_removes_its_token_file_but_not_a_newer_one()
     {
         using var other = new TempFolder();
@@ -118,5 +137,20 @@ public sealed class LinkTokenTests : IDisposable
         HostLinkToken newer = HostLinkToken.Create(other.Path);
         new SocketHostLink(new IPEndPoint(IPAddress.Loopback, 0), older).Dispose();
         Assert.True(newer.IsProof("{\"token\":\"" + File.ReadAllText(newer.Path) + "\"}"));
+    }
+
+    private sealed class Quiet : IDisposable
+    {
+        public List<HostClient> Clients { get; } = [];
+
+        public void Add(HostClient client) => Clients.Add(client);
+
+        public void Dispose()
+        {
+            foreach (HostClient client in Clients)
+            {
+                client.Dispose();
+            }
+        }
     }
 }
