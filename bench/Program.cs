@@ -16,6 +16,7 @@ IBenchmark[] all =
     new RenderBenchmark(),
     new BehaviourBenchmark(),
     new UpdateBenchmark(),
+    new MemoryBenchmark(),
 ];
 
 if (args is ["--help" or "-h"] || args.Length > 1)

@@ -27,7 +27,7 @@ internal static class DesktopLayout
 
         // The scene side writes under the data folder and expects it to be there, as a device's always is.
         string dataDir = Path.Combine(persistentDataDir, "Data");
-        Directory.CreateDirectory(dataDir);
+        DataFolder.Prepare(dataDir, "the data folder's Data folder");
         return new AppInfo(
             dataDir,
             persistentDataDir,

@@ -22,17 +22,15 @@ internal sealed class Launcher(CommandLine options)
         IDisposable? file = null;
         try
         {
-            Directory.CreateDirectory(dataDir);
-            file = Log.AddSink(new FileLogSink(Path.Combine(dataDir, LogFileName)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot write the log file in {dataDir}: {e.Message}; logging to the console only");
-        }
-
-        try
-        {
+            DataFolder.Prepare(dataDir, "the data folder");
+            file = OpenLogFile(dataDir);
+            DataFolder.RemoveLeftovers(dataDir, options.ScreenshotPath);
             return RunEngine(dataDir);
+        }
+        catch (StartupException e)
+        {
+            Log.Error(e.Message);
+            return 1;
         }
         catch (Exception e)
         {
@@ -43,6 +41,30 @@ internal sealed class Launcher(CommandLine options)
         {
             file?.Dispose();
         }
+    }
+
+    // The run goes on without a log file when it cannot be written; the console still has every line.
+    private static IDisposable? OpenLogFile(string dataDir)
+    {
+        string path = Path.Combine(dataDir, LogFileName);
+        long maxBytes = ProgramSettings.LogFileMaxBytes(out string? problem);
+        IDisposable? file = null;
+        try
+        {
+            file = Log.AddSink(new FileLogSink(path, maxBytes));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            string why = Directory.Exists(path) ? "a folder is in its place" : e.Message;
+            Log.Error($"cannot write the log file {path}: {why}; logging to the console only");
+        }
+
+        if (problem is not null)
+        {
+            Log.Error(problem);
+        }
+
+        return file;
     }
 
     private int RunEngine(string dataDir)
@@ -76,6 +98,11 @@ internal sealed class Launcher(CommandLine options)
             Log.Error($"cannot listen for a host on {options.HostLink}: {e.Message}");
             return 1;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write the host link's token file in {Path.Combine(dataDir, HostLinkToken.FolderName)}: {e.Message}");
+            return 1;
+        }
 
         // The scene side registers its listener only if a host is there when its message manager is built,
         // so the host goes in before the first scene; it goes out (threads stopped, sockets closed) after the loop.
@@ -95,7 +122,16 @@ internal sealed class Launcher(CommandLine options)
     {
         if (options.HostLink is { } endPoint)
         {
-            return new SocketHostLink(endPoint);
+            HostLinkToken token = HostLinkToken.Create(dataDir);
+            try
+            {
+                return new SocketHostLink(endPoint, token);
+            }
+            catch
+            {
+                token.Remove();
+                throw;
+            }
         }
 
         return new EmbeddedHost(new EmbeddedHostOptions

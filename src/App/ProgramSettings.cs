@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Wallmate.Engine.Logging;
 
@@ -11,6 +12,10 @@ internal static class ProgramSettings
 {
     public const string FileName = "wallmate.settings.json";
     public const string SettingsKeyVariable = "WALLMATE_SETTINGS_KEY";
+    public const string LogFileMaxMegabytesVariable = "WALLMATE_LOG_MAX_MB";
+    public const string LogFileMaxMegabytesName = "logFileMaxMegabytes";
+
+    private static string FilePath => Path.Combine(AppContext.BaseDirectory, FileName);
 
     /// <summary>The update server's base URL, "updateServer"; "" (no update check) when not configured or not a URL.</summary>
     public static string UpdateServer()
@@ -43,7 +48,7 @@ internal static class ProgramSettings
             return fromEnvironment;
         }
 
-        string path = Path.Combine(AppContext.BaseDirectory, FileName);
+        string path = FilePath;
         try
         {
             using JsonDocument document = JsonDocument.Parse(File.ReadAllText(path));
@@ -62,5 +67,52 @@ internal static class ProgramSettings
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The size at which the log file is rotated: "logFileMaxMegabytes" (a number from 1 to 1000, in MB of
+    /// 1,000,000 bytes), or 10 MB. A value that is not usable gives the default and a one-line
+    /// <paramref name="problem"/>; a settings file that cannot be read is reported where the key is read.
+    /// </summary>
+    public static long LogFileMaxBytes(out string? problem)
+    {
+        problem = null;
+        string? text = Environment.GetEnvironmentVariable(LogFileMaxMegabytesVariable);
+        string source = LogFileMaxMegabytesVariable;
+        double megabytes;
+        if (!string.IsNullOrEmpty(text))
+        {
+            if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out megabytes))
+            {
+                megabytes = double.NaN;
+            }
+        }
+        else
+        {
+            source = $"\"{LogFileMaxMegabytesName}\" in {FilePath}";
+            try
+            {
+                using JsonDocument document = JsonDocument.Parse(File.ReadAllText(FilePath));
+                if (document.RootElement.ValueKind != JsonValueKind.Object ||
+                    !document.RootElement.TryGetProperty(LogFileMaxMegabytesName, out JsonElement value))
+                {
+                    return FileLogSink.DefaultMaxBytes;
+                }
+
+                megabytes = value.ValueKind == JsonValueKind.Number ? value.GetDouble() : double.NaN;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                return FileLogSink.DefaultMaxBytes;
+            }
+        }
+
+        if (!(megabytes is >= 1 and <= 1000))
+        {
+            problem = $"{source} is not a number of megabytes from 1 to 1000; the log file is rotated at {FileLogSink.DefaultMaxBytes / 1_000_000} MB";
+            return FileLogSink.DefaultMaxBytes;
+        }
+
+        return (long)(megabytes * 1_000_000);
     }
 }

@@ -178,7 +178,7 @@ public sealed partial class EmbeddedHost : DesktopHost
 
     private void Handle(string text)
     {
-        Log.Info("host received: " + text);
+        Log.Info("host received: ", text);
         JsonDocument document;
         try
         {

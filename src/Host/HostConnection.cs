@@ -22,6 +22,9 @@ internal sealed class HostConnection
 
     public bool IsOpen => Volatile.Read(ref closed) == 0;
 
+    /// <summary>Why the link closed this connection on its own, when it did; for the one line that reports it.</summary>
+    public string? ClosedBecause { get; set; }
+
     /// <summary>Closes the connection once; returns true for the call that closed it.</summary>
     public bool Close()
     {

@@ -88,21 +88,16 @@ internal sealed class SettingsFile
         }
     }
 
-    // A crash between creating the temporary file and the rename leaves it behind (AtomicFile names it
-    // ".<name>.<process>.<thread>.tmp" beside the target); it never is the stored text, so it can go.
+    // A crash between creating the temporary file and the rename leaves it behind; it never is the stored
+    // text, so it can go.
     private void RemoveLeftovers()
     {
-        string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-        if (folder is null || !Directory.Exists(folder))
-        {
-            return;
-        }
-
+        string full = System.IO.Path.GetFullPath(Path);
+        string folder = System.IO.Path.GetDirectoryName(full) ?? ".";
         try
         {
-            foreach (string leftover in Directory.EnumerateFiles(folder, "." + System.IO.Path.GetFileName(Path) + ".*.tmp"))
+            foreach (string leftover in AtomicFile.RemoveLeftovers(folder, recursive: false, System.IO.Path.GetFileName(full)))
             {
-                File.Delete(leftover);
                 Log.Info($"host: removed {leftover}, left by an interrupted write");
             }
         }

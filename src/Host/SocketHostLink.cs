@@ -4,24 +4,33 @@ using System.Net.Sockets;
 namespace Wallmate.Host;
 
 /// <summary>
-/// The stand-in through which an external host takes part: it listens on a loopback address, takes one host
-/// connection at a time and passes JSON texts both ways, one per LF-terminated UTF-8 line.
+/// The stand-in through which an external host takes part: it listens on a loopback address and passes JSON
+/// texts both ways, one per LF-terminated UTF-8 line, with the host that proved itself last.
 /// <list type="bullet">
+/// <item>A connection is the host only once its first line is <c>{"token":"..."}</c> with the link's
+/// <see cref="HostLinkToken"/>. Until then it reaches nothing and disturbs no one; a wrong or missing token,
+/// or none within <see cref="ProofTimeout"/>, closes it with one log line.</item>
+/// <item>A newly proven connection replaces the host at once (a host that restarted need not wait for the link
+/// to notice its old connection die); the older one is closed with one log line.</item>
 /// <item>A line from the host goes to the scene side's callback on the connection's reader thread (held
 /// back until the scene side has registered its listener).</item>
 /// <item>A text from the scene side is queued and written by the link's writer thread, so a send never
 /// waits on the network; while no host is connected up to <see cref="MaxBacklog"/> texts are kept, the
-/// oldest dropped first, and written in order when a host connects.</item>
-/// <item>A line over <see cref="MaxLineBytes"/> or not UTF-8 is logged and dropped; the link stays up, and a
-/// host that disconnects can connect again.</item>
+/// oldest dropped first, and written in order to the next host.</item>
+/// <item>A line over <see cref="MaxLineBytes"/> or not UTF-8 is logged and dropped; the link stays up.</item>
 /// </list>
-/// Dispose writes what is queued to a connected host (for a short while), then closes the connection and
-/// the listener and stops the threads.
+/// Dispose writes what is queued to a connected host (for a short while), then closes every connection and
+/// the listener, stops the threads and removes the token file.
 /// </summary>
 public sealed partial class SocketHostLink : DesktopHost
 {
     public const int MaxLineBytes = 32 * 1024 * 1024;
     public const int MaxBacklog = 1000;
+
+    /// <summary>Connections that have not shown the token yet, at most; a further one closes the oldest of them.</summary>
+    public const int MaxUnproven = 16;
+
+    public static readonly TimeSpan ProofTimeout = TimeSpan.FromSeconds(10);
 
     private static readonly TimeSpan FlushTimeout = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
@@ -29,26 +38,38 @@ public sealed partial class SocketHostLink : DesktopHost
     private readonly TcpListener listener;
     private readonly Thread acceptThread;
     private readonly int maxLineBytes;
+    private readonly HostLinkToken token;
+    private readonly TimeSpan proofTimeout;
+    private readonly LargeTextMemory largeTexts = new();
 
-    // Guards the connection and the backlog; the writer waits on it.
+    // Guards the connections, the reader threads and the backlog; the writer waits on it.
     private readonly object gate = new();
+    // Oldest first.
+    private readonly List<HostConnection> unproven = [];
+    private readonly List<Thread> readers = [];
     private HostConnection? connection;
-    private Thread? readerThread;
 
-    /// <summary>Starts listening at once; throws <see cref="ArgumentException"/> for a non-loopback address and <see cref="SocketException"/> when the port cannot be had.</summary>
-    public SocketHostLink(IPEndPoint endPoint)
-        : this(endPoint, MaxLineBytes, MaxBacklog)
+    /// <summary>
+    /// Starts listening at once; hosts prove themselves with <paramref name="token"/>. Throws
+    /// <see cref="ArgumentException"/> for a non-loopback address and <see cref="SocketException"/> when the
+    /// port cannot be had.
+    /// </summary>
+    public SocketHostLink(IPEndPoint endPoint, HostLinkToken token)
+        : this(endPoint, token, MaxLineBytes, MaxBacklog)
     {
     }
 
-    internal SocketHostLink(IPEndPoint endPoint, int maxLineBytes, int maxBacklog)
+    internal SocketHostLink(IPEndPoint endPoint, HostLinkToken token, int maxLineBytes, int maxBacklog, TimeSpan? proofTimeout = null)
     {
         ArgumentNullException.ThrowIfNull(endPoint);
+        ArgumentNullException.ThrowIfNull(token);
         if (!IPAddress.IsLoopback(endPoint.Address) || endPoint.Address.IsIPv4MappedToIPv6)
         {
             throw new ArgumentException($"the host link listens on a loopback address only, not on {endPoint.Address}", nameof(endPoint));
         }
 
+        this.token = token;
+        this.proofTimeout = proofTimeout ?? ProofTimeout;
         this.maxLineBytes = maxLineBytes;
         this.maxBacklog = maxBacklog;
         listener = new TcpListener(endPoint);
@@ -59,11 +80,13 @@ public sealed partial class SocketHostLink : DesktopHost
         acceptThread.Start();
         writerThread.Start();
         Log.Info($"host link listening on {LocalEndPoint}");
+        Log.Info($"host link: a host proves itself with the token in {token.Path}");
     }
 
     /// <summary>The address and port the link listens on (the chosen port when 0 was asked for).</summary>
     public IPEndPoint LocalEndPoint { get; }
 
+    /// <summary>True while a host that showed the token is connected.</summary>
     public bool IsConnected
     {
         get
@@ -86,25 +109,43 @@ public sealed partial class SocketHostLink : DesktopHost
         listener.Stop();
         acceptThread.Join(StopTimeout);
 
-        // Let the writer hand a connected host what is queued, then cut the connection whatever is left.
+        // Let the writer hand a connected host what is queued, then cut every connection whatever is left.
         writerThread.Join(FlushTimeout);
-        HostConnection? open;
-        Thread? reader;
+        List<HostConnection> open;
+        Thread[] running;
         lock (gate)
         {
-            open = connection;
+            open = [.. unproven];
+            if (connection is not null)
+            {
+                open.Add(connection);
+            }
+
+            unproven.Clear();
             connection = null;
-            reader = readerThread;
+            running = [.. readers];
             Monitor.PulseAll(gate);
         }
 
-        open?.Close();
-        if (!writerThread.Join(StopTimeout) || (reader is not null && !reader.Join(StopTimeout)))
+        foreach (HostConnection each in open)
+        {
+            each.Close();
+        }
+
+        bool stopped = writerThread.Join(StopTimeout);
+        foreach (Thread reader in running)
+        {
+            stopped &= reader.Join(StopTimeout);
+        }
+
+        if (!stopped)
         {
             Log.Error("host link: a thread did not stop in time");
         }
 
         ReportUnsent();
+        largeTexts.Dispose();
+        token.Remove();
         Log.Info("host link closed");
     }
 
@@ -136,7 +177,6 @@ public sealed partial class SocketHostLink : DesktopHost
     private void Accept(TcpClient client)
     {
         HostConnection incoming;
-        Thread reader;
         try
         {
             incoming = new HostConnection(client);
@@ -148,24 +188,32 @@ public sealed partial class SocketHostLink : DesktopHost
             return;
         }
 
+        HostConnection? evicted = null;
         lock (gate)
         {
-            if (stopping || connection is not null)
+            if (stopping)
             {
-                string why = stopping ? "the link is closing" : "a host (" + connection!.Remote + ") is already connected";
                 incoming.Close();
-                Log.Error($"host link: refused a connection from {incoming.Remote}: {why}");
                 return;
             }
 
-            connection = incoming;
-            reader = new Thread(() => ReadLoop(incoming)) { IsBackground = true, Name = "host link reader" };
-            readerThread = reader;
-            Monitor.PulseAll(gate);
+            // Silent connections must not keep the host out: the oldest one gives way, so a host that shows
+            // the token at once always gets in.
+            if (unproven.Count >= MaxUnproven)
+            {
+                evicted = unproven[0];
+                unproven.RemoveAt(0);
+                evicted.ClosedBecause = $"{MaxUnproven} newer connections came while it had not shown the token";
+            }
+
+            unproven.Add(incoming);
+            readers.RemoveAll(t => !t.IsAlive);
+            var reader = new Thread(() => ReadLoop(incoming)) { IsBackground = true, Name = "host link reader" };
+            readers.Add(reader);
+            reader.Start();
         }
 
-        Log.Info($"host link: a host connected from {incoming.Remote}");
-        reader.Start();
+        evicted?.Close();
     }
 
     private bool IsStopping
@@ -179,7 +227,36 @@ public sealed partial class SocketHostLink : DesktopHost
         }
     }
 
-    /// <summary>Forgets a connection that ended; returns true when it was the current one.</summary>
+    /// <summary>Makes a connection that showed the token the host, closing the one it replaces. False when the link is closing.</summary>
+    private bool Promote(HostConnection proven)
+    {
+        HostConnection? replaced;
+        lock (gate)
+        {
+            if (stopping || !unproven.Remove(proven))
+            {
+                return false;
+            }
+
+            replaced = connection;
+            connection = proven;
+            Monitor.PulseAll(gate);
+        }
+
+        if (replaced is null)
+        {
+            Log.Info($"host link: a host connected from {proven.Remote}");
+        }
+        else
+        {
+            replaced.Close();
+            Log.Info($"host link: a new host connection from {proven.Remote} replaced the one from {replaced.Remote}, which was closed");
+        }
+
+        return true;
+    }
+
+    /// <summary>Forgets a connection that ended; returns true when it was the host.</summary>
     private bool Drop(HostConnection ended)
     {
         bool current;
@@ -190,6 +267,8 @@ public sealed partial class SocketHostLink : DesktopHost
             {
                 connection = null;
             }
+
+            unproven.Remove(ended);
         }
 
         ended.Close();

@@ -67,5 +67,71 @@ public sealed class PreferencesTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
 
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_one_error_line_and_values_hold_for_the_run()
+    {
+        Directory.CreateDirectory(File);
+        var log = new MemoryLogSink();
+        using IDisposable _ = Log.AddSink(log);
+
+        var prefs = new Preferences(File);
+        prefs.SetString("DataPath", "/d");
+        prefs.SetInt("isDownloadingFile", 1);
+
+        Assert.Equal("/d", prefs.GetString("DataPath"));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains(File, StringComparison.Ordinal));
+        Assert.Contains("a folder is in its place", log.Messages(LogLevel.Error)[0], StringComparison.Ordinal);
+        Assert.True(Directory.Exists(File));
+    }
+
+    [Fact]
+    public void Leftovers_of_interrupted_writes_go_and_everything_else_stays()
+    {
+        using var live = System.Diagnostics.Process.Start("sleep", "30");
+        string sub = Path.Combine(folder, "sub");
+        Directory.CreateDirectory(sub);
+        string[] gone =
+        [
+            Touch(folder, $".preferences.json.{DeadProcessId()}.3.tmp"),
+            Touch(folder, $".settings.txt.{live.Id}.9.tmp", age: TimeSpan.FromHours(1)),
+            Touch(folder, $".x.{Environment.ProcessId}.1.tmp"),
+        ];
+        string[] kept =
+        [
+            Touch(folder, $".settings.txt.{live.Id}.9.tmp.keep"),
+            Touch(folder, $".preferences.json.{live.Id}.4.tmp"),
+            Touch(folder, "notes.tmp"),
+            Touch(folder, ".x.tmp"),
+            Touch(folder, ".a.b.c.tmp"),
+            Touch(folder, ".a.1.tmp"),
+            Touch(folder, "preferences.json"),
+        ];
+        string below = Touch(sub, $".screen.png.{DeadProcessId()}.1.tmp");
+
+        IReadOnlyList<string> removed = AtomicFile.RemoveLeftovers(folder, recursive: false);
+        Assert.Equal(gone.Order(StringComparer.Ordinal), removed.Order(StringComparer.Ordinal));
+        Assert.All(kept.Append(below), f => Assert.True(System.IO.File.Exists(f), f));
+
+        Assert.Equal([below], AtomicFile.RemoveLeftovers(folder, recursive: true));
+        Assert.Empty(AtomicFile.RemoveLeftovers(Path.Combine(folder, "missing"), recursive: true));
+        live.Kill();
+    }
+
+    private static string Touch(string dir, string name, TimeSpan age = default)
+    {
+        string path = Path.Combine(dir, name);
+        System.IO.File.WriteAllText(path, "partial");
+        System.IO.File.SetLastWriteTimeUtc(path, System.IO.File.GetLastWriteTimeUtc(path) - age);
+        return path;
+    }
+
+    // A process that ran and ended: its id is free (until the system hands it out again, which takes a while).
+    private static int DeadProcessId()
+    {
+        using var ended = System.Diagnostics.Process.Start("true")!;
+        ended.WaitForExit();
+        return ended.Id;
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 }

@@ -57,6 +57,8 @@ public sealed class EmbeddedHostTests : IDisposable
         string leftover = Path.Combine(Path.GetDirectoryName(SettingsPath)!, ".settings.txt.4242.7.tmp");
         File.WriteAllText(leftover, "{\"new\":tr");
 
+        // Old enough that the writer is gone even if some process now runs under id 4242.
+        File.SetLastWriteTimeUtc(leftover, DateTime.UtcNow.AddHours(-1));
         using EmbeddedHost host = Start();
 
         Assert.Equal("{\"old\":true}", host.StoredSettings);

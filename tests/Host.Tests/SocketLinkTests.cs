@@ -9,24 +9,28 @@ public sealed class SocketLinkTests : IDisposable
 {
     private readonly LogCapture log = new();
     private readonly SceneProbe scene = new();
+    private readonly TempFolder data = new();
+    private readonly HostLinkToken token;
     private readonly SocketHostLink link;
 
     public SocketLinkTests()
     {
-        link = new SocketHostLink(new IPEndPoint(IPAddress.Loopback, 0));
+        token = HostLinkToken.Create(data.Path);
+        link = new SocketHostLink(new IPEndPoint(IPAddress.Loopback, 0), token);
     }
 
     public void Dispose()
     {
         link.Dispose();
         log.Dispose();
+        data.Dispose();
     }
 
     [Fact]
     public void Texts_go_both_ways_one_per_line_and_host_lines_reach_the_scene_on_the_link_thread()
     {
         Listen();
-        using var host = new HostClient(link.LocalEndPoint);
+        using var host = Host();
         Assert.NotEqual(0, link.LocalEndPoint.Port);
         Assert.Contains($"host link listening on 127.0.0.1:{link.LocalEndPoint.Port}", log.Infos);
 
@@ -63,7 +67,7 @@ public sealed class SocketLinkTests : IDisposable
         Assert.Equal(SocketHostLink.MaxBacklog, link.Backlog);
         Assert.Single(log.Errors, e => e.Contains("dropping the oldest", StringComparison.Ordinal));
 
-        using var host = new HostClient(link.LocalEndPoint);
+        using var host = Host();
         for (int i = Extra; i < SocketHostLink.MaxBacklog + Extra; i++)
         {
             Assert.Equal($"{{\"msgID\":2001,\"n\":{i}}}", host.ReadLine());
@@ -77,7 +81,7 @@ public sealed class SocketLinkTests : IDisposable
     public void A_line_that_is_not_utf8_or_over_32_MiB_is_dropped_and_the_next_line_is_handled()
     {
         Listen();
-        using var host = new HostClient(link.LocalEndPoint);
+        using var host = Host();
 
         host.Write([(byte)'{', 0xC3, 0x28, (byte)'}', (byte)'\n']);
 
@@ -99,6 +103,27 @@ public sealed class SocketLinkTests : IDisposable
     }
 
     [Theory]
+    [InlineData(65_535)]
+    [InlineData(65_536)]
+    [InlineData(65_537)]
+    [InlineData(5 * 1024 * 1024 + 1)]
+    public void A_long_line_comes_through_exactly_with_characters_cut_anywhere_between_its_pieces(int prefix)
+    {
+        Listen();
+        using var host = Host();
+
+        // The many-byte characters land on every offset around a 64 KiB piece's end.
+        string text = "{\"msgID\":1019,\"config\":\"" + new string('c', prefix) + string.Concat(Enumerable.Repeat("小😀é", 2000)) + "\"}";
+        host.WriteLine(text);
+        host.Write([(byte)'{', .. Enumerable.Repeat((byte)'x', 70_000), 0xE5, 0x0A]);
+        host.WriteLine("{\"msgID\":1008}");
+
+        Assert.Equal(text, scene.NextText());
+        Assert.Equal("{\"msgID\":1008}", scene.NextText());
+        Assert.Contains(log.Errors, e => e.Contains("a line of 70002 bytes that is not UTF-8 was dropped", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("0123456789abcdef\n", "0123456789abcdef")]
     [InlineData("0123456789abcdef\r\n", "0123456789abcdef")]
     [InlineData("0123456789abcdefg\nnext\n", "next")]
@@ -107,10 +132,10 @@ public sealed class SocketLinkTests : IDisposable
     [InlineData("a\rb\n", "a\rb")]
     public void Lines_are_cut_at_lf_with_a_trailing_cr_removed_and_kept_up_to_the_limit_exactly(string sent, string first)
     {
-        using var small = new SocketHostLink(new IPEndPoint(IPAddress.Loopback, 0), maxLineBytes: 16, maxBacklog: 10);
+        using var small = new SocketHostLink(new IPEndPoint(IPAddress.Loopback, 0), token, maxLineBytes: 16, maxBacklog: 10);
         var probe = new SceneProbe();
         small.Bridge.Call(HostNames.ListenMethod, probe);
-        using var host = new HostClient(small.LocalEndPoint);
+        using var host = HostClient.Proven(small.LocalEndPoint, token.Path);
 
         host.Write(Encoding.UTF8.GetBytes(sent));
 
@@ -122,7 +147,7 @@ public sealed class SocketLinkTests : IDisposable
     public void A_host_that_disconnects_can_connect_again_and_gets_what_was_sent_meanwhile()
     {
         Listen();
-        using (var first = new HostClient(link.LocalEndPoint))
+        using (var first = Host())
         {
             first.WriteLine("{\"msgID\":1000}");
             Assert.Equal("{\"msgID\":1000}", scene.NextText());
@@ -131,33 +156,16 @@ public sealed class SocketLinkTests : IDisposable
         Eventually.True(() => !link.IsConnected, "the link to notice the disconnect");
         Send("{\"msgID\":2007,\"sceneName\":\"boot\"}");
 
-        using var second = new HostClient(link.LocalEndPoint);
+        using var second = Host();
         Assert.Equal("{\"msgID\":2007,\"sceneName\":\"boot\"}", second.ReadLine());
         second.WriteLine("{\"msgID\":1008}");
         Assert.Equal("{\"msgID\":1008}", scene.NextText());
     }
 
     [Fact]
-    public void A_second_connection_while_one_is_live_is_closed_and_the_first_carries_on()
-    {
-        Listen();
-        using var first = new HostClient(link.LocalEndPoint);
-        Eventually.True(() => link.IsConnected, "the first host to be taken");
-
-        using var second = new HostClient(link.LocalEndPoint);
-        Assert.True(second.IsClosedByLink());
-        log.WaitForError("refused a connection");
-
-        Send("{\"msgID\":2000}");
-        Assert.Equal("{\"msgID\":2000}", first.ReadLine());
-        first.WriteLine("{\"msgID\":1010}");
-        Assert.Equal("{\"msgID\":1010}", scene.NextText());
-    }
-
-    [Fact]
     public void Lines_that_come_before_the_scene_listens_are_held_back_and_delivered_once_it_does()
     {
-        using var host = new HostClient(link.LocalEndPoint);
+        using var host = Host();
         host.WriteLine("{\"msgID\":1013,\"path\":\"a\"}");
         host.WriteLine("{\"msgID\":1010}");
         Eventually.True(() => link.IsConnected, "the host to be taken");
@@ -182,7 +190,7 @@ public sealed class SocketLinkTests : IDisposable
     public void A_scene_text_that_would_break_the_framing_is_refused_and_the_next_one_is_sent(string bad, string reason)
     {
         Listen();
-        using var host = new HostClient(link.LocalEndPoint);
+        using var host = Host();
 
         Send(bad);
         Send("{\"msgID\":2007}");
@@ -195,7 +203,7 @@ public sealed class SocketLinkTests : IDisposable
     public void Dispose_writes_what_is_queued_then_closes_the_connection_and_the_listener()
     {
         Listen();
-        using var host = new HostClient(link.LocalEndPoint);
+        using var host = Host();
         Eventually.True(() => link.IsConnected, "the host to be taken");
         IPEndPoint endPoint = link.LocalEndPoint;
         for (int i = 0; i < 50; i++)
@@ -249,9 +257,12 @@ public sealed class SocketLinkTests : IDisposable
     [Fact]
     public void The_link_itself_refuses_to_listen_beyond_loopback()
     {
-        Assert.Throws<ArgumentException>(() => new SocketHostLink(new IPEndPoint(IPAddress.Any, 0)));
-        Assert.Throws<ArgumentException>(() => new SocketHostLink(new IPEndPoint(IPAddress.IPv6Any, 0)));
+        Assert.Throws<ArgumentException>(() => new SocketHostLink(new IPEndPoint(IPAddress.Any, 0), token));
+        Assert.Throws<ArgumentException>(() => new SocketHostLink(new IPEndPoint(IPAddress.IPv6Any, 0), token));
     }
+
+    // A host as a real one would be: it reads the token from the file the link wrote and shows it first.
+    private HostClient Host() => HostClient.Proven(link.LocalEndPoint, token.Path);
 
     private void Listen() => link.Bridge.Call(HostNames.ListenMethod, scene);
 

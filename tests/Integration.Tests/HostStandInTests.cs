@@ -16,7 +16,7 @@ public sealed partial class HostStandInTests
         string data = Directory.CreateTempSubdirectory("wallmate-link-").FullName;
         AppProcess.Running app = AppProcess.Start(["--headless", "--frames", "240", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
 
-        using (var link = LinkedHost.Connect(app))
+        using (var link = LinkedHost.Connect(app, data))
         {
             NetworkStream stream = link.Stream;
             StreamReader reader = link.Reader;
@@ -42,7 +42,7 @@ public sealed partial class HostStandInTests
         AppProcess.Running app = AppProcess.Start(["--headless", "--frames", "600", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
 
         var received = new List<string>();
-        using (var link = LinkedHost.Connect(app))
+        using (var link = LinkedHost.Connect(app, data))
         {
             NetworkStream stream = link.Stream;
             StreamReader reader = link.Reader;
@@ -85,7 +85,7 @@ public sealed partial class HostStandInTests
         AppProcess.Running app = AppProcess.Start(["--headless", "--frames", "240", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
 
         string? music;
-        using (var link = LinkedHost.Connect(app))
+        using (var link = LinkedHost.Connect(app, data))
         {
             NetworkStream stream = link.Stream;
             StreamReader reader = link.Reader;
@@ -142,6 +142,110 @@ public sealed partial class HostStandInTests
         }
     }
 
+    [SkippableFact]
+    public void A_host_that_closes_and_reconnects_fifty_times_in_a_row_gets_fifty_exact_replies()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "stops the program with a POSIX signal");
+        string data = Directory.CreateTempSubdirectory("wallmate-reconnect-").FullName;
+        AppProcess.Running app = AppProcess.Start(["--headless", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
+
+        for (int i = 0; i < 50; i++)
+        {
+            using var link = LinkedHost.Connect(app, data);
+            if (i == 0)
+            {
+                Assert.Equal("{\"msgID\":2000}", link.Reader.ReadLine());
+            }
+
+            link.Stream.Write(Encoding.UTF8.GetBytes($"{{\"msgID\":1013,\"bundlePath\":\"/srv/assets/{i}\"}}\n"));
+            Assert.Equal(SettingsReply($"/srv/assets/{i}"), link.Reader.ReadLine());
+        }
+
+        AppRun run = Stop(app);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("refused", run.Stderr, StringComparison.Ordinal);
+        Directory.Delete(data, recursive: true);
+    }
+
+    [SkippableFact]
+    public void A_connection_with_a_wrong_token_or_none_gets_nothing_and_the_host_is_still_served()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "stops the program with a POSIX signal");
+        string data = Directory.CreateTempSubdirectory("wallmate-token-").FullName;
+        AppProcess.Running app = AppProcess.Start(["--headless", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
+        string token;
+        using (var host = LinkedHost.Connect(app, data))
+        {
+            token = File.ReadAllText(Path.Combine(data, "host", "link-token"));
+            Assert.Equal("{\"msgID\":2000}", host.Reader.ReadLine());
+            foreach (string first in new[] { "{\"token\":\"" + new string('0', token.Length) + "\"}", "{\"msgID\":1013,\"bundlePath\":\"/stolen\"}" })
+            {
+                using var intruder = LinkedHost.Connect(app, data, prove: false);
+                intruder.Stream.Write(Encoding.UTF8.GetBytes(first + "\n{\"msgID\":1013,\"bundlePath\":\"/stolen\"}\n"));
+                Assert.True(intruder.IsClosedByProgram());
+            }
+
+            host.Stream.Write("{\"msgID\":1013,\"bundlePath\":\"/mine\"}\n"u8);
+            Assert.Equal(SettingsReply("/mine"), host.Reader.ReadLine());
+        }
+
+        AppRun run = Stop(app);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(2, run.Stderr.Split('\n').Count(l => l.Contains("that reached nothing: its first line was not the link token", StringComparison.Ordinal)));
+        Assert.DoesNotContain("/stolen", run.Stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain(token, run.Stdout + run.Stderr, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(data, "host", "link-token"), run.Stdout, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(data, "host", "link-token")));
+        Directory.Delete(data, recursive: true);
+    }
+
+    [SkippableFact]
+    public void A_flood_of_host_lines_keeps_the_log_within_its_rotated_files()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "stops the program with a POSIX signal");
+        string data = Directory.CreateTempSubdirectory("wallmate-flood-").FullName;
+        AppProcess.Running app = AppProcess.Start(
+            ["--headless", "--host", "tcp:127.0.0.1:0", "--data-dir", data],
+            new Dictionary<string, string?>(NoDisplay) { ["WALLMATE_LOG_MAX_MB"] = "1" });
+
+        using (var link = LinkedHost.Connect(app, data))
+        {
+            Assert.Equal("{\"msgID\":2000}", link.Reader.ReadLine());
+            byte[] line = Encoding.UTF8.GetBytes("{\"msgID\":1003,\"pad\":\"" + new string('f', 20_000) + "\"}\n");
+            for (int i = 0; i < 400; i++)
+            {
+                link.Stream.Write(line);
+            }
+
+            // Answered only after every line before it was handled.
+            link.Stream.Write("{\"msgID\":1013,\"bundlePath\":\"/end\"}\n"u8);
+            Assert.Equal(SettingsReply("/end"), link.Reader.ReadLine());
+        }
+
+        AppRun run = Stop(app);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string[] logs = [.. Directory.GetFiles(data, "wallmate.log*").Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
+        Assert.Equal(["wallmate.log", "wallmate.log.1", "wallmate.log.2", "wallmate.log.3"], logs);
+        Assert.All(logs, name => Assert.InRange(new FileInfo(Path.Combine(data, name)).Length, 1, 1_000_000));
+        Assert.Contains("Wallmate stopped after", File.ReadAllText(Path.Combine(data, "wallmate.log")), StringComparison.Ordinal);
+        Assert.Matches(@"\[INFO\] Android Message:\{""msgID"":1003,""pad"":""f+… \(20039 bytes\)\n", File.ReadAllText(Path.Combine(data, "wallmate.log.1")));
+        Directory.Delete(data, recursive: true);
+    }
+
+    private static string SettingsReply(string assetPath) =>
+        "{\"config\":\"{\\\"CurrentBgID\\\":3004,\\\"AndroidAssetPath\\\":\\\"" + assetPath + "\\\",\\\"WallpaperScaleSize\\\":0.649999976158142," +
+        "\\\"WallpaperPositionX\\\":0.0,\\\"WallpaperPositionY\\\":0.0,\\\"WallpaperPositionZ\\\":-10.0}\",\"msgID\":2008}";
+
+    private static AppRun Stop(AppProcess.Running app)
+    {
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        return app.Finish();
+    }
+
     [GeneratedRegex(@"host link listening on 127\.0\.0\.1:(\d+)")]
     private static partial Regex ListeningPort();
 
@@ -162,13 +266,38 @@ public sealed partial class HostStandInTests
 
         public StreamReader Reader { get; }
 
-        public static LinkedHost Connect(AppProcess.Running app)
+        /// <summary>Connects and, as a real host does, shows the token the program wrote to its data folder.</summary>
+        public static LinkedHost Connect(AppProcess.Running app, string data, bool prove = true)
         {
-            int port = int.Parse(ListeningPort().Match(app.WaitForLine("host link listening on")).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            int port = Port(app);
             var client = new TcpClient();
             client.Connect(IPAddress.Loopback, port);
-            return new LinkedHost(client);
+            var host = new LinkedHost(client);
+            if (prove)
+            {
+                string token = File.ReadAllText(Path.Combine(data, "host", "link-token"));
+                host.Stream.Write(Encoding.UTF8.GetBytes("{\"token\":\"" + token + "\"}\n"));
+            }
+
+            return host;
         }
+
+        /// <summary>True when the program ends this connection without sending it a line.</summary>
+        public bool IsClosedByProgram()
+        {
+            try
+            {
+                return Reader.ReadLine() is null;
+            }
+            catch (IOException)
+            {
+                // A reset is the program closing on bytes it never read.
+                return true;
+            }
+        }
+
+        public static int Port(AppProcess.Running app) =>
+            int.Parse(ListeningPort().Match(app.WaitForLine("host link listening on")).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 
         public void Dispose()
         {

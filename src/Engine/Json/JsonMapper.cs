@@ -53,7 +53,7 @@ public static class JsonMapper
         byte[]? rented = null;
         Span<byte> utf8 = json.Length <= StackTextLimit
             ? stackalloc byte[json.Length * 3]
-            : (rented = ArrayPool<byte>.Shared.Rent(ByteCount(json)));
+            : (rented = ScratchBuffer<byte>.Rent(ByteCount(json)));
         try
         {
             int length = Transcode(json, utf8);
@@ -63,7 +63,7 @@ public static class JsonMapper
         {
             if (rented is not null)
             {
-                ArrayPool<byte>.Shared.Return(rented);
+                ScratchBuffer<byte>.Return(rented);
             }
         }
     }

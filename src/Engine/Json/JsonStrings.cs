@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -21,22 +20,32 @@ internal static class JsonStrings
             return Encoding.UTF8.GetString(raw);
         }
 
-        // Each UTF-8 byte or escape yields at most one UTF-16 code unit, so raw.Length is enough room.
-        char[]? rented = null;
-        Span<char> decoded = raw.Length <= StackLimit
-            ? stackalloc char[StackLimit]
-            : (rented = ArrayPool<char>.Shared.Rent(raw.Length));
-        try
+        if (raw.Length <= StackLimit)
         {
+            // Each UTF-8 byte or escape yields at most one UTF-16 code unit, so raw.Length is enough room.
+            Span<char> decoded = stackalloc char[StackLimit];
             int written = Unescape(raw, decoded);
             return new string(decoded[..written]);
         }
-        finally
+
+        // A long text is counted first and then unescaped straight into its string: no scratch copy of it.
+        return string.Create(UnescapedLength(raw), raw, static (chars, escaped) => Unescape(escaped, chars));
+    }
+
+    private static int UnescapedLength(ReadOnlySpan<byte> raw)
+    {
+        int length = 0;
+        while (true)
         {
-            if (rented is not null)
+            int slash = raw.IndexOf((byte)'\\');
+            length += Encoding.UTF8.GetCharCount(slash < 0 ? raw : raw[..slash]);
+            if (slash < 0)
             {
-                ArrayPool<char>.Shared.Return(rented);
+                return length;
             }
+
+            length++;
+            raw = raw[(slash + (raw[slash + 1] == (byte)'u' ? 6 : 2))..];
         }
     }
 

@@ -1,34 +1,55 @@
+using System.Globalization;
 using System.Text;
 
 namespace Wallmate.Engine.Logging;
 
 /// <summary>
 /// Appends lines to one UTF-8 file. Each line is flushed so that a crash loses nothing that was logged.
+/// When a line would take the file past its size limit the file is rotated: "NAME" becomes "NAME.1", the
+/// older ones move up by one and the oldest beyond the kept count is deleted, so a flood of lines cannot
+/// fill the disk.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    public const long DefaultMaxBytes = 10L * 1000 * 1000;
+    public const int DefaultKeptFiles = 3;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly Lock gate = new();
-    private readonly StreamWriter writer;
+    private readonly long maxBytes;
+    private readonly int keptFiles;
+    private FileStream stream;
+    private long size;
     private bool failed;
 
-    public FileLogSink(string path)
+    /// <summary>
+    /// Opens (or creates) the file at <paramref name="path"/> for appending; throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when it cannot. <paramref name="maxBytes"/> bounds one file,
+    /// <paramref name="keptFiles"/> the rotated ones kept beside it.
+    /// </summary>
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes, int keptFiles = DefaultKeptFiles)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(keptFiles);
         Path = path;
+        this.maxBytes = maxBytes;
+        this.keptFiles = keptFiles;
         string? folder = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
         }
 
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
+        stream = Open(FileMode.Append);
+        size = stream.Length;
     }
 
     public string Path { get; }
 
     public void Write(in LogEntry entry)
     {
-        string line = LogFormat.Line(entry);
+        byte[] line = Utf8.GetBytes(LogFormat.Line(entry) + "\n");
         lock (gate)
         {
             if (failed)
@@ -38,12 +59,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
             try
             {
-                writer.Write(line);
-                writer.Write('\n');
+                if (size > 0 && size + line.Length > maxBytes)
+                {
+                    Rotate();
+                }
+
+                stream.Write(line);
+                stream.Flush();
+                size += line.Length;
             }
             catch (IOException)
             {
                 // A full disk must not stop the program; stop writing this file instead.
+                failed = true;
+            }
+            catch (UnauthorizedAccessException)
+            {
                 failed = true;
             }
             catch (ObjectDisposedException)
@@ -58,7 +89,35 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (gate)
         {
             failed = true;
-            writer.Dispose();
+            stream.Dispose();
         }
     }
+
+    private void Rotate()
+    {
+        stream.Dispose();
+        if (keptFiles == 0)
+        {
+            stream = Open(FileMode.Create);
+            size = 0;
+            return;
+        }
+
+        File.Delete(Numbered(keptFiles));
+        for (int n = keptFiles - 1; n >= 1; n--)
+        {
+            if (File.Exists(Numbered(n)))
+            {
+                File.Move(Numbered(n), Numbered(n + 1), overwrite: true);
+            }
+        }
+
+        File.Move(Path, Numbered(1), overwrite: true);
+        stream = Open(FileMode.Append);
+        size = stream.Length;
+    }
+
+    private string Numbered(int n) => Path + "." + n.ToString(CultureInfo.InvariantCulture);
+
+    private FileStream Open(FileMode mode) => new(Path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
 }

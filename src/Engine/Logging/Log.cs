@@ -1,13 +1,20 @@
 using System.Collections.Immutable;
+using System.Globalization;
+using System.Text;
 
 namespace Wallmate.Engine.Logging;
 
 /// <summary>
 /// The engine log. It is process-wide on purpose: host threads log before and outside any frame,
 /// where no engine instance is at hand. Sinks are swapped atomically, so logging takes no lock.
+/// A message longer than <see cref="MaxMessageChars"/> is cut there and ends in "… (N bytes)", N being the whole
+/// message's UTF-8 length: a line shows how a long text began and how long it was, never all of it.
 /// </summary>
 public static class Log
 {
+    /// <summary>The most characters of one message that reach the sinks.</summary>
+    public const int MaxMessageChars = 4096;
+
     private static ImmutableArray<ILogSink> sinks = ImmutableArray<ILogSink>.Empty;
 
     /// <summary>Lines below this level are dropped before they reach any sink.</summary>
@@ -19,6 +26,15 @@ public static class Log
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
 
+    /// <summary>
+    /// Logs a fixed text followed directly by a value, as <see cref="Info(string)"/> of the two joined would,
+    /// without ever joining a long value whole: a host text of many megabytes costs the log a few KiB.
+    /// </summary>
+    public static void Info(string prefix, string? value) => Write(LogLevel.Info, prefix, value);
+
+    /// <inheritdoc cref="Info(string, string)"/>
+    public static void Error(string prefix, string? value) => Write(LogLevel.Error, prefix, value);
+
     /// <summary>Logs an exception as one error line that names its type, message and origin.</summary>
     public static void Exception(Exception exception, string? context = null)
     {
@@ -28,11 +44,36 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (level < MinimumLevel)
+        if (level < MinimumLevel || sinks.IsEmpty)
         {
             return;
         }
 
+        WriteEntry(level, Bounded(message ?? string.Empty));
+    }
+
+    public static void Write(LogLevel level, string prefix, string? value)
+    {
+        if (level < MinimumLevel || sinks.IsEmpty)
+        {
+            return;
+        }
+
+        value ??= string.Empty;
+        if (prefix.Length + value.Length <= MaxMessageChars)
+        {
+            Write(level, prefix + value);
+            return;
+        }
+
+        string start = prefix.Length >= MaxMessageChars ? prefix : prefix + value[..Math.Min(value.Length, MaxMessageChars - prefix.Length + 1)];
+        int cut = Cut(start);
+        long bytes = (long)Encoding.UTF8.GetByteCount(prefix) + Encoding.UTF8.GetByteCount(value);
+        WriteEntry(level, string.Concat(start.AsSpan(0, cut), "… (", bytes.ToString(CultureInfo.InvariantCulture), " bytes)"));
+    }
+
+    private static void WriteEntry(LogLevel level, string message)
+    {
         ImmutableArray<ILogSink> current = sinks;
         if (current.IsEmpty)
         {
@@ -45,6 +86,22 @@ public static class Log
             sink.Write(entry);
         }
     }
+
+    /// <summary>The message as it is logged: whole when short enough, else its start and its length in bytes.</summary>
+    public static string Bounded(string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (message.Length <= MaxMessageChars)
+        {
+            return message;
+        }
+
+        return string.Concat(message.AsSpan(0, Cut(message)), "… (", Encoding.UTF8.GetByteCount(message).ToString(CultureInfo.InvariantCulture), " bytes)");
+    }
+
+    // Where a message longer than the bound is cut: never between the halves of a surrogate pair, which
+    // would leave text that is not valid UTF-16.
+    private static int Cut(string message) => char.IsHighSurrogate(message[MaxMessageChars - 1]) ? MaxMessageChars - 1 : MaxMessageChars;
 
     /// <summary>Adds a sink; dispose the result to remove it again.</summary>
     public static IDisposable AddSink(ILogSink sink)

@@ -7,10 +7,16 @@ namespace Wallmate.Engine.Storage;
 /// <summary>
 /// Small stored values by key (texts, integers, floats) in one JSON file. Every change is written at once
 /// and atomically, so a value set before a crash is there after the restart. Main thread only.
+/// <para>A file that cannot be used (a folder in its place, no permission) is reported in one error line when
+/// the store opens; values then live for the run only, and a file that could not be read is never overwritten.</para>
 /// </summary>
 public sealed class Preferences
 {
     private readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
+
+    // Set when the file must not be written (already reported); a failed write is reported once until one succeeds.
+    private bool keepFile;
+    private bool saveFailing;
 
     public Preferences(string filePath)
     {
@@ -73,19 +79,56 @@ public sealed class Preferences
             writer.WriteEndObject();
         }
 
-        AtomicFile.WriteAllBytes(FilePath, buffer.ToArray());
-    }
-
-    private void Load()
-    {
-        if (!File.Exists(FilePath))
+        if (keepFile)
         {
             return;
         }
 
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            AtomicFile.WriteAllBytes(FilePath, buffer.ToArray());
+            saveFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!saveFailing)
+            {
+                Log.Error($"cannot store the preferences in {FilePath}: {e.Message}; the change holds for this run only");
+            }
+
+            saveFailing = true;
+        }
+    }
+
+    private void Load()
+    {
+        if (Directory.Exists(FilePath))
+        {
+            Log.Error($"cannot use the stored preferences {FilePath}: a folder is in its place; values set in this run are not stored");
+            keepFile = true;
+            return;
+        }
+
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot read the stored preferences {FilePath}: {e.Message}; starting empty, and the file is left as it is");
+            keepFile = true;
+            return;
+        }
+
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("the file does not hold a JSON object");
@@ -100,14 +143,17 @@ public sealed class Preferences
         {
             // Keep the unreadable file for a person to look at rather than overwrite it on the next change.
             string aside = FilePath + ".unreadable-" + Environment.TickCount64.ToString(CultureInfo.InvariantCulture);
-            Log.Error($"stored preferences in {FilePath} are unreadable ({e.Message}); kept as {aside}, starting empty");
             values.Clear();
             try
             {
                 File.Move(FilePath, aside);
+                Log.Error($"stored preferences in {FilePath} are unreadable ({e.Message}); kept as {aside}, starting empty");
             }
-            catch (IOException)
+            catch (Exception moveFailure) when (moveFailure is IOException or UnauthorizedAccessException)
             {
+                // Left in place rather than overwritten: the next change would destroy what a person may still recover.
+                Log.Error($"stored preferences in {FilePath} are unreadable ({e.Message}) and cannot be moved aside ({moveFailure.Message}); starting empty, values set in this run are not stored");
+                keepFile = true;
             }
         }
     }

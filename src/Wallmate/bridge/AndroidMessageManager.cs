@@ -47,7 +47,7 @@ public sealed class AndroidMessageManager
     /// </summary>
     public void OnMessage(string msg)
     {
-        Log.Info("收到消息：msg=" + msg);
+        Log.Info("收到消息：msg=", msg);
         try
         {
             AMessageBase envelope = AMessageBase.ToObject<AMessageBase>(msg ?? string.Empty);

@@ -15,7 +15,7 @@ public sealed class AndroidToTessoCallbackProxy : HostProxy
 
     public void OnAndroidMessage(string msg)
     {
-        Log.Info("Android Message:" + msg);
+        Log.Info("Android Message:", msg);
         msgCallback?.Invoke(msg);
     }
 

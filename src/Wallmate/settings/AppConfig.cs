@@ -96,13 +96,13 @@ public static class AppConfig
     /// <summary>Installs the record the text holds; an empty text changes nothing, an unreadable one is logged and the record in force stays.</summary>
     public static void FromJson(string? text)
     {
-        Log.Info("FromAndroid text:" + text);
+        Log.Info("FromAndroid text:", text);
         if (string.IsNullOrEmpty(text))
         {
             return;
         }
 
-        Log.Info("FromAndroid json:" + text);
+        Log.Info("FromAndroid json:", text);
         Install(text);
     }
 
@@ -117,7 +117,7 @@ public static class AppConfig
         }
 
         string? text = FileHelper.ReadAllText(path);
-        Log.Info("ReadConfig text:" + text);
+        Log.Info("ReadConfig text:", text);
         if (string.IsNullOrEmpty(text))
         {
             return;
@@ -130,7 +130,7 @@ public static class AppConfig
         }
 
         string json = FileHelper.TextDecrypt(text, secreKey);
-        Log.Info("ReadConfig json:" + json);
+        Log.Info("ReadConfig json:", json);
         Install(json);
     }
 

@@ -49,6 +49,22 @@ public sealed class JsonReadingTests
         Assert.Equal(3, copy.byName!["名"].id);
     }
 
+    [Theory]
+    [InlineData(300)]
+    [InlineData(70_000)]
+    [InlineData(3_000_000)]
+    public void A_long_escaped_text_reads_back_exactly_whatever_its_length(int repeats)
+    {
+        // Every kind of escape, lone surrogates, and characters of two, three and four UTF-8 bytes, repeated
+        // past the stack buffer and past the pooled scratch size.
+        string unit = "a\"\\\b\t\n\f\r\u0001 小😀 \uD800 é/";
+        string text = string.Concat(Enumerable.Repeat(unit, repeats / unit.Length + 1));
+
+        Text read = JsonMapper.FromJson<Text>(JsonMapper.ToJson(new Text { text = text }));
+
+        Assert.Equal(text, read.text);
+    }
+
     [Fact]
     public void Null_clears_reference_fields()
     {

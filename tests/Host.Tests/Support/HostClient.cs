@@ -9,6 +9,7 @@ internal sealed class HostClient : IDisposable
 {
     private readonly TcpClient client;
     private readonly NetworkStream stream;
+    private readonly BufferedStream reading;
 
     public HostClient(IPEndPoint endPoint)
     {
@@ -16,6 +17,15 @@ internal sealed class HostClient : IDisposable
         client.Connect(endPoint);
         stream = client.GetStream();
         stream.ReadTimeout = 10_000;
+        reading = new BufferedStream(stream, 64 * 1024);
+    }
+
+    /// <summary>Connects and shows the link's token, read from the token file as a host would.</summary>
+    public static HostClient Proven(IPEndPoint endPoint, string tokenFile)
+    {
+        var client = new HostClient(endPoint);
+        client.WriteLine("{\"token\":\"" + File.ReadAllText(tokenFile) + "\"}");
+        return client;
     }
 
     /// <summary>Reads one line, which must end in a bare LF, and returns it without the LF.</summary>
@@ -24,7 +34,7 @@ internal sealed class HostClient : IDisposable
         var bytes = new List<byte>();
         while (true)
         {
-            int b = stream.ReadByte();
+            int b = reading.ReadByte();
             if (b < 0)
             {
                 throw new Xunit.Sdk.XunitException("the link closed the connection inside a line");
@@ -48,7 +58,7 @@ internal sealed class HostClient : IDisposable
     {
         try
         {
-            return stream.Read(new byte[1]) == 0;
+            return reading.Read(new byte[1]) == 0;
         }
         catch (IOException)
         {
@@ -56,6 +66,9 @@ internal sealed class HostClient : IDisposable
             return true;
         }
     }
+
+    /// <summary>Ends this side's sending, as a host that closes would; reading goes on.</summary>
+    public void ShutdownSend() => client.Client.Shutdown(SocketShutdown.Send);
 
     public void Dispose() => client.Dispose();
 }

@@ -15,7 +15,14 @@ internal static class AppProcess
     private static readonly string AppDll = Path.Combine(AppContext.BaseDirectory, "Wallmate.App.dll");
 
     /// <summary>A started run; <see cref="Finish"/> waits for it and collects its output.</summary>
-    public static Running Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static Running Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
+        Start(AppDll, args, environment);
+
+    /// <summary>Starts another program built beside the tests (by its dll's file name).</summary>
+    public static Running StartHelper(string dllName, IEnumerable<string> args) =>
+        Start(Path.Combine(AppContext.BaseDirectory, dllName), args, environment: null);
+
+    private static Running Start(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -25,7 +32,7 @@ internal static class AppProcess
             StandardErrorEncoding = Encoding.UTF8,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(AppDll);
+        start.ArgumentList.Add(dll);
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -43,7 +50,7 @@ internal static class AppProcess
             }
         }
 
-        return new Running(Process.Start(start) ?? throw new InvalidOperationException("could not start " + AppDll));
+        return new Running(Process.Start(start) ?? throw new InvalidOperationException("could not start " + dll));
     }
 
     public static AppRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
@@ -98,7 +105,7 @@ internal static class AppProcess
         {
             try
             {
-                process.Kill();
+                process.Kill(entireProcessTree: true);
             }
             catch (InvalidOperationException)
             {

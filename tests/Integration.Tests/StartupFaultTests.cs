@@ -1,0 +1,90 @@
+using System.Text.Json;
+using Wallmate.Integration.Tests.Support;
+
+namespace Wallmate.Integration.Tests;
+
+public sealed class StartupFaultTests : IDisposable
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    private readonly string root = Directory.CreateTempSubdirectory("wallmate-start-").FullName;
+
+    private string Data => Path.Combine(root, "data");
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    [Theory]
+    [InlineData("data", "cannot use the data folder {0}: a file is in its place")]
+    [InlineData("data/Data", "cannot use the data folder's Data folder {0}: a file is in its place")]
+    public void A_file_where_a_data_folder_belongs_ends_the_run_with_one_line_and_exit_1(string file, string expected)
+    {
+        string path = Path.Combine(root, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "in the way");
+
+        AppRun run = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", Data], NoDisplay);
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        string[] errors = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(errors);
+        Assert.EndsWith("[ERROR] " + string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, path), errors[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Stdout + run.Stderr, StringComparison.Ordinal);
+        Assert.Equal("in the way", File.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData("preferences.json", "cannot use the stored preferences {0}: a folder is in its place")]
+    [InlineData("wallmate.log", "cannot write the log file {0}: a folder is in its place")]
+    [InlineData("host/settings.txt", "cannot read the stored settings ({0}): a folder is in its place")]
+    public void A_folder_where_a_data_file_belongs_is_one_error_line_and_the_run_goes_on(string file, string expected)
+    {
+        string path = Path.Combine(Data, file);
+        Directory.CreateDirectory(path);
+
+        AppRun run = AppProcess.Run(["--headless", "--frames", "30", "--data-dir", Data], NoDisplay);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string line = string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, path);
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains(line, StringComparison.Ordinal));
+        Assert.Contains("Wallmate stopped after 30 frames", run.Stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Stdout + run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unusable_log_size_setting_is_one_line_and_the_default_holds()
+    {
+        AppRun run = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", Data], new Dictionary<string, string?>(NoDisplay) { ["WALLMATE_LOG_MAX_MB"] = "lots" });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains("WALLMATE_LOG_MAX_MB is not a number of megabytes from 1 to 1000; the log file is rotated at 10 MB", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void A_kill_while_the_preferences_are_written_leaves_nothing_behind_once_the_program_starts()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "kills with a POSIX signal");
+        Directory.CreateDirectory(Data);
+        string preferences = Path.Combine(Data, "preferences.json");
+
+        // Killed at a random moment of a write loop, the writer leaves its temporary file most times; try until it does.
+        string[] leftovers = [];
+        for (int attempt = 0; attempt < 20 && leftovers.Length == 0; attempt++)
+        {
+            AppProcess.Running writer = AppProcess.StartHelper("Wallmate.PreferencesWriter.dll", [preferences]);
+            writer.WaitForLine("writing");
+            Thread.Sleep(Random.Shared.Next(20, 120));
+            writer.KillNow();
+            leftovers = Directory.GetFiles(Data, ".preferences.json.*.tmp");
+        }
+
+        Assert.NotEmpty(leftovers);
+
+        AppRun run = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", Data], NoDisplay);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Empty(Directory.GetFiles(Data, "*.tmp", SearchOption.AllDirectories));
+        Assert.Contains($"temporary file(s) left by interrupted writes in {Data}", run.Stdout, StringComparison.Ordinal);
+        using JsonDocument stored = JsonDocument.Parse(File.ReadAllText(preferences));
+        Assert.StartsWith("xxxx", stored.RootElement.GetProperty("DataPath").GetString(), StringComparison.Ordinal);
+    }
+}
