@@ -6,6 +6,7 @@ namespace Wallmate.Tools.UpdateServer;
 internal sealed class ShapedStream(Stream inner, long rate, long breakAfter, HttpContext context) : Stream
 {
     private const int Slice = 4096;
+    private static readonly TimeSpan BreakGrace = TimeSpan.FromMilliseconds(300);
     private long sent;
 
     public override bool CanRead => false;
@@ -42,6 +43,10 @@ internal sealed class ShapedStream(Stream inner, long rate, long breakAfter, Htt
                 {
                     await inner.WriteAsync(buffer[..n], cancellationToken).ConfigureAwait(false);
                     await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
+
+                    // An abort resets the connection, and a reset makes the client's system drop what it has
+                    // received but not yet read: give the bytes sent time to be read, so the break is partway.
+                    await Task.Delay(BreakGrace, cancellationToken).ConfigureAwait(false);
                 }
 
                 context.Abort();
