@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Common;
 using System.Runtime.InteropServices;
 using Wallmate.Engine;
 using Wallmate.Engine.Backends;
@@ -30,17 +31,22 @@ internal sealed class Launcher(CommandLine options)
             Log.Error($"cannot write the log file in {dataDir}: {e.Message}; logging to the console only");
         }
 
+        DailyLog daily = DailyLog.Open(dataDir, "Wallmate started");
+        int code = 1;
         try
         {
-            return RunEngine(dataDir);
+            code = RunEngine(dataDir);
+            return code;
         }
         catch (Exception e)
         {
             Log.Exception(e, "unexpected error");
+            Loger.Log("unexpected error: " + e);
             return 1;
         }
         finally
         {
+            daily.Close($"Wallmate stopped with exit code {code}");
             file?.Dispose();
         }
     }
