@@ -26,6 +26,7 @@ internal static class DesktopLayout
             Path.Combine(baseDir, "Resources"))
         {
             Version = plus >= 0 ? version[..plus] : version,
+            BackgroundFrameRate = ProgramSettings.BackgroundFrameRate(),
         };
     }
 }

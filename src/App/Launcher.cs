@@ -70,6 +70,11 @@ internal sealed class Launcher(CommandLine options)
 
         using IBackend backend = opened;
         using var runtime = new EngineRuntime(backend, new EngineOptions { App = app });
+        if (options.Wallpaper && backend is RaylibBackend windowed)
+        {
+            windowed.RaylibWindow.SetDesktopWallpaper(true);
+        }
+
         Log.Info($"Wallmate {app.Version} on {backend.Name} {runtime.Screen.Width}x{runtime.Screen.Height}, data in {app.PersistentDataPath}");
 
         DesktopHost host;

@@ -61,7 +61,8 @@ public sealed class RaylibBackend : IBackend
             window = new RaylibWindow();
             graphics = new RaylibGraphics(window);
             input = new RaylibInput(window);
-            Clock = new RealTimeClock(PollWhileWaiting);
+            window.AttachX11(X11Session.TryOpen());
+            Clock = new RealTimeClock(PollWhileWaiting, window.SleepUntilNews);
             (int fitWidth, int fitHeight) = RaylibWindow.FitWithin(width, height, RL.GetMonitorWidth(RL.GetCurrentMonitor()), RL.GetMonitorHeight(RL.GetCurrentMonitor()));
             if (fitWidth != width || fitHeight != height)
             {
@@ -122,7 +123,7 @@ public sealed class RaylibBackend : IBackend
     }
 
     // A hidden window takes no input, and the frame's own poll sees it come back: the clock may then sleep
-    // in one go instead of waking every few milliseconds in the background.
+    // in one go (woken by the display when the window is mapped again) instead of waking every few milliseconds.
     private bool PollWhileWaiting()
     {
         if (disposed || window.IsHidden)
@@ -151,6 +152,7 @@ public sealed class RaylibBackend : IBackend
         disposed = true;
         audio.Dispose();
         graphics.Dispose();
+        window.DetachX11();
         RL.CloseWindow();
         Volatile.Write(ref alive, 0);
     }
