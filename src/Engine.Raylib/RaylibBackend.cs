@@ -62,7 +62,11 @@ public sealed class RaylibBackend : IBackend
             graphics = new RaylibGraphics(window);
             input = new RaylibInput(window);
             window.AttachX11(X11Session.TryOpen());
-            Clock = new RealTimeClock(PollWhileWaiting, window.SleepUntilNews);
+
+            // Where the display can wake the loop for input, it sleeps to the next frame; elsewhere it naps and polls.
+            Clock = window.WakesForInput
+                ? new RealTimeClock(sleep: time => window.SleepUntilNews(time, Poll))
+                : new RealTimeClock(PollWhileWaiting);
             (int fitWidth, int fitHeight) = RaylibWindow.FitWithin(width, height, RL.GetMonitorWidth(RL.GetCurrentMonitor()), RL.GetMonitorHeight(RL.GetCurrentMonitor()));
             if (fitWidth != width || fitHeight != height)
             {

@@ -130,8 +130,18 @@ public sealed class RaylibWindow : IWindow
     /// <summary>The window type the window manager reads (_NET_WM_WINDOW_TYPE), by atom name; empty off X11.</summary>
     public IReadOnlyList<string> WindowTypes => x11?.WindowTypes() ?? [];
 
-    /// <summary>Sleeps up to <paramref name="time"/>, waking early when the display has news of the window; true when it did.</summary>
-    internal bool SleepUntilNews(TimeSpan time)
+    /// <summary>
+    /// Whether the loop can sleep to its next frame and still hear the input: the display wakes it when raylib's
+    /// connection has events, so there is no need to wake every few milliseconds to poll.
+    /// </summary>
+    internal bool WakesForInput => x11 is { DrawingConnection: >= 0 };
+
+    /// <summary>
+    /// Sleeps up to <paramref name="time"/>. Input for raylib is polled (<paramref name="poll"/>) the moment it
+    /// arrives; the sleep ends early, answering true, when the window's state changed
+    /// (mapped, unmapped, covered, back from being minimised), so the next frame sees it at once.
+    /// </summary>
+    internal bool SleepUntilNews(TimeSpan time, Action poll)
     {
         if (x11 is null)
         {
@@ -139,8 +149,37 @@ public sealed class RaylibWindow : IWindow
             return false;
         }
 
-        x11.WaitForNews(time);
-        return x11.Drain();
+        long end = Environment.TickCount64 + (long)Math.Ceiling(time.TotalMilliseconds);
+        bool hidden = IsHidden;
+        while (true)
+        {
+            long left = end - Environment.TickCount64;
+            if (left <= 0)
+            {
+                return false;
+            }
+
+            switch (x11.WaitForNews(TimeSpan.FromMilliseconds(left), watchInput: true))
+            {
+                case X11Session.News.None:
+                    return false;
+                case X11Session.News.Input:
+                    poll();
+                    if (IsHidden != hidden)
+                    {
+                        return true;
+                    }
+
+                    break;
+                default:
+                    if (x11.Drain())
+                    {
+                        return true;
+                    }
+
+                    break;
+            }
+        }
     }
 
     internal void AttachX11(X11Session? session) => x11 = session;

@@ -132,7 +132,10 @@ internal static unsafe partial class X11
     public static partial int XScreenSaverQueryInfo(nint display, nint drawable, ref XScreenSaverInfo info);
 
     [LibraryImport("libc", EntryPoint = "poll")]
-    public static partial int Poll(ref PollFd fds, nuint count, int timeoutMs);
+    public static partial int Poll(PollFd* fds, nuint count, int timeoutMs);
+
+    [LibraryImport("libc", EntryPoint = "getpeername")]
+    public static partial int GetPeerName(int fd, byte* address, ref uint length);
 
     /// <summary>A window property's 32-bit items (atoms, windows, cardinals) as longs; empty when it is not set.</summary>
     public static nint[] GetProperty(nint display, nint window, nint property, nint type)

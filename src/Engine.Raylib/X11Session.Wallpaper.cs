@@ -109,7 +109,7 @@ internal sealed partial class X11Session
                 return false;
             }
 
-            WaitForNews(left);
+            _ = WaitForNews(left);
         }
     }
 

@@ -41,6 +41,7 @@ internal sealed unsafe partial class X11Session : IDisposable
 
         X11.XSelectInput(display, window, (nint)(X11.VisibilityChangeMask | X11.StructureNotifyMask));
         X11.XFlush(display);
+        DrawingConnection = FindDrawingConnection(X11.XConnectionNumber(display));
     }
 
     /// <summary>The X window raylib opened.</summary>
@@ -130,16 +131,85 @@ internal sealed unsafe partial class X11Session : IDisposable
         return otherActive;
     }
 
-    /// <summary>Sleeps up to <paramref name="timeout"/>, waking early when the display sends this connection anything.</summary>
-    public void WaitForNews(TimeSpan timeout)
+    /// <summary>
+    /// The socket raylib's own connection to the display reads from, found once: the one other socket of the
+    /// process whose peer is an X server. -1 where it cannot be told apart.
+    /// </summary>
+    public int DrawingConnection { get; private set; } = -1;
+
+    /// <summary>What woke <see cref="WaitForNews"/>.</summary>
+    public enum News
+    {
+        None,
+        Window,
+        Input,
+    }
+
+    /// <summary>
+    /// Sleeps up to <paramref name="timeout"/>, waking early when the display sends this connection anything
+    /// (<see cref="News.Window"/>) or has something for raylib's (<see cref="News.Input"/>, when
+    /// <paramref name="watchInput"/> and that connection is known).
+    /// </summary>
+    public News WaitForNews(TimeSpan timeout, bool watchInput = false)
     {
         if (X11.XPending(display) > 0)
         {
-            return;
+            return News.Window;
         }
 
-        var fd = new X11.PollFd { Fd = X11.XConnectionNumber(display), Events = 1 };
-        X11.Poll(ref fd, 1, Math.Max(0, (int)Math.Ceiling(timeout.TotalMilliseconds)));
+        bool input = watchInput && DrawingConnection >= 0;
+        X11.PollFd* fds = stackalloc X11.PollFd[2];
+        fds[0] = new X11.PollFd { Fd = X11.XConnectionNumber(display), Events = 1 };
+        fds[1] = new X11.PollFd { Fd = DrawingConnection, Events = 1 };
+        if (X11.Poll(fds, input ? 2u : 1u, Math.Max(0, (int)Math.Ceiling(timeout.TotalMilliseconds))) <= 0)
+        {
+            return News.None;
+        }
+
+        return input && fds[1].Revents != 0 ? News.Input : News.Window;
+    }
+
+    private static int FindDrawingConnection(int own)
+    {
+        int found = -1;
+        try
+        {
+            foreach (string entry in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+            {
+                if (!int.TryParse(Path.GetFileName(entry), out int fd) || fd == own || !IsXConnection(fd))
+                {
+                    continue;
+                }
+
+                if (found >= 0)
+                {
+                    // Two candidates: guessing could wake on the wrong one, so neither is used.
+                    return -1;
+                }
+
+                found = fd;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
+
+        return found;
+    }
+
+    private static bool IsXConnection(int fd)
+    {
+        // sockaddr_un: a two-byte family (1, local) and the path, "@/tmp/.X11-unix/X0" or "/tmp/.X11-unix/X0".
+        byte* address = stackalloc byte[112];
+        uint length = 112;
+        if (X11.GetPeerName(fd, address, ref length) != 0 || length <= 2 || address[0] != 1 || address[1] != 0)
+        {
+            return false;
+        }
+
+        var path = new ReadOnlySpan<byte>(address + 2, (int)Math.Min(length - 2, 110));
+        return path.IndexOf("/.X11-unix/X"u8) >= 0;
     }
 
     public void Dispose()
