@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Wallmate.Render.Tests.Support;
+namespace Wallmate.Testing;
 
 /// <summary>
 /// A private display of its own with a window manager that follows the EWMH hints (openbox) running on it,
