@@ -17,6 +17,10 @@ namespace Wallmate.Bench.Benchmarks;
 /// <list type="bullet">
 /// <item><c>capped_to_unpaced_per_frame</c>: CPU per frame at the 30 fps cap over CPU per frame unpaced; waiting
 /// for the next frame should cost nothing, so this stays near 1;</item>
+/// <item><c>capped_to_spaced_per_frame</c>: the same against frames run one frame interval apart with the
+/// sleep between them not counted, which leaves what the waiting itself costs (a frame that starts after a
+/// pause costs more than one run back to back, waiting or not: its caches and the rasteriser's threads
+/// have gone cold);</item>
 /// <item><c>unfocused_to_focused</c>: CPU per second while another window has the focus over CPU per second focused;</item>
 /// <item><c>hidden_cpu_ms_per_s</c>: CPU milliseconds per second while the window is minimised.</item>
 /// </list>
@@ -124,6 +128,23 @@ internal sealed partial class PowerBenchmark : IBenchmark
                 return cpu / PacedFrames;
             }
 
+            // Frames a frame interval apart, each measured alone: what a frame costs when it starts cold (caches
+            // and the rasteriser's threads gone idle), without what waiting costs. Capped against this is the
+            // waiting's own share.
+            double Spaced()
+            {
+                runtime.App.TargetFrameRate = 1_000_000;
+                double total = 0;
+                for (int i = 0; i < PacedFrames; i++)
+                {
+                    Thread.Sleep(1000 / scenePace);
+                    total += Cost(() => runtime.Step(1)).Cpu;
+                }
+
+                runtime.App.TargetFrameRate = scenePace;
+                return total / PacedFrames;
+            }
+
             double Capped()
             {
                 (double cpu, _) = Cost(() => runtime.Step(PacedFrames));
@@ -163,12 +184,13 @@ internal sealed partial class PowerBenchmark : IBenchmark
 
             // A round to warm up (the JIT's later tiers compile in the background for a while), then both sides of
             // each ratio in turn, three times, keeping each one's best.
-            double unpaced = double.MaxValue, capped = double.MaxValue, focused = double.MaxValue, unfocused = double.MaxValue, hidden = double.MaxValue;
+            double unpaced = double.MaxValue, spaced = double.MaxValue, capped = double.MaxValue, focused = double.MaxValue, unfocused = double.MaxValue, hidden = double.MaxValue;
             Unpaced();
             Capped();
             for (int round = 0; round < 3; round++)
             {
                 unpaced = Math.Min(unpaced, Unpaced());
+                spaced = Math.Min(spaced, Spaced());
                 capped = Math.Min(capped, Capped());
                 focused = Math.Min(focused, FocusedPerSecond());
                 unfocused = Math.Min(unfocused, UnfocusedPerSecond());
@@ -176,6 +198,7 @@ internal sealed partial class PowerBenchmark : IBenchmark
             }
 
             yield return new Figure("power.capped_to_unpaced_per_frame", capped / unpaced, "x");
+            yield return new Figure("power.capped_to_spaced_per_frame", capped / spaced, "x");
             yield return new Figure("power.unfocused_to_focused", unfocused / focused, "x");
             yield return new Figure("power.hidden_cpu_ms_per_s", hidden * 1000, "ms");
             yield return new Figure("power.focused_cpu_ms_per_s", focused * 1000, "ms");
