@@ -11,7 +11,7 @@ using Wallmate.Render.Tests.Support;
 namespace Wallmate.Render.Tests;
 
 [Collection(DisplayCollection.Name)]
-public sealed class WallpaperModeTests(XDisplay plain, ManagedDisplay managed) : IClassFixture<ManagedDisplay>
+public sealed partial class WallpaperModeTests(XDisplay plain, ManagedDisplay managed) : IClassFixture<ManagedDisplay>
 {
     [SkippableFact]
     public void In_wallpaper_mode_the_window_is_the_desktop_covering_the_screen_and_a_click_still_taps_until_it_leaves()
@@ -93,6 +93,44 @@ public sealed class WallpaperModeTests(XDisplay plain, ManagedDisplay managed) :
         display.Run(xdotool, "windowactivate", "--sync", window);
         WaitFor(session, () => !session.Runtime.IsPaused, "the window did not come back from being minimised");
     }
+
+    [SkippableFact]
+    public void While_the_screen_saver_is_on_as_on_a_locked_screen_the_window_is_out_of_sight_and_paused()
+    {
+        XDisplay display = Managed(out _, out _);
+        using WindowSession session = OpenClickable(display, out _);
+        session.Step(3);
+        Assert.False(session.Runtime.IsPaused);
+        nint connection = XOpenDisplay(display.Name!);
+        Skip.If(connection == 0, "cannot reach the display to start its screen saver");
+        try
+        {
+            XForceScreenSaver(connection, 1);
+            XFlush(connection);
+            WaitFor(session, () => session.Runtime.IsPaused, "the screen saver did not put the window out of sight");
+            Assert.Equal(WindowActivity.Hidden, session.Runtime.Activity);
+        }
+        finally
+        {
+            XForceScreenSaver(connection, 0);
+            XFlush(connection);
+        }
+
+        WaitFor(session, () => !session.Runtime.IsPaused, "the window did not come back when the screen saver ended");
+        XCloseDisplay(connection);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XForceScreenSaver(nint display, int mode);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XFlush(nint display);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
 
     private static void WaitFor(WindowSession session, Func<bool> condition, string failure)
     {
