@@ -124,6 +124,24 @@ public sealed partial class LogerTests : IDisposable
     }
 
     [Fact]
+    public void A_queue_that_is_full_drops_the_newest_lines_and_says_how_many_once_the_writer_catches_up()
+    {
+        // With no folder yet the writer holds every line, so the queue fills.
+        for (int i = 0; i < Loger.MaxQueuedLines + 7; i++)
+        {
+            Loger.Log(i.ToString(CultureInfo.InvariantCulture));
+        }
+
+        Loger.Instance.SetLogPath(folder);
+        Assert.True(Loger.Shutdown(Patience));
+
+        List<string> messages = Messages();
+        Assert.Equal(Loger.MaxQueuedLines + 1, messages.Count);
+        Assert.Equal((Loger.MaxQueuedLines - 1).ToString(CultureInfo.InvariantCulture), messages[^2]);
+        Assert.Equal("[Loger] 7 lines were dropped: they came faster than the disk took them", messages[^1]);
+    }
+
+    [Fact]
     public void The_file_is_the_date_the_lines_are_written_on_so_a_run_past_midnight_starts_a_new_file()
     {
         var clock = new SettableClock(new DateTimeOffset(2026, 3, 9, 23, 59, 59, 990, TimeSpan.Zero));
