@@ -76,7 +76,26 @@ internal sealed partial class X11Session
         }
 
         X11.XWithdrawWindow(display, Window, X11.XDefaultScreen(display));
-        return WaitUntil(() => Unmapped);
+        if (!WaitUntil(() => Unmapped))
+        {
+            return false;
+        }
+
+        // The manager clears a withdrawn window's states when it gets to the withdrawal; what is set before
+        // then would be lost, so wait until it has (WM_STATE gone, or Withdrawn).
+        nint wmState = Atom("WM_STATE");
+        var watch = Stopwatch.StartNew();
+        while (X11.GetProperty(display, Window, wmState, wmState) is [not 0, ..])
+        {
+            if (watch.Elapsed > ManagerPatience)
+            {
+                return false;
+            }
+
+            Thread.Sleep(2);
+        }
+
+        return true;
     }
 
     private bool MapAt((int X, int Y, int Width, int Height) area)
