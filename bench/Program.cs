@@ -17,6 +17,7 @@ IBenchmark[] all =
     new BehaviourBenchmark(),
     new UpdateBenchmark(),
     new MemoryBenchmark(),
+    new PowerBenchmark(),
 ];
 
 if (args is ["--help" or "-h"] || args.Length > 1)

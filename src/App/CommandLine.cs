@@ -19,6 +19,8 @@ public sealed record CommandLine
                               an external host connects to, on 127.0.0.1, ::1 or localhost only,
                               one JSON text per line (PORT 0: a free port, logged at start)
           --scene NAME        the scene the embedded host asks for first (default gamespace)
+          --wallpaper         make the window the desktop's background window (X11 with an
+                              EWMH window manager; elsewhere a normal window, with one line why)
           --scene-gallery     show the renderer's gallery scene instead of starting the program
           --scene-rig         show the character viewer instead of starting the program
           --update-server URL the update server's base URL (default: "updateServer" in
@@ -41,6 +43,9 @@ public sealed record CommandLine
     public int Height { get; init; } = 1200;
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Start in desktop wallpaper mode: the window behind every other, covering its monitor.</summary>
+    public bool Wallpaper { get; init; }
 
     /// <summary>Where an external host connects; null for the embedded host.</summary>
     public IPEndPoint? HostLink { get; init; }
@@ -101,6 +106,9 @@ public sealed record CommandLine
                 case "--host":
                     result = result with { HostLink = ParseHost(Value(args, ref i, arg)) };
                     break;
+                case "--wallpaper":
+                    result = result with { Wallpaper = true };
+                    break;
                 case "--scene-gallery":
                     result = result with { SceneGallery = true };
                     break;
@@ -128,6 +136,11 @@ public sealed record CommandLine
         if (result.Headless && result.ScreenshotPath is not null)
         {
             throw new CommandLineException("--screenshot needs a window and cannot be used with --headless");
+        }
+
+        if (result.Headless && result.Wallpaper)
+        {
+            throw new CommandLineException("--wallpaper needs a window and cannot be used with --headless");
         }
 
         if (sceneGiven && result.HostLink is not null)

@@ -35,6 +35,7 @@ internal static class DesktopLayout
             Path.Combine(baseDir, "Resources"))
         {
             Version = Version,
+            BackgroundFrameRate = ProgramSettings.BackgroundFrameRate(),
         };
     }
 }

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Common;
 using System.Runtime.InteropServices;
 using Wallmate.Engine;
 using Wallmate.Engine.Backends;
@@ -20,12 +21,16 @@ internal sealed class Launcher(CommandLine options)
         string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
         using IDisposable console = Log.AddSink(new ConsoleLogSink());
         IDisposable? file = null;
+        DailyLog? daily = null;
+        int code = 1;
         try
         {
             DataFolder.Prepare(dataDir, "the data folder");
             file = OpenLogFile(dataDir);
             DataFolder.RemoveLeftovers(dataDir, options.ScreenshotPath);
-            return RunEngine(dataDir);
+            daily = DailyLog.Open(dataDir, "Wallmate started");
+            code = RunEngine(dataDir);
+            return code;
         }
         catch (StartupException e)
         {
@@ -35,10 +40,12 @@ internal sealed class Launcher(CommandLine options)
         catch (Exception e)
         {
             Log.Exception(e, "unexpected error");
+            Loger.Log("unexpected error: " + e);
             return 1;
         }
         finally
         {
+            daily?.Close($"Wallmate stopped with exit code {code}");
             file?.Dispose();
         }
     }
@@ -86,6 +93,11 @@ internal sealed class Launcher(CommandLine options)
 
         using IBackend backend = opened;
         using var runtime = new EngineRuntime(backend, new EngineOptions { App = app });
+        if (options.Wallpaper && backend is RaylibBackend windowed)
+        {
+            windowed.RaylibWindow.SetDesktopWallpaper(true);
+        }
+
         Log.Info($"Wallmate {app.Version} on {backend.Name} {runtime.Screen.Width}x{runtime.Screen.Height}, data in {app.PersistentDataPath}");
 
         DesktopHost host;

@@ -12,6 +12,7 @@ internal static class ProgramSettings
 {
     public const string FileName = "wallmate.settings.json";
     public const string SettingsKeyVariable = "WALLMATE_SETTINGS_KEY";
+    public const string BackgroundFpsVariable = "WALLMATE_BACKGROUND_FPS";
     public const string LogFileMaxMegabytesVariable = "WALLMATE_LOG_MAX_MB";
     public const string LogFileMaxMegabytesName = "logFileMaxMegabytes";
 
@@ -114,5 +115,48 @@ internal static class ProgramSettings
         }
 
         return (long)(megabytes * 1_000_000);
+    }
+
+    /// <summary>
+    /// Frames per second while another window has the focus or covers the program's ("backgroundFps", 1 to 60);
+    /// the default, with an error line, when the setting is out of range or not a number.
+    /// </summary>
+    public static int BackgroundFrameRate()
+    {
+        string? text = Environment.GetEnvironmentVariable(BackgroundFpsVariable);
+        int? value = null;
+        if (!string.IsNullOrEmpty(text))
+        {
+            value = int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : -1;
+        }
+        else
+        {
+            string path = Path.Combine(AppContext.BaseDirectory, FileName);
+            try
+            {
+                using JsonDocument document = JsonDocument.Parse(File.ReadAllText(path));
+                if (document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("backgroundFps", out JsonElement fps))
+                {
+                    value = fps.ValueKind == JsonValueKind.Number && fps.TryGetInt32(out int n) ? n : -1;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                // SettingsKey reports an unreadable file; the rate just keeps its default.
+            }
+        }
+
+        if (value is null)
+        {
+            return Wallmate.Engine.AppInfo.DefaultBackgroundFrameRate;
+        }
+
+        if (value is < 1 or > 60)
+        {
+            Log.Error($"the background frame rate takes a whole number from 1 to 60, not '{text ?? "the setting in " + FileName}'; using {Wallmate.Engine.AppInfo.DefaultBackgroundFrameRate}");
+            return Wallmate.Engine.AppInfo.DefaultBackgroundFrameRate;
+        }
+
+        return value.Value;
     }
 }

@@ -40,7 +40,13 @@ public sealed class RaylibAudio : AudioDeviceBase, IDisposable
             throw new InvalidOperationException("raylib's audio device is already in use in this process; dispose it first");
         }
 
-        RL.InitAudioDevice();
+        // Without a sound card the native libraries explain at length; the one line below says it for them.
+        AlsaMessages.Silenced(() =>
+        {
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+            RL.InitAudioDevice();
+            RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        });
         open = RL.IsAudioDeviceReady();
         if (!open)
         {

@@ -61,7 +61,12 @@ public sealed class RaylibBackend : IBackend
             window = new RaylibWindow();
             graphics = new RaylibGraphics(window);
             input = new RaylibInput(window);
-            Clock = new RealTimeClock(PollWhileWaiting);
+            window.AttachX11(X11Session.TryOpen());
+
+            // Where the display can wake the loop for input, it sleeps to the next frame; elsewhere it naps and polls.
+            Clock = window.WakesForInput
+                ? new RealTimeClock(sleep: time => window.SleepUntilNews(time, Poll))
+                : new RealTimeClock(PollWhileWaiting);
             (int fitWidth, int fitHeight) = RaylibWindow.FitWithin(width, height, RL.GetMonitorWidth(RL.GetCurrentMonitor()), RL.GetMonitorHeight(RL.GetCurrentMonitor()));
             if (fitWidth != width || fitHeight != height)
             {
@@ -122,7 +127,7 @@ public sealed class RaylibBackend : IBackend
     }
 
     // A hidden window takes no input, and the frame's own poll sees it come back: the clock may then sleep
-    // in one go instead of waking every few milliseconds in the background.
+    // in one go (woken by the display when the window is mapped again) instead of waking every few milliseconds.
     private bool PollWhileWaiting()
     {
         if (disposed || window.IsHidden)
@@ -151,6 +156,7 @@ public sealed class RaylibBackend : IBackend
         disposed = true;
         audio.Dispose();
         graphics.Dispose();
+        window.DetachX11();
         RL.CloseWindow();
         Volatile.Write(ref alive, 0);
     }

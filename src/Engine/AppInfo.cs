@@ -30,11 +30,27 @@ public sealed class AppInfo
 
     public EnginePlatform Platform { get; init; } = DetectPlatform();
 
-    /// <summary>Keep running frames while the window is hidden or in the background.</summary>
+    /// <summary>
+    /// The scene side asks for this (a phone would otherwise stop its loop while another app is in front). On
+    /// the desktop the loop always keeps running while another window is in front, at
+    /// <see cref="BackgroundFrameRate"/>, and always sleeps while the window is out of sight, so this changes nothing.
+    /// </summary>
     public bool RunInBackground { get; set; }
 
     /// <summary>Frames per second the loop aims for when it runs on the real clock; 0 or less means 60.</summary>
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>
+    /// Frames per second while another window has the focus or covers this one (never more than
+    /// <see cref="TargetFrameRate"/>); 0 or less: the target rate. A setting of the desktop program.
+    /// </summary>
+    public int BackgroundFrameRate { get; set; } = DefaultBackgroundFrameRate;
+
+    /// <summary>The background rate unless a setting says otherwise.</summary>
+    public const int DefaultBackgroundFrameRate = 10;
+
+    /// <summary>How often a sleeping loop (the window out of sight) wakes to look, when the platform does not wake it sooner.</summary>
+    public const int HiddenWakeRate = 4;
 
     /// <summary>Whether a host application is attached (on the desktop: a host stand-in is registered).</summary>
     public bool HasHostLink => Interop.HostInterop.HasHost;

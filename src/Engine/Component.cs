@@ -11,7 +11,7 @@ namespace Wallmate.Engine;
 /// <item><see cref="OnFirstFrame"/> once, in the first frame in which it is active and enabled, before any <see cref="OnFrame"/>;</item>
 /// <item><see cref="OnFrame"/> and <see cref="OnLateFrame"/> every frame while active and enabled, in creation order;</item>
 /// <item><see cref="OnDestroyed"/> once when it or its object is destroyed (only if it was created);</item>
-/// <item><see cref="OnApplicationPaused"/> when the window is hidden or shown again;</item>
+/// <item><see cref="OnApplicationPaused"/> when the window goes out of sight (hidden, minimised, the screen locked) or comes back;</item>
 /// <item><see cref="OnImageFilter"/> after the camera on its object rendered, and <see cref="OnImmediatePass"/> to draw overlay labels.</item>
 /// </list>
 /// An exception out of a hook is logged by the engine and does not stop other components.
@@ -119,7 +119,11 @@ public abstract class Component
     {
     }
 
-    /// <summary>Called with true when the application goes to the background (window hidden or minimised), false when it is back.</summary>
+    /// <summary>
+    /// Called with true when the application pauses (its window out of sight: hidden, minimised, the screen
+    /// locked; frames are then held and sounds hold), false when it is back. A window merely behind another
+    /// is not paused: it runs on at the background frame rate.
+    /// </summary>
     protected virtual void OnApplicationPaused(bool paused)
     {
     }

@@ -29,6 +29,7 @@ public sealed partial class EngineRuntime : IDisposable
     private readonly MainThreadQueue mainThreadWork = new();
     private bool inEndOfFrame;
     private bool paused;
+    private WindowActivity activity;
     private volatile bool quitRequested;
 
     public EngineRuntime(IBackend backend, EngineOptions options)
@@ -80,8 +81,11 @@ public sealed partial class EngineRuntime : IDisposable
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
-    /// <summary>Whether the application is in the background (its window hidden or minimised).</summary>
+    /// <summary>Whether the application is paused: its window out of sight (hidden, minimised, the screen locked), frames held.</summary>
     public bool IsPaused => paused;
+
+    /// <summary>The window's rung on the power ladder as the current frame saw it.</summary>
+    public WindowActivity Activity => activity;
 
     /// <summary>The colour a frame starts from before anything is drawn.</summary>
     public Color32 ClearColor { get; set; } = new(0, 0, 0);
@@ -170,17 +174,28 @@ public sealed partial class EngineRuntime : IDisposable
     {
         AssertMainThread("run a frame");
         Backend.PollEvents();
-        double elapsed = Backend.Clock.WaitForNextFrame(paused && !App.RunInBackground ? 10 : App.TargetFrameRate);
-        Time.Advance(elapsed);
-        UpdatePaused();
-        bool holding = paused && !App.RunInBackground;
+
+        // The rate of the rung the window was on when the last frame ended: out of sight the loop only wakes
+        // now and then to look (or when the platform wakes it), in the background it runs slower.
+        double elapsed = Backend.Clock.WaitForNextFrame(paused ? AppInfo.HiddenWakeRate : FrameRateFor(activity));
+        bool wasPaused = paused;
+        UpdateActivity();
+        bool holding = paused;
+        if (holding)
+        {
+            Time.Hold(elapsed);
+        }
+        else
+        {
+            Time.Advance(elapsed, resumed: wasPaused);
+        }
 
         // Sounds hold with everything else, so a source's state still matches its frame time when it is back.
         Backend.Audio.Suspended = holding;
         Backend.Audio.Advance(Time.DeltaTime);
         if (holding)
         {
-            // In the background nothing moves and nothing is drawn; the clock above keeps the loop slow.
+            // Out of sight nothing moves and nothing is drawn; the clock above keeps the loop asleep.
             Input.Apply(new InputSnapshot());
             return;
         }
@@ -193,14 +208,8 @@ public sealed partial class EngineRuntime : IDisposable
         Tasks.StepFrame(Time.DeltaTime);
         RunPhase(Objects.LateFrameList, static c => c.InvokeLateFrame(), "OnLateFrame");
 
-        // A hidden window (running in the background) shows nothing, so nothing is drawn; the clock still
-        // sleeps to the target frame rate, so the loop does not spin.
-        bool drawing = !paused;
-        if (drawing)
-        {
-            Draw();
-        }
-
+        // Nothing was changed while held, so the first frame back shows the last picture at once, moved on by one frame.
+        Draw();
         inEndOfFrame = true;
         try
         {
@@ -211,13 +220,16 @@ public sealed partial class EngineRuntime : IDisposable
             inEndOfFrame = false;
         }
 
-        if (drawing)
-        {
-            Backend.Graphics.Present();
-        }
-
+        Backend.Graphics.Present();
         Scenes.Step();
         Objects.CompactIfNeeded();
+    }
+
+    /// <summary>The frames per second the loop aims for on <paramref name="rung"/> (the hidden rung sleeps instead).</summary>
+    public int FrameRateFor(WindowActivity rung)
+    {
+        int target = App.TargetFrameRate > 0 ? App.TargetFrameRate : 60;
+        return rung == WindowActivity.Background && App.BackgroundFrameRate > 0 ? Math.Min(target, App.BackgroundFrameRate) : target;
     }
 
     /// <summary>The finished frame's pixels. Only in the end-of-frame phase (a task that yielded <see cref="Wait.EndOfFrame"/>).</summary>
@@ -308,9 +320,10 @@ public sealed partial class EngineRuntime : IDisposable
         }
     }
 
-    private void UpdatePaused()
+    private void UpdateActivity()
     {
-        bool hidden = Backend.Window.IsHidden;
+        activity = Backend.Window.Activity;
+        bool hidden = activity == WindowActivity.Hidden;
         if (hidden == paused)
         {
             return;

@@ -9,6 +9,8 @@ public sealed class FrameTime
     /// <summary>Longest step one frame may take; a stalled or paused window must not replay seconds of timers at once.</summary>
     public const float MaxDeltaTime = 0.25f;
 
+    private double lastMovingStep;
+
     /// <summary>Seconds since the previous frame, capped at <see cref="MaxDeltaTime"/>.</summary>
     public float DeltaTime { get; private set; }
 
@@ -21,16 +23,28 @@ public sealed class FrameTime
     /// <summary>Uncapped seconds since the engine started, as the back end's clock counts them.</summary>
     public double RealtimeSinceStartup { get; private set; }
 
-    internal void Advance(double elapsedSeconds)
+    /// <summary>
+    /// A frame that moves. The first one after frames were held (<paramref name="resumed"/>) moves no further
+    /// than the last frame that moved did, so the time spent asleep does not come back as a jump in every timer.
+    /// </summary>
+    internal void Advance(double elapsedSeconds, bool resumed = false)
     {
-        if (double.IsNaN(elapsedSeconds) || elapsedSeconds < 0)
-        {
-            elapsedSeconds = 0;
-        }
-
+        elapsedSeconds = Sane(elapsedSeconds);
         RealtimeSinceStartup += elapsedSeconds;
-        DeltaTime = (float)Math.Min(elapsedSeconds, MaxDeltaTime);
+        double step = resumed && lastMovingStep > 0 ? Math.Min(elapsedSeconds, lastMovingStep) : elapsedSeconds;
+        DeltaTime = (float)Math.Min(step, MaxDeltaTime);
+        lastMovingStep = DeltaTime;
         Time += DeltaTime;
         FrameCount++;
     }
+
+    /// <summary>A frame held in the background: the clock on the wall goes on, frame time stands still.</summary>
+    internal void Hold(double elapsedSeconds)
+    {
+        RealtimeSinceStartup += Sane(elapsedSeconds);
+        DeltaTime = 0;
+        FrameCount++;
+    }
+
+    private static double Sane(double seconds) => double.IsNaN(seconds) || seconds < 0 ? 0 : seconds;
 }

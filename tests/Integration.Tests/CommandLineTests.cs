@@ -48,6 +48,7 @@ public sealed class CommandLineTests
     [InlineData("--size", "0x100")]
     [InlineData("--size", "axb")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--headless", "--wallpaper")]
     [InlineData("--data-dir")]
     [InlineData("stray")]
     [InlineData("--host")]

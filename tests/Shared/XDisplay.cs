@@ -48,7 +48,9 @@ public sealed class XDisplay : IDisposable
 
             Process started = Process.Start(new ProcessStartInfo(xvfb)
             {
-                ArgumentList = { ":" + number, "-screen", "0", ScreenGeometry, "-nolisten", "tcp", "-noreset" },
+                // No screen saver: after ten minutes without input it would blank the screen, and a window on a
+                // blanked screen counts as out of sight and sleeps.
+                ArgumentList = { ":" + number, "-screen", "0", ScreenGeometry, "-nolisten", "tcp", "-noreset", "-s", "0" },
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
                 UseShellExecute = false,

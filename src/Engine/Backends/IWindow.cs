@@ -10,8 +10,11 @@ public interface IWindow
     /// <summary>The user asked to close the window.</summary>
     bool CloseRequested { get; }
 
-    /// <summary>Hidden or minimised: the application counts as paused and draws nothing.</summary>
-    bool IsHidden { get; }
+    /// <summary>Where the window stands on the power ladder: focused, in the background, or out of sight.</summary>
+    WindowActivity Activity { get; }
+
+    /// <summary>Out of sight (minimised, hidden, the screen locked): the application counts as paused and draws nothing.</summary>
+    bool IsHidden => Activity == WindowActivity.Hidden;
 
     /// <summary>Asks for a new client size; a windowed back end keeps it within the display.</summary>
     void Resize(int width, int height);

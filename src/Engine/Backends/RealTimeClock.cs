@@ -6,43 +6,57 @@ namespace Wallmate.Engine.Backends;
 /// Wall-clock pacing: sleeps until the next frame is due, so a capped loop does not spin a core. A back end
 /// whose events must be collected while the loop sleeps (a visible window's input) passes what to do between
 /// short naps; it answers whether it wants to be called again before the frame is due, and once it says no
-/// (or when there is none) the clock sleeps the rest in one go.
+/// (or when there is none) the clock sleeps the rest in one go. A back end that can be woken by its platform
+/// (a window coming back into sight) also passes how to sleep: it answers true when it woke for news, and
+/// the frame then starts at once.
 /// </summary>
-public sealed class RealTimeClock(Func<bool>? whileWaiting = null) : IFrameClock
+public sealed class RealTimeClock(Func<bool>? whileWaiting = null, Func<TimeSpan, bool>? sleep = null) : IFrameClock
 {
     /// <summary>The longest nap between two calls of the waiting work.</summary>
     public const double WaitSliceSeconds = 0.004;
 
+    // Closer than this to the due time counts as due: a nap cannot be shorter than a millisecond, and
+    // spinning out the rest would burn what sleeping saves.
+    private const double DueWithin = 0.0005;
+
     private readonly Stopwatch watch = Stopwatch.StartNew();
+    private readonly Func<TimeSpan, bool> sleep = sleep ?? SleepFor;
     private double last;
-    private double nextDue;
+    private double lastDue;
 
     public double WaitForNextFrame(int targetFrameRate)
     {
         double interval = 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60);
         double now = watch.Elapsed.TotalSeconds;
-        if (nextDue > now)
+
+        // Due one interval at the rate asked now after the last frame was due, so a change of rate applies at
+        // once; after a long stall, pace from now rather than rushing to catch up.
+        double due = Math.Max(lastDue + interval, now);
+        bool napping = whileWaiting is not null;
+        bool woken = false;
+        while (due - now > DueWithin)
         {
-            // Sleep to a millisecond before the frame is due, then spin the rest: sleeps overshoot.
-            bool napping = whileWaiting is not null;
-            for (double wait = nextDue - now; wait > 0.002; wait = nextDue - watch.Elapsed.TotalSeconds)
+            double wait = napping ? Math.Min(due - now, WaitSliceSeconds) : due - now;
+            if (sleep(TimeSpan.FromMilliseconds(Math.Max(1, Math.Round(wait * 1000)))))
             {
-                Thread.Sleep(TimeSpan.FromSeconds(napping ? Math.Min(wait - 0.001, WaitSliceSeconds) : wait - 0.001));
-                napping = napping && whileWaiting!();
+                woken = true;
+                now = watch.Elapsed.TotalSeconds;
+                break;
             }
 
-            while (watch.Elapsed.TotalSeconds < nextDue)
-            {
-                Thread.SpinWait(64);
-            }
-
+            napping = napping && whileWaiting!();
             now = watch.Elapsed.TotalSeconds;
         }
 
-        // After a long stall, pace from now rather than rushing to catch up.
-        nextDue = Math.Max(nextDue + interval, now);
+        lastDue = woken ? now : due;
         double elapsed = now - last;
         last = now;
         return elapsed;
+    }
+
+    private static bool SleepFor(TimeSpan time)
+    {
+        Thread.Sleep(time);
+        return false;
     }
 }

@@ -2,7 +2,7 @@ using Wallmate.Engine.Backends;
 
 namespace Wallmate.Engine.Headless;
 
-/// <summary>A window that is only a size; tests can hide it and ask it to close.</summary>
+/// <summary>A window that is only a size; tests can hide it, put it in the background and ask it to close.</summary>
 public sealed class HeadlessWindow(int width, int height) : IWindow
 {
     public int Width { get; private set; } = width;
@@ -11,7 +11,14 @@ public sealed class HeadlessWindow(int width, int height) : IWindow
 
     public bool CloseRequested { get; set; }
 
-    public bool IsHidden { get; set; }
+    public WindowActivity Activity { get; set; }
+
+    /// <summary>Hides the window (or shows it again, focused).</summary>
+    public bool IsHidden
+    {
+        get => Activity == WindowActivity.Hidden;
+        set => Activity = value ? WindowActivity.Hidden : WindowActivity.Focused;
+    }
 
     public void Resize(int width, int height)
     {

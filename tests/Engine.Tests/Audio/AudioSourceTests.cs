@@ -251,10 +251,16 @@ public sealed class AudioSourceTests : IDisposable
         engine.Step(1);
         Assert.False(source.IsPlaying);
 
-        // Running in the background, they play on.
+        // Running in the background changes nothing out of sight: they hold there too.
         engine.Runtime.App.RunInBackground = true;
         source.Play();
         engine.Backend.HeadlessWindow.IsHidden = true;
+        engine.Step(4);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0, Assert.Single(Audio.Voices).Position, 6);
+
+        // In the background rung (another window in front) they play on.
+        engine.Backend.HeadlessWindow.Activity = Wallmate.Engine.Backends.WindowActivity.Background;
         engine.Step(4);
         Assert.False(source.IsPlaying);
     }

@@ -8,7 +8,7 @@ public sealed class HiddenWindowTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_hidden_window_draws_and_presents_nothing_and_pauses_the_application_until_it_is_back(bool runInBackground)
+    public void A_hidden_window_draws_and_presents_nothing_and_pauses_the_application_until_it_is_back_even_running_in_the_background(bool runInBackground)
     {
         using var engine = new TestEngine(64, 64);
         engine.Runtime.App.RunInBackground = runInBackground;
@@ -21,7 +21,7 @@ public sealed class HiddenWindowTests
         engine.Step(5);
         Assert.Equal(presented, engine.Backend.Recorded.FramesPresented);
         Assert.Equal([true], probe.Seen);
-        Assert.Equal(runInBackground ? 5 : 0, probe.FramesWhileHidden);
+        Assert.Equal(0, probe.FramesWhileHidden);
 
         engine.Backend.HeadlessWindow.IsHidden = false;
         engine.Step();

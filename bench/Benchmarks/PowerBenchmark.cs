@@ -1,0 +1,274 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Wallmate.Engine;
+using Wallmate.Engine.Backends;
+using Wallmate.Engine.Interop;
+using Wallmate.Engine.Raylib;
+using Wallmate.Host;
+using Wallmate.Testing;
+
+namespace Wallmate.Bench.Benchmarks;
+
+/// <summary>
+/// What the program costs on each rung of the power ladder, in CPU time of the whole process (every thread,
+/// the software rasteriser's included), running "gamespace" the way the program does (the built-in host, the
+/// boot scene, the character) in a 540x1200 window on a private Xvfb with openbox:
+/// <list type="bullet">
+/// <item><c>capped_to_unpaced_per_frame</c>: CPU per frame at the 30 fps cap over CPU per frame unpaced; waiting
+/// for the next frame should cost nothing, so this stays near 1;</item>
+/// <item><c>capped_to_spaced_per_frame</c>: the same against frames run one frame interval apart with the
+/// sleep between them not counted, which leaves what the waiting itself costs (a frame that starts after a
+/// pause costs more than one run back to back, waiting or not: its caches and the rasteriser's threads
+/// have gone cold);</item>
+/// <item><c>unfocused_to_focused</c>: CPU per second while another window has the focus over CPU per second focused;</item>
+/// <item><c>hidden_cpu_ms_per_s</c>: CPU milliseconds per second while the window is minimised.</item>
+/// </list>
+/// Needs Xvfb, openbox, xdotool and xmessage; without them it says which is missing and measures nothing.
+/// The rasteriser gets a fixed number of cores (POWER_CORES, default 4), so figures compare across machines.
+/// </summary>
+internal sealed partial class PowerBenchmark : IBenchmark
+{
+    private const int DefaultCores = 4;
+    private const int PacedFrames = 90;
+    private static readonly TimeSpan Phase = TimeSpan.FromSeconds(3);
+
+    public string Name => "power";
+
+    public IEnumerable<Figure> Run()
+    {
+        string? openbox = XDisplay.FindOnPath("openbox");
+        string? xdotool = XDisplay.FindOnPath("xdotool");
+        string? xmessage = XDisplay.FindOnPath("xmessage");
+        if (openbox is null || xdotool is null || xmessage is null)
+        {
+            Console.WriteLine("power: skipped, it needs openbox, xdotool and xmessage (apt-get install openbox xdotool x11-utils)");
+            yield break;
+        }
+
+        using var display = XDisplay.InRange(360, 100);
+        if (display.Name is null)
+        {
+            Console.WriteLine($"power: skipped, no display ({display.Missing})");
+            yield break;
+        }
+
+        Environment.SetEnvironmentVariable("DISPLAY", display.Name);
+        _ = SetNativeEnvironment("DISPLAY", display.Name, 1);
+        int cores = Math.Min(Environment.ProcessorCount, int.TryParse(Environment.GetEnvironmentVariable("POWER_CORES"), out int wanted) && wanted > 0 ? wanted : DefaultCores);
+        _ = SetNativeEnvironment("LP_NUM_THREADS", cores.ToString(CultureInfo.InvariantCulture), 1);
+        nint affinity = 0;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
+        {
+            affinity = Process.GetCurrentProcess().ProcessorAffinity;
+            Process.GetCurrentProcess().ProcessorAffinity = (nint)((1L << cores) - 1);
+        }
+
+        using Process manager = display.Start(openbox, "--sm-disable");
+        try
+        {
+            foreach (Figure figure in Measure(display, xdotool, xmessage))
+            {
+                yield return figure;
+            }
+        }
+        finally
+        {
+            manager.Kill();
+            manager.WaitForExit();
+            if (affinity != 0 && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
+            {
+                Process.GetCurrentProcess().ProcessorAffinity = affinity;
+            }
+        }
+    }
+
+    private static IEnumerable<Figure> Measure(XDisplay display, string xdotool, string xmessage)
+    {
+        string folder = Directory.CreateTempSubdirectory("wallmate-bench-power-").FullName;
+        var app = new AppInfo(Path.Combine(folder, "Data"), Path.Combine(folder, "PersistentData"), Path.Combine(folder, "Streaming"),
+            Path.Combine(AppContext.BaseDirectory, "Resources"));
+        Directory.CreateDirectory(app.DataPath);
+        using var backend = new RaylibBackend(540, 1200, "Wallmate power benchmark");
+        using var runtime = new EngineRuntime(backend, new EngineOptions { App = app });
+        using var host = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder, Audio = EngineAudioPlayer.Create(runtime) });
+        HostInterop.Register(host);
+        try
+        {
+            Wallmate.Rig.RigAssets.Register();
+            Wallmate.Engine.Animation.AnimationAssets.Register();
+            WallmateScenes.Register(runtime);
+            runtime.Scenes.Load(WallmateScenes.Boot);
+
+            // Until the scene is in and the character has settled (its frame-rate component caps the loop at 30).
+            var loading = Stopwatch.StartNew();
+            while (loading.Elapsed < TimeSpan.FromSeconds(30) && runtime.Scenes.ActiveSceneName != WallmateScenes.GameSpace)
+            {
+                runtime.RunFrame();
+            }
+
+            // The scene's frame-rate component caps the loop at 30, as the program's scenes do.
+            const int scenePace = 30;
+            runtime.App.TargetFrameRate = scenePace;
+            RunFor(runtime, TimeSpan.FromSeconds(2));
+            string window = display.Run(xdotool, "search", "--name", "^Wallmate power benchmark$").Trim().Split('\n')[^1];
+            display.Run(xdotool, "windowactivate", "--sync", window);
+            RunFor(runtime, TimeSpan.FromSeconds(1));
+            if (runtime.Activity != WindowActivity.Focused)
+            {
+                Console.WriteLine($"power: skipped, the window did not get the focus ({runtime.Activity})");
+                yield break;
+            }
+
+            double Unpaced()
+            {
+                runtime.App.TargetFrameRate = 1_000_000;
+                (double cpu, _) = Cost(() => runtime.Step(PacedFrames));
+                runtime.App.TargetFrameRate = scenePace;
+                return cpu / PacedFrames;
+            }
+
+            // Frames a frame interval apart, each measured alone: what a frame costs when it starts cold (caches
+            // and the rasteriser's threads gone idle), without what waiting costs. Capped against this is the
+            // waiting's own share.
+            double Spaced()
+            {
+                runtime.App.TargetFrameRate = 1_000_000;
+                double total = 0;
+                for (int i = 0; i < PacedFrames; i++)
+                {
+                    Thread.Sleep(1000 / scenePace);
+                    total += Cost(() => runtime.Step(1)).Cpu;
+                }
+
+                runtime.App.TargetFrameRate = scenePace;
+                return total / PacedFrames;
+            }
+
+            double Capped()
+            {
+                (double cpu, _) = Cost(() => runtime.Step(PacedFrames));
+                return cpu / PacedFrames;
+            }
+
+            double FocusedPerSecond()
+            {
+                (double cpu, double wall) = Cost(() => RunFor(runtime, Phase));
+                return cpu / wall;
+            }
+
+            double UnfocusedPerSecond()
+            {
+                // A small window elsewhere on the screen takes the focus; ours stays in sight.
+                using Process other = display.Start(xmessage, "-geometry", "300x100+1500+1300", "elsewhere");
+                RunUntil(runtime, () => runtime.Activity == WindowActivity.Background);
+                RunFor(runtime, TimeSpan.FromSeconds(0.5));
+                (double cpu, double wall) = Cost(() => RunFor(runtime, Phase));
+                other.Kill();
+                other.WaitForExit();
+                display.Run(xdotool, "windowactivate", "--sync", window);
+                RunUntil(runtime, () => runtime.Activity == WindowActivity.Focused);
+                return cpu / wall;
+            }
+
+            double HiddenPerSecond()
+            {
+                display.Run(xdotool, "windowminimize", "--sync", window);
+                RunUntil(runtime, () => runtime.IsPaused);
+                RunFor(runtime, TimeSpan.FromSeconds(0.5));
+                (double cpu, double wall) = Cost(() => RunFor(runtime, Phase));
+                display.Run(xdotool, "windowactivate", "--sync", window);
+                RunUntil(runtime, () => !runtime.IsPaused);
+                return cpu / wall;
+            }
+
+            // A round to warm up (the JIT's later tiers compile in the background for a while), then both sides of
+            // each ratio in turn, three times, keeping each one's best.
+            double unpaced = double.MaxValue, spaced = double.MaxValue, capped = double.MaxValue, focused = double.MaxValue, unfocused = double.MaxValue, hidden = double.MaxValue;
+            Unpaced();
+            Capped();
+            for (int round = 0; round < 3; round++)
+            {
+                unpaced = Math.Min(unpaced, Unpaced());
+                spaced = Math.Min(spaced, Spaced());
+                capped = Math.Min(capped, Capped());
+                focused = Math.Min(focused, FocusedPerSecond());
+                unfocused = Math.Min(unfocused, UnfocusedPerSecond());
+                hidden = Math.Min(hidden, HiddenPerSecond());
+            }
+
+            yield return new Figure("power.capped_to_unpaced_per_frame", capped / unpaced, "x");
+            yield return new Figure("power.capped_to_spaced_per_frame", capped / spaced, "x");
+            yield return new Figure("power.unfocused_to_focused", unfocused / focused, "x");
+            yield return new Figure("power.hidden_cpu_ms_per_s", hidden * 1000, "ms");
+            yield return new Figure("power.focused_cpu_ms_per_s", focused * 1000, "ms");
+            yield return new Figure("power.unpaced_cpu_ms_per_frame", unpaced * 1000, "ms");
+        }
+        finally
+        {
+            HostInterop.Unregister(host.FullName);
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>CPU seconds of the whole process, and wall seconds, that <paramref name="work"/> took.</summary>
+    private static (double Cpu, double Wall) Cost(Action work)
+    {
+        TimeSpan before = ProcessCpu();
+        long start = Stopwatch.GetTimestamp();
+        work();
+        double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        return ((ProcessCpu() - before).TotalSeconds, wall);
+    }
+
+    // The scheduler's own count for every thread of the process, to the nanosecond; /proc's ticks are 10 ms coarse.
+    private static TimeSpan ProcessCpu()
+    {
+        if (ClockGetTime(ProcessCpuClock, out TimeSpec now) != 0)
+        {
+            using Process self = Process.GetCurrentProcess();
+            return self.TotalProcessorTime;
+        }
+
+        return TimeSpan.FromTicks((now.Seconds * TimeSpan.TicksPerSecond) + (now.Nanoseconds / 100));
+    }
+
+    private const int ProcessCpuClock = 2;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    private static void RunFor(EngineRuntime runtime, TimeSpan time)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < time)
+        {
+            runtime.RunFrame();
+        }
+    }
+
+    private static void RunUntil(EngineRuntime runtime, Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            runtime.RunFrame();
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetNativeEnvironment(string name, string value, int overwrite);
+}

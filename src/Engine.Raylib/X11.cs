@@ -1,0 +1,178 @@
+using System.Runtime.InteropServices;
+
+namespace Wallmate.Engine.Raylib;
+
+/// <summary>
+/// The few Xlib calls the window needs beyond raylib: its own connection to the display, to watch how
+/// visible the window is and to change the properties a window manager reads. Only the X11 session code uses it.
+/// </summary>
+internal static unsafe partial class X11
+{
+    public const int PropModeReplace = 0;
+    public const nint XaAtom = 4;
+    public const nint XaCardinal = 6;
+    public const nint XaWindow = 33;
+    public const long VisibilityChangeMask = 1L << 16;
+    public const long StructureNotifyMask = 1L << 17;
+    public const long SubstructureNotifyMask = 1L << 19;
+    public const long SubstructureRedirectMask = 1L << 20;
+    public const int VisibilityNotify = 15;
+    public const int UnmapNotify = 18;
+    public const int MapNotify = 19;
+    public const int ClientMessage = 33;
+    public const int VisibilityFullyObscured = 2;
+    public const int ScreenSaverOn = 1;
+
+    private const string Lib = "libX11.so.6";
+    private const string SaverLib = "libXss.so.1";
+
+    /// <summary>An XEvent: a union of 24 longs; the fields read here sit at fixed offsets on 64-bit Linux.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XEvent
+    {
+        public fixed long Pad[24];
+
+        public readonly int Type => (int)(Pad[0] & 0xFFFFFFFF);
+
+        /// <summary>The window of a VisibilityNotify (offset 32), or the event window of a Map/UnmapNotify.</summary>
+        public readonly nint Window32 => (nint)Pad[4];
+
+        /// <summary>The window a Map/UnmapNotify is about (offset 40).</summary>
+        public readonly nint Window40 => (nint)Pad[5];
+
+        /// <summary>The state of a VisibilityNotify (offset 40).</summary>
+        public readonly int VisibilityState => (int)(Pad[5] & 0xFFFFFFFF);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XScreenSaverInfo
+    {
+        public nint Window;
+        public int State;
+        public int Kind;
+        public nuint TilOrSince;
+        public nuint Idle;
+        public nuint EventMask;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
+    }
+
+    [LibraryImport(Lib)]
+    public static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport(Lib)]
+    public static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(Lib)]
+    public static partial nint XDefaultRootWindow(nint display);
+
+    [LibraryImport(Lib)]
+    public static partial int XDefaultScreen(nint display);
+
+    [LibraryImport(Lib)]
+    public static partial int XConnectionNumber(nint display);
+
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial nint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport(Lib)]
+    public static partial int XSelectInput(nint display, nint window, nint mask);
+
+    [LibraryImport(Lib)]
+    public static partial int XPending(nint display);
+
+    [LibraryImport(Lib)]
+    public static partial int XNextEvent(nint display, out XEvent e);
+
+    [LibraryImport(Lib)]
+    public static partial int XFlush(nint display);
+
+    [LibraryImport(Lib)]
+    public static partial int XSync(nint display, int discard);
+
+    [LibraryImport(Lib)]
+    public static partial int XFree(nint data);
+
+    [LibraryImport(Lib)]
+    public static partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint* children, out uint count);
+
+    [LibraryImport(Lib)]
+    public static partial int XGetWindowProperty(
+        nint display, nint window, nint property, nint offset, nint length, int delete, nint type,
+        out nint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
+
+    [LibraryImport(Lib)]
+    public static partial int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, nint* data, int elements);
+
+    [LibraryImport(Lib)]
+    public static partial int XDeleteProperty(nint display, nint window, nint property);
+
+    [LibraryImport(Lib)]
+    public static partial int XWithdrawWindow(nint display, nint window, int screen);
+
+    [LibraryImport(Lib)]
+    public static partial int XMapWindow(nint display, nint window);
+
+    [LibraryImport(Lib)]
+    public static partial int XMoveResizeWindow(nint display, nint window, int x, int y, uint width, uint height);
+
+    [LibraryImport(Lib)]
+    public static partial nint XSetErrorHandler(nint handler);
+
+    [LibraryImport(SaverLib)]
+    public static partial int XScreenSaverQueryExtension(nint display, out int eventBase, out int errorBase);
+
+    [LibraryImport(SaverLib)]
+    public static partial int XScreenSaverQueryInfo(nint display, nint drawable, ref XScreenSaverInfo info);
+
+    [LibraryImport("libc", EntryPoint = "poll")]
+    public static partial int Poll(PollFd* fds, nuint count, int timeoutMs);
+
+    [LibraryImport("libc", EntryPoint = "getpeername")]
+    public static partial int GetPeerName(int fd, byte* address, ref uint length);
+
+    /// <summary>A window property's 32-bit items (atoms, windows, cardinals) as longs; empty when it is not set.</summary>
+    public static nint[] GetProperty(nint display, nint window, nint property, nint type)
+    {
+        if (XGetWindowProperty(display, window, property, 0, 1024, 0, type, out _, out int format, out nuint items, out _, out nint data) != 0 || data == 0)
+        {
+            return [];
+        }
+
+        try
+        {
+            if (format != 32)
+            {
+                return [];
+            }
+
+            var result = new nint[(int)items];
+            for (int i = 0; i < result.Length; i++)
+            {
+                // Format-32 items come as C longs, one per item.
+                result[i] = ((nint*)data)[i];
+            }
+
+            return result;
+        }
+        finally
+        {
+            XFree(data);
+        }
+    }
+
+    /// <summary>Replaces a window property with 32-bit items.</summary>
+    public static void SetProperty(nint display, nint window, nint property, nint type, ReadOnlySpan<nint> items)
+    {
+        fixed (nint* data = items)
+        {
+            XChangeProperty(display, window, property, type, 32, PropModeReplace, data, items.Length);
+        }
+    }
+}

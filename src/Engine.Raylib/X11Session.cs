@@ -1,0 +1,295 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Wallmate.Engine.Raylib;
+
+/// <summary>
+/// The window's own connection to the X display, beside the one raylib draws through. It tells what raylib
+/// cannot: whether the window is unmapped or fully covered by others, and whether the screen saver (or the
+/// locker that starts with it) is on; it lets the frame loop sleep until the display has news; and it
+/// changes the properties the window manager reads, for desktop wallpaper mode. Main thread only.
+/// </summary>
+internal sealed unsafe partial class X11Session : IDisposable
+{
+    // The screen saver is asked at most this often: each ask is a round trip to the server.
+    private const double SaverCheckSeconds = 0.25;
+
+    private readonly nint display;
+    private readonly nint root;
+    private readonly bool hasSaver;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double saverCheckedAt = double.NegativeInfinity;
+    private bool saverOn;
+    private double activeCheckedAt = double.NegativeInfinity;
+    private bool otherActive;
+    private bool disposed;
+
+    private X11Session(nint display, nint window)
+    {
+        this.display = display;
+        Window = window;
+        root = X11.XDefaultRootWindow(display);
+        try
+        {
+            hasSaver = X11.XScreenSaverQueryExtension(display, out _, out _) != 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            hasSaver = false;
+        }
+
+        X11.XSelectInput(display, window, (nint)(X11.VisibilityChangeMask | X11.StructureNotifyMask));
+        X11.XFlush(display);
+        DrawingConnection = FindDrawingConnection(X11.XConnectionNumber(display));
+    }
+
+    /// <summary>The X window raylib opened.</summary>
+    public nint Window { get; }
+
+    /// <summary>Unmapped by someone (hidden, withdrawn, or iconified by a window manager that unmaps).</summary>
+    public bool Unmapped { get; private set; }
+
+    /// <summary>Every pixel of the window is covered by other windows (only a window manager without a compositor tells).</summary>
+    public bool FullyCovered { get; private set; }
+
+    /// <summary>Opens a connection and finds this process's window on it; null where there is no X11 (or no window of ours).</summary>
+    public static X11Session? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return null;
+        }
+
+        try
+        {
+            IgnoreErrors();
+            nint display = X11.XOpenDisplay(0);
+            if (display == 0)
+            {
+                return null;
+            }
+
+            nint window = FindOwnWindow(display, X11.XDefaultRootWindow(display), Environment.ProcessId, depth: 0);
+            if (window == 0)
+            {
+                X11.XCloseDisplay(display);
+                return null;
+            }
+
+            return new X11Session(display, window);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Reads what the display said since the last look; true when anything about the window changed.</summary>
+    public bool Drain()
+    {
+        bool changed = false;
+        while (X11.XPending(display) > 0)
+        {
+            X11.XNextEvent(display, out X11.XEvent e);
+            changed |= Apply(e);
+        }
+
+        return changed;
+    }
+
+    /// <summary>Whether the screen saver is on (a locked screen shows it), asked a few times a second at most.</summary>
+    public bool ScreenSaverOn()
+    {
+        if (!hasSaver)
+        {
+            return false;
+        }
+
+        double now = clock.Elapsed.TotalSeconds;
+        if (now - saverCheckedAt >= SaverCheckSeconds)
+        {
+            saverCheckedAt = now;
+            var info = default(X11.XScreenSaverInfo);
+            saverOn = X11.XScreenSaverQueryInfo(display, root, ref info) != 0 && info.State == X11.ScreenSaverOn;
+        }
+
+        return saverOn;
+    }
+
+    /// <summary>Whether a window other than this one has the focus (_NET_ACTIVE_WINDOW), asked a few times a second at most.</summary>
+    public bool AnotherWindowActive()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        if (now - activeCheckedAt >= SaverCheckSeconds)
+        {
+            activeCheckedAt = now;
+            nint[] active = X11.GetProperty(display, root, X11.XInternAtom(display, "_NET_ACTIVE_WINDOW", 0), X11.XaWindow);
+            otherActive = active.Length == 1 && active[0] != 0 && active[0] != Window;
+        }
+
+        return otherActive;
+    }
+
+    /// <summary>
+    /// The socket raylib's own connection to the display reads from, found once: the one other socket of the
+    /// process whose peer is an X server. -1 where it cannot be told apart.
+    /// </summary>
+    public int DrawingConnection { get; private set; } = -1;
+
+    /// <summary>What woke <see cref="WaitForNews"/>.</summary>
+    public enum News
+    {
+        None,
+        Window,
+        Input,
+    }
+
+    /// <summary>
+    /// Sleeps up to <paramref name="timeout"/>, waking early when the display sends this connection anything
+    /// (<see cref="News.Window"/>) or has something for raylib's (<see cref="News.Input"/>, when
+    /// <paramref name="watchInput"/> and that connection is known).
+    /// </summary>
+    public News WaitForNews(TimeSpan timeout, bool watchInput = false)
+    {
+        if (X11.XPending(display) > 0)
+        {
+            return News.Window;
+        }
+
+        bool input = watchInput && DrawingConnection >= 0;
+        X11.PollFd* fds = stackalloc X11.PollFd[2];
+        fds[0] = new X11.PollFd { Fd = X11.XConnectionNumber(display), Events = 1 };
+        fds[1] = new X11.PollFd { Fd = DrawingConnection, Events = 1 };
+        if (X11.Poll(fds, input ? 2u : 1u, Math.Max(0, (int)Math.Ceiling(timeout.TotalMilliseconds))) <= 0)
+        {
+            return News.None;
+        }
+
+        return input && fds[1].Revents != 0 ? News.Input : News.Window;
+    }
+
+    private static int FindDrawingConnection(int own)
+    {
+        int found = -1;
+        try
+        {
+            foreach (string entry in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+            {
+                if (!int.TryParse(Path.GetFileName(entry), out int fd) || fd == own || !IsXConnection(fd))
+                {
+                    continue;
+                }
+
+                if (found >= 0)
+                {
+                    // Two candidates: guessing could wake on the wrong one, so neither is used.
+                    return -1;
+                }
+
+                found = fd;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
+
+        return found;
+    }
+
+    private static bool IsXConnection(int fd)
+    {
+        // sockaddr_un: a two-byte family (1, local) and the path, "@/tmp/.X11-unix/X0" or "/tmp/.X11-unix/X0".
+        byte* address = stackalloc byte[112];
+        uint length = 112;
+        if (X11.GetPeerName(fd, address, ref length) != 0 || length <= 2 || address[0] != 1 || address[1] != 0)
+        {
+            return false;
+        }
+
+        var path = new ReadOnlySpan<byte>(address + 2, (int)Math.Min(length - 2, 110));
+        return path.IndexOf("/.X11-unix/X"u8) >= 0;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        X11.XCloseDisplay(display);
+    }
+
+    private bool Apply(in X11.XEvent e)
+    {
+        switch (e.Type)
+        {
+            case X11.VisibilityNotify when e.Window32 == Window:
+                bool covered = e.VisibilityState == X11.VisibilityFullyObscured;
+                bool changed = covered != FullyCovered;
+                FullyCovered = covered;
+                return changed;
+            case X11.UnmapNotify when e.Window40 == Window:
+                Unmapped = true;
+                return true;
+            case X11.MapNotify when e.Window40 == Window:
+                Unmapped = false;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // raylib's window carries this process's id (_NET_WM_PID); top-level windows are the root's children, or
+    // their children once a window manager has framed them.
+    private static nint FindOwnWindow(nint display, nint parent, int pid, int depth)
+    {
+        nint pidAtom = X11.XInternAtom(display, "_NET_WM_PID", 0);
+        if (X11.XQueryTree(display, parent, out _, out _, out nint* children, out uint count) == 0)
+        {
+            return 0;
+        }
+
+        try
+        {
+            for (uint i = 0; i < count; i++)
+            {
+                nint[] owner = X11.GetProperty(display, children[i], pidAtom, X11.XaCardinal);
+                if (owner.Length == 1 && owner[0] == pid)
+                {
+                    return children[i];
+                }
+            }
+
+            if (depth < 2)
+            {
+                for (uint i = 0; i < count; i++)
+                {
+                    nint found = FindOwnWindow(display, children[i], pid, depth + 1);
+                    if (found != 0)
+                    {
+                        return found;
+                    }
+                }
+            }
+
+            return 0;
+        }
+        finally
+        {
+            if (children != null)
+            {
+                X11.XFree((nint)children);
+            }
+        }
+    }
+
+    // Xlib's default answer to a protocol error (a window gone between two calls, say) is to end the process.
+    private static void IgnoreErrors() => X11.XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnXError);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnXError(nint display, nint error) => 0;
+}

@@ -1,0 +1,121 @@
+using Wallmate.Engine.Backends;
+using Wallmate.Engine.Headless;
+
+namespace Wallmate.Engine.Tests;
+
+public sealed class PowerLadderTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("wallmate-ladder-").FullName;
+    private readonly ScriptedClock clock = new();
+    private readonly HeadlessBackend backend;
+    private readonly EngineRuntime runtime;
+
+    public PowerLadderTests()
+    {
+        backend = new HeadlessBackend(64, 64, clock);
+        runtime = new EngineRuntime(backend, new EngineOptions { App = AppInfo.UnderFolder(folder) });
+        runtime.App.TargetFrameRate = 30;
+    }
+
+    public void Dispose()
+    {
+        runtime.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(WindowActivity.Focused, 10, 30)]
+    [InlineData(WindowActivity.Background, 10, 10)]
+    [InlineData(WindowActivity.Background, 0, 30)]
+    [InlineData(WindowActivity.Background, 60, 30)]
+    [InlineData(WindowActivity.Hidden, 10, AppInfo.HiddenWakeRate)]
+    public void Each_rung_paces_the_loop_at_its_own_rate(WindowActivity rung, int backgroundRate, int expected)
+    {
+        runtime.App.BackgroundFrameRate = backgroundRate;
+        runtime.App.RunInBackground = true;
+        runtime.Step(2);
+        backend.HeadlessWindow.Activity = rung;
+
+        // The frame that first sees the rung still runs at the old rate; the ones after it at the new one.
+        runtime.Step(3);
+
+        Assert.Equal([30, 30, 30, expected, expected], clock.Asked);
+        Assert.Equal(rung, runtime.Activity);
+    }
+
+    [Fact]
+    public void The_background_rung_still_moves_and_draws_and_is_no_pause()
+    {
+        Timer timer = new SceneObject(runtime, "timer").AddComponent<Timer>();
+        runtime.Step();
+        backend.HeadlessWindow.Activity = WindowActivity.Background;
+        int presented = backend.Recorded.FramesPresented;
+
+        runtime.Step(3);
+
+        Assert.Equal(presented + 3, backend.Recorded.FramesPresented);
+        Assert.Empty(timer.Pauses);
+        Assert.Equal(4, timer.Frames);
+    }
+
+    [Fact]
+    public void Coming_back_from_out_of_sight_moves_one_frame_on_from_where_it_was_with_no_jump()
+    {
+        Timer timer = new SceneObject(runtime, "timer").AddComponent<Timer>();
+        clock.Step = 1.0 / 30;
+        runtime.Step(3);
+        float timeBefore = runtime.Time.Time;
+        double wallBefore = runtime.Time.RealtimeSinceStartup;
+
+        backend.HeadlessWindow.IsHidden = true;
+        clock.Step = 0.25;
+        runtime.Step(8);
+        Assert.Equal(timeBefore, runtime.Time.Time);
+        Assert.Equal(0f, runtime.Time.DeltaTime);
+        Assert.Equal(2.0, runtime.Time.RealtimeSinceStartup - wallBefore, 6);
+
+        backend.HeadlessWindow.IsHidden = false;
+        runtime.Step();
+
+        Assert.Equal(1f / 30, runtime.Time.DeltaTime, 6);
+        Assert.Equal(4, timer.Frames);
+        Assert.Equal(4f / 30, timer.Elapsed, 5);
+        Assert.Equal([true, false], timer.Pauses);
+
+        // Then it paces as before.
+        clock.Step = 1.0 / 30;
+        runtime.Step();
+        Assert.Equal(5f / 30, timer.Elapsed, 5);
+    }
+
+    /// <summary>Answers each wait with a set step and keeps the rates it was asked for.</summary>
+    private sealed class ScriptedClock : IFrameClock
+    {
+        public double Step { get; set; } = 1.0 / 30;
+
+        public List<int> Asked { get; } = [];
+
+        public double WaitForNextFrame(int targetFrameRate)
+        {
+            Asked.Add(targetFrameRate);
+            return Step;
+        }
+    }
+
+    private sealed class Timer : Component
+    {
+        public int Frames { get; private set; }
+
+        public float Elapsed { get; private set; }
+
+        public List<bool> Pauses { get; } = [];
+
+        protected override void OnFrame()
+        {
+            Frames++;
+            Elapsed += Runtime.Time.DeltaTime;
+        }
+
+        protected override void OnApplicationPaused(bool paused) => Pauses.Add(paused);
+    }
+}

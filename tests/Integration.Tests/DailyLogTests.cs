@@ -1,0 +1,43 @@
+using System.Globalization;
+using Wallmate.Integration.Tests.Support;
+
+namespace Wallmate.Integration.Tests;
+
+public sealed class DailyLogTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [SkippableTheory]
+    [InlineData("frames")]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void The_daily_log_in_the_data_folder_has_the_runs_last_line_however_it_ends(string end)
+    {
+        Skip.If(end != "frames" && OperatingSystem.IsWindows(), "needs POSIX signals");
+        string data = Directory.CreateTempSubdirectory("wallmate-daily-").FullName;
+        AppRun run;
+        if (end == "frames")
+        {
+            run = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", data], NoDisplay);
+        }
+        else
+        {
+            AppProcess.Running app = AppProcess.Start(["--headless", "--data-dir", data], NoDisplay);
+            app.WaitForLine("host received: {\"msgID\":2000}");
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + end, app.ProcessId.ToString(CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            run = app.Finish();
+        }
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string file = Assert.Single(Directory.GetFiles(Path.Combine(data, "log")));
+        Assert.Matches(@"[/\\]\d{8}\.txt$", file);
+        string[] lines = File.ReadAllLines(file);
+        Assert.Matches(@"^\[\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}\]Wallmate started$", lines[0].TrimStart('\uFEFF'));
+        Assert.Matches(@"^\[[^\]]+\]Wallmate stopped with exit code 0$", lines[^1]);
+        Directory.Delete(data, recursive: true);
+    }
+}
