@@ -1,0 +1,65 @@
+using System.Numerics;
+using Wallmate.Engine.Assets;
+using Wallmate.Engine.Assets.Templates;
+using Wallmate.Rig.Components;
+
+/// <summary>
+/// Makes the scenes' figures from their object templates, with every asset a template names (and the
+/// character's atlas) found through the asset manager, so bundles from the host serve as the built-in
+/// resources do.
+/// </summary>
+public static class SceneTemplates
+{
+    public const string CharacterBundle = "BundleRes.Model.Zivra_chara";
+    public const string CharacterAsset = "Zivra_chara";
+    public const string ChargeBundle = "BundleRes.Model.Power_cd";
+    public const string ChargeAsset = "Power_cd";
+
+    /// <summary>
+    /// The character's size in the scenes: the rig is drawn at 100 model pixels to a unit, about 15 units
+    /// from hair to feet; the framings (zoom steps, the wallpaper's drag and border rectangles) are made
+    /// for a character about 1.3 units tall, standing about the origin.
+    /// </summary>
+    public const float CharacterScale = 0.085f;
+
+    /// <summary>A copy of <paramref name="template"/> in the current engine; null (logged) when it cannot be made.</summary>
+    public static SceneObject? Create(ObjectTemplate template, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        SceneObject? made = template.Instantiate(parent, Resolve);
+        if (made?.GetComponent<RigRenderer>() is { } renderer)
+        {
+            renderer.TextureResolver = file =>
+            {
+                string name = Path.GetFileNameWithoutExtension(file);
+                return AssetsManager.Load<Texture>("BundleRes.Texture." + name, name);
+            };
+        }
+
+        return made;
+    }
+
+    /// <summary>The character made from its template, scaled for the scenes; null when there is none.</summary>
+    public static SceneObject? CreateCharacter(ObjectTemplate? template)
+    {
+        if (template is null || Create(template) is not { } character)
+        {
+            return null;
+        }
+
+        character.Transform.LocalScale = new Vector3(CharacterScale, CharacterScale, 1f);
+        return character;
+    }
+
+    private static object? Resolve(AssetReference reference, Type type)
+    {
+        string bundle = reference.Bundle ?? string.Empty;
+        return type == typeof(object) || !type.IsClass
+            ? AssetsManager.Load<object>(bundle, reference.Asset)
+            : typeof(SceneTemplates).GetMethod(nameof(LoadTyped), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+                .MakeGenericMethod(type).Invoke(null, [bundle, reference.Asset]);
+    }
+
+    private static T? LoadTyped<T>(string bundle, string asset)
+        where T : class => AssetsManager.Load<T>(bundle, asset);
+}
