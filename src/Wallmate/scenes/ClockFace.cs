@@ -18,8 +18,6 @@ public sealed class ClockFace : Component
     public static string DateLabel(DateTime now) =>
         now.Month.ToString(CultureInfo.InvariantCulture) + "月" + now.Day.ToString(CultureInfo.InvariantCulture) + "日 " + WeekDays[(int)now.DayOfWeek];
 
-    protected override void OnCreated() => Refresh();
-
     protected override void OnFrame() => Refresh();
 
     private void Refresh()
