@@ -9,11 +9,11 @@ using Wallmate.Engine.Rendering;
 public static class AlarmClockScene
 {
     /// <summary>Where the character stands: the lower part of the portrait window, the clock above its head.</summary>
-    public static readonly Vector3 CharacterPosition = new(0f, -0.42f, 0f);
+    public static readonly Vector3 CharacterPosition = new(0f, -0.45f, 0f);
 
     public static void Build(EngineRuntime runtime)
     {
-        Camera camera = SceneBackdrop.MainCamera(runtime, 1.1f, new Color32(16, 18, 30));
+        Camera camera = SceneBackdrop.MainCamera(runtime, 0.95f, new Color32(16, 18, 30));
         camera.SceneObject.AddComponent<Wallmate.Engine.Physics2D.PointerHitCaster>();
 
         var clock = new SceneObject(runtime, "AlarmClock");

@@ -18,9 +18,9 @@ public static class SceneTemplates
     /// <summary>
     /// The character's size in the scenes: the rig is drawn at 100 model pixels to a unit, about 15 units
     /// from hair to feet; the framings (zoom steps, the wallpaper's drag and border rectangles) are made
-    /// for a character about 1.3 units tall, standing about the origin.
+    /// for a character about 1.1 units tall from about -0.4 (feet) to 0.6 (hair), its face near 0.42.
     /// </summary>
-    public const float CharacterScale = 0.085f;
+    public const float CharacterScale = 0.075f;
 
     /// <summary>A copy of <paramref name="template"/> in the current engine; null (logged) when it cannot be made.</summary>
     public static SceneObject? Create(ObjectTemplate template, Transform? parent = null)
