@@ -23,7 +23,7 @@ public static class AlarmClockScene
         Wallmate.Engine.Rendering.UI.Image plate = canvas.SceneObject.CreateChild("plate").AddComponent<Wallmate.Engine.Rendering.UI.Image>();
         plate.Anchor = new Vector2(0.5f, 0.85f);
         plate.Size = new Vector2(460f, 250f);
-        plate.Color = new Color32(10, 12, 28, 150);
+        plate.Color = new Color32(10, 12, 28, 190);
         ClockFace clockFace = face.AddComponent<ClockFace>();
         clockFace.TimeText = SceneBackdrop.Label(canvas, "time", new Vector2(0.5f, 0.875f), new Vector2(460f, 170f), 150f, Color32.White);
         clockFace.DateText = SceneBackdrop.Label(canvas, "date", new Vector2(0.5f, 0.785f), new Vector2(460f, 50f), 36f, new Color32(220, 228, 255));
