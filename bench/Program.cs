@@ -8,7 +8,7 @@ if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
     Process.GetCurrentProcess().ProcessorAffinity = 1;
 }
 
-IBenchmark[] all = [new DispatchBenchmark(), new TablesBenchmark(), new RigBenchmark(), new RenderBenchmark()];
+IBenchmark[] all = [new DispatchBenchmark(), new TablesBenchmark(), new RigBenchmark(), new RenderBenchmark(), new BehaviourBenchmark()];
 
 if (args is ["--help" or "-h"] || args.Length > 1)
 {

@@ -7,14 +7,15 @@ using Wallmate.Engine.Logging;
 using Wallmate.Engine.Rendering;
 using Wallmate.Rig.Components;
 using Wallmate.Rig.Model;
-using Wallmate.Rig.Motion;
+using Wallmate.Engine.Assets.Templates;
 
 namespace Wallmate.App;
 
 /// <summary>
 /// The character viewer (<c>--scene-rig</c>): the classroom background, the character breathing, blinking
 /// and looking at the pointer, a key per motion clip (1..9, 0, then letters; H is kept for the hit areas),
-/// and the key list as labels. A character that cannot be loaded becomes an error label and a log line.
+/// the character's behaviour (breathing between motions, idle motions, taps on its touch areas), and the key
+/// list as labels. A character that cannot be loaded becomes an error label and a log line.
 /// </summary>
 public static class RigViewerScene
 {
@@ -24,9 +25,12 @@ public static class RigViewerScene
 
     public const string ModelPath = "BundleRes/Model/Zivra_chara_rig";
 
+    /// <summary>The character's object template: the rig with its controllers and the touch areas.</summary>
+    public const string TemplatePath = "BundleRes/Model/Zivra_chara";
+
     public const string BackgroundPath = "BundleRes/Background/bg_classroom";
 
-    public const string MotionFolder = "BundleRes/Motion";
+    public const string MotionFolder = "BundleRes/Animation";
 
     /// <summary>World units above and below the window's centre.</summary>
     public const float ViewHalfHeight = 7.6f;
@@ -88,38 +92,52 @@ public static class RigViewerScene
         }
     }
 
-    /// <summary>Builds the character; returns why it could not, or null.</summary>
+    /// <summary>
+    /// Builds the character from its object template (rig, touch areas) and gives it the behaviour the in-app
+    /// scene gives it: the clip player breathing between motions, the motion resolver, idle motions and touch
+    /// reactions, on the scene side's event bus. Returns why it could not, or null.
+    /// </summary>
     private static string? LoadCharacter(EngineRuntime runtime, Viewer viewer)
     {
         // Resources log a refused file themselves and give null; a missing file gives null silently.
-        RigModel? model = runtime.Resources.Load<RigModel>(ModelPath);
-        if (model is null)
+        ObjectTemplate? template = runtime.Resources.Load<ObjectTemplate>(TemplatePath);
+        SceneObject? character = template?.Instantiate(runtime, resolveAsset: (reference, type) =>
+            reference.Bundle is { } bundle ? runtime.Resources.Load(bundle.Replace('.', '/'), type) : null);
+        RigModelComponent? rig = character?.GetComponent<RigModelComponent>();
+        if (character is null || rig?.Model is not { } model)
         {
-            return $"the character '{ModelPath}' is missing or could not be read (see the log)";
+            character?.Destroy();
+            return $"the character '{TemplatePath}' or its rig is missing or could not be read (see the log)";
         }
 
-        var character = new SceneObject(runtime, CharacterObjectName);
+        character.Name = CharacterObjectName;
         character.Transform.LocalPosition = new Vector3(0f, -1.2f, 0f);
-        RigModelComponent rig = character.AddComponent<RigModelComponent>();
-        rig.Model = model;
-        MotionController motions = character.AddComponent<MotionController>();
-        GazeController gaze = character.AddComponent<GazeController>();
+        GazeController gaze = character.GetComponent<GazeController>() ?? character.AddComponent<GazeController>();
         gaze.Following = true;
-        RigRenderer renderer = character.AddComponent<RigRenderer>();
+        RigRenderer renderer = character.GetComponent<RigRenderer>() ?? character.AddComponent<RigRenderer>();
         renderer.PixelsPerUnit = PixelsPerUnit;
         renderer.TextureResolver = name => ResolveTexture(runtime, name);
+
+        // The scene side's settings and bus, as boot makes them: the bus carries requests between the
+        // controllers, the settings say where the host finds the voices.
+        if (AppConfig.Current is null)
+        {
+            AppConfig.Init();
+        }
+
+        _ = Common.GameEvent.Ins;
+        character.AddComponent<Ctrl_Animation>();
+        character.AddComponent<Ctrl_ModleTrigger>();
+        Ctrl_AnimationPlay player = character.AddComponent<Ctrl_AnimationPlay>();
+        character.AddComponent<Ctrl_IdlePlay>();
 
         var keys = new List<(KeyCode, string)>();
         foreach ((KeyCode key, string clipName) in ClipKeys(runtime))
         {
-            if (runtime.Resources.Load<MotionClip>(MotionFolder + "/" + clipName) is { } clip)
-            {
-                motions.AddClip(clip);
-                keys.Add((key, clip.Name));
-            }
+            keys.Add((key, clipName));
         }
 
-        viewer.Set(rig, motions, gaze, renderer, keys);
+        viewer.Set(rig, player, gaze, renderer, keys);
         return model.TextureNames.Any(t => ResolveTexture(runtime, t) is null)
             ? $"the character's atlas ({string.Join(", ", model.TextureNames)}) is missing"
             : null;
@@ -143,7 +161,7 @@ public static class RigViewerScene
         private readonly List<(KeyCode Key, string Clip)> keys = [];
         private string[] lines = [];
         private RigModelComponent? rig;
-        private MotionController? motions;
+        private Ctrl_AnimationPlay? player;
         private GazeController? gaze;
         private RigRenderer? renderer;
 
@@ -152,14 +170,14 @@ public static class RigViewerScene
         /// <summary>Why the character is not shown, or null.</summary>
         public string? Error { get; set; }
 
-        public void Set(RigModelComponent rigModel, MotionController motionController, GazeController gazeController, RigRenderer rigRenderer, IEnumerable<(KeyCode, string)> clipKeys)
+        public void Set(RigModelComponent rigModel, Ctrl_AnimationPlay clipPlayer, GazeController gazeController, RigRenderer rigRenderer, IEnumerable<(KeyCode, string)> clipKeys)
         {
             rig = rigModel;
-            motions = motionController;
+            player = clipPlayer;
             gaze = gazeController;
             renderer = rigRenderer;
             keys.AddRange(clipKeys);
-            var text = new List<string> { "H  hit areas", "Space  stop all" };
+            var text = new List<string> { "H  hit areas", "Space  back to breathing", "tap  the head, chest, arm, belly or thigh" };
             text.AddRange(keys.Select(k => $"{KeyName(k.Key)}  {k.Clip}"));
             if (keys.Count == 0)
             {
@@ -177,18 +195,19 @@ public static class RigViewerScene
                 renderer.ShowHitAreas = !renderer.ShowHitAreas;
             }
 
-            if (motions is not null)
+            if (player is not null)
             {
                 if (input.GetKeyDown(KeyCode.Space))
                 {
-                    motions.StopAll();
+                    player.StartPlay(Ctrl_AnimationPlay.BreathingClip);
                 }
 
+                // Through the clip player, so that a key cuts and blends like a motion request does.
                 foreach ((KeyCode key, string clip) in keys)
                 {
                     if (input.GetKeyDown(key))
                     {
-                        motions.Play(clip, 0, MotionPriority.Force, false, 1f);
+                        player.StartPlay(clip);
                     }
                 }
             }

@@ -27,7 +27,7 @@ public class CommittedClipTests
     [MemberData(nameof(Clips))]
     public void Clip_lasts_its_length_and_binds_to_the_character(string name, double length, bool loops)
     {
-        MotionClip clip = MotionClipReader.Read(RepoAssets.Path("BundleRes", "Motion", name + ".motion.json"));
+        MotionClip clip = MotionClipReader.Read(RepoAssets.Path("BundleRes", "Animation", name + ".motion.json"));
 
         MotionClipBinding binding = clip.Bind(Model.Value);
 
@@ -47,7 +47,7 @@ public class CommittedClipTests
     public void Clip_visibly_moves_the_character_half_way_through(string name, double length, bool loops)
     {
         RigModel model = Model.Value;
-        MotionClip clip = MotionClipReader.Read(RepoAssets.Path("BundleRes", "Motion", name + ".motion.json"));
+        MotionClip clip = MotionClipReader.Read(RepoAssets.Path("BundleRes", "Animation", name + ".motion.json"));
         var instance = new RigModelInstance(model) { BlinkEnabled = false, BreathEnabled = false, PhysicsEnabled = false };
         var player = new MotionPlayer(model);
         player.Play(clip, 0, 2, loops, 1);

@@ -1,7 +1,10 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using Wallmate.App;
 using Wallmate.Engine;
 using Wallmate.Engine.Imaging;
+using Wallmate.Engine.Physics2D;
 using Wallmate.Engine.Rendering;
 using Wallmate.Render.Tests.Support;
 using Wallmate.Rig.Components;
@@ -71,8 +74,76 @@ public sealed class RigViewerTests(XDisplay display)
         Assert.True(hidden * 20 < shown, $"hiding them again left {hidden} pixels changed (showing changed {shown})");
     }
 
+    [SkippableFact]
+    public void A_click_on_the_head_plays_the_head_rows_first_motion_and_tells_the_host_and_a_click_beside_the_character_does_nothing()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        string? xdotool = XDisplay.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        RecordingHost host = RecordingHost.Install();
+        using WindowSession session = OpenViewer(out RigModelComponent rig);
+        session.Step(5);
+        string window = WindowId(session, xdotool);
+        host.Sent.Clear();
+        float armAtRest = rig.Instance!.GetParameter("ArmRA");
+
+        // The head area's centre, from the character's template, as the window system counts pixels.
+        Camera camera = Camera.FindMain(session.Runtime)!;
+        SceneObject head = rig.SceneObject.Transform.Find("Head")!.SceneObject;
+        Vector2[] outline = head.GetComponent<PolygonCollider>()!.Points;
+        Vector2 centre = Vector2.Transform(outline.Aggregate(Vector2.Zero, (sum, p) => sum + p) / outline.Length, head.Transform.LocalToWorld);
+        Vector3 onHead = camera.WorldToScreen(new Vector3(centre, 0f));
+        Click(session, xdotool, window, (int)onHead.X, session.Height - (int)onHead.Y);
+        session.Step(20);
+
+        // Row 6000 starts with 5003, the wave: its right arm goes up within half a second.
+        JsonElement report = Assert.Single(Texts(host), t => t.GetProperty("msgID").GetInt32() == 2001);
+        Assert.Equal(6000, report.GetProperty("touchMotionId").GetInt32());
+        Assert.Equal(1, report.GetProperty("friendValue").GetInt32());
+        Assert.Equal("wave", rig.SceneObject.GetComponent<MotionController>()!.CurrentClip(0)?.Name);
+        Assert.True(rig.Instance.GetParameter("ArmRA") > armAtRest + 0.5f, $"ArmRA {rig.Instance.GetParameter("ArmRA")}, at rest {armAtRest}");
+
+        // Once the wave's sound is over, a click at the window's left edge reaches no touch area.
+        session.Step(160);
+        host.Sent.Clear();
+        Click(session, xdotool, window, 30, session.Height / 2);
+        session.Step(10);
+        Assert.Empty(Texts(host));
+    }
+
+    private static List<JsonElement> Texts(RecordingHost host) => [.. host.Sent.Select(t => JsonDocument.Parse(t).RootElement)];
+
+    private string WindowId(WindowSession session, string xdotool)
+    {
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            string found = display.Run(xdotool, "search", "--name", "^Wallmate render test$").Trim();
+            if (found.Length > 0)
+            {
+                return found.Split('\n')[^1];
+            }
+
+            session.Step();
+        }
+
+        throw new InvalidOperationException("the test window never appeared to the window system");
+    }
+
+    // Button down and up a few frames apart, as a person holds a click.
+    private void Click(WindowSession session, string xdotool, string window, int x, int y)
+    {
+        display.Run(xdotool, "mousemove", "--window", window, "--sync", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        session.Step(3);
+        display.Run(xdotool, "mousedown", "1");
+        session.Step(3);
+        display.Run(xdotool, "mouseup", "1");
+        session.Step(1);
+    }
+
     private WindowSession OpenViewer(out RigModelComponent rig)
     {
+        // Before the viewer's scene side looks for its host, which it does once per process.
+        RecordingHost.Install();
         WindowSession session = WindowSession.Open(display, 540, 1200);
         try
         {

@@ -23,7 +23,7 @@ internal sealed class Forge(string assetsDir, TextWriter log, string previewDir 
 
     public string ModelDir => Path.Combine(AssetsDir, "BundleRes", "Model");
 
-    public string MotionDir => Path.Combine(AssetsDir, "BundleRes", "Motion");
+    public string MotionDir => Path.Combine(AssetsDir, "BundleRes", "Animation");
 
     private const string ObjectTemplateExtension = ".template";
 

@@ -41,6 +41,9 @@ public sealed class GazeController : Component
 
     public void ClearTarget() => Follower.ClearTarget();
 
+    /// <summary>A short look at a model-space point, even while not following; see <see cref="GazeFollower.Glance"/>.</summary>
+    public void Glance(float x, float y, float seconds) => Follower.Glance(x, y, seconds);
+
     protected override void OnFrame()
     {
         rig ??= SceneObject.GetComponent<RigModelComponent>();

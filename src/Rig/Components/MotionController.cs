@@ -94,6 +94,12 @@ public sealed class MotionController : Component
 
     public void StopAll() => Player()?.StopAll();
 
+    /// <summary>Whether a clip holds the layer: playing, not yet finished. A cut by speed needs one to end.</summary>
+    public bool IsPlaying(int layer) => Player()?.GetCurrentInstance(layer) >= 0;
+
+    /// <summary>The clip holding the layer, or null.</summary>
+    public MotionClip? CurrentClip(int layer) => Player()?.GetCurrentClip(layer);
+
     public void SetStateSpeed(int layer, float speed) => Player()?.SetStateSpeed(layer, speed);
 
     protected override void OnCreated() => Player();

@@ -18,6 +18,16 @@ public sealed class MotionClipBinding
 
     public RigModel Model { get; }
 
+    /// <summary>Sets the flags of every parameter and part the clip keys.</summary>
+    internal void MarkTargets(Span<bool> parameters, Span<bool> partOpacities)
+    {
+        IReadOnlyList<MotionCurve> curves = Clip.Curves;
+        for (int i = 0; i < targets.Length; i++)
+        {
+            (curves[i].Target == MotionCurveTarget.Parameter ? parameters : partOpacities)[targets[i]] = true;
+        }
+    }
+
     /// <summary>Blends the clip at <paramref name="time"/> into the values with <paramref name="weight"/>: each keyed value moves that far toward the curve.</summary>
     public void Apply(float time, float weight, Span<float> parameters, Span<float> partOpacities)
     {

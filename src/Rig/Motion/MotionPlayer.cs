@@ -20,6 +20,7 @@ public sealed class MotionPlayer
     private readonly MotionLayer[] layers = new MotionLayer[LayerCount];
     private readonly Dictionary<MotionClip, MotionClipBinding> bindings = [];
     private readonly int[] endQueue = new int[QueueCapacity];
+    private readonly PoseHold hold;
     private readonly (MotionClip Clip, string Name)[] eventQueue = new (MotionClip, string)[QueueCapacity];
     private int endCount;
     private int eventCount;
@@ -31,6 +32,7 @@ public sealed class MotionPlayer
     {
         ArgumentNullException.ThrowIfNull(model);
         Model = model;
+        hold = new PoseHold(model);
         for (int i = 0; i < layers.Length; i++)
         {
             layers[i] = new MotionLayer();
@@ -38,6 +40,19 @@ public sealed class MotionPlayer
     }
 
     public RigModel Model { get; }
+
+    /// <summary>
+    /// Seconds over which the pose a <see cref="StopAll"/> left behind lets go of what no new clip keys;
+    /// what a new clip keys cross-fades from that pose over the clip's fade-in (at least 0.15 s).
+    /// </summary>
+    public float StopBlendSeconds
+    {
+        get => hold.Seconds;
+        set => hold.Seconds = float.IsFinite(value) ? Math.Max(0f, value) : hold.Seconds;
+    }
+
+    /// <summary>Whether the pose of a stop is still being let go of.</summary>
+    public bool IsBlendingStop => hold.IsHolding;
 
     /// <summary>Called once with the instance number of each non-looping clip that played to its end.</summary>
     public Action<float>? OnClipEnd { get; set; }
@@ -81,7 +96,8 @@ public sealed class MotionPlayer
         }
 
         MotionClipBinding binding = Bind(clip);
-        MotionState state = target.Push(clip.FadeIn);
+        float fadeIn = hold.Starts(binding, clip.FadeIn);
+        MotionState state = target.Push(fadeIn);
         state.Binding = binding;
         state.Instance = nextInstance++;
         state.Priority = priority;
@@ -92,6 +108,7 @@ public sealed class MotionPlayer
         state.Finished = false;
         state.FadingOut = false;
         state.FadeInElapsed = inCallbacks ? callbackDelta : 0f;
+        state.FadeInSeconds = fadeIn;
         state.FadeOutElapsed = 0f;
         state.FadeOutFrom = 1f;
         state.FadeOutDuration = 0f;
@@ -100,9 +117,13 @@ public sealed class MotionPlayer
         return state.Instance;
     }
 
-    /// <summary>Removes every state at once; no end callback fires, queued ones included.</summary>
+    /// <summary>
+    /// Removes every state at once; no end callback fires, queued ones included. The pose they gave is not
+    /// dropped in one frame: it is held under what plays next and let go of smoothly.
+    /// </summary>
     public void StopAll()
     {
+        hold.Begin(inCallbacks ? callbackDelta : 0f, inCallbacks);
         foreach (MotionLayer layer in layers)
         {
             layer.Clear();
@@ -129,6 +150,9 @@ public sealed class MotionPlayer
     /// <summary>The instance number of the layer's current clip, or -1.</summary>
     public int GetCurrentInstance(int layer) => layer is >= 0 and < LayerCount && layers[layer].Current is { } c ? c.Instance : -1;
 
+    /// <summary>The clip holding the layer (playing, not finished), or null.</summary>
+    public MotionClip? GetCurrentClip(int layer) => layer is >= 0 and < LayerCount && layers[layer].Current is { } c ? c.Clip : null;
+
     /// <summary>Whether anything is applied on the layer (including clips fading out).</summary>
     public bool IsActive(int layer) => layer is >= 0 and < LayerCount && layers[layer].Count > 0;
 
@@ -146,6 +170,7 @@ public sealed class MotionPlayer
             deltaTime = 0f;
         }
 
+        hold.Advance(deltaTime);
         foreach (MotionLayer layer in layers)
         {
             Advance(layer, deltaTime);
@@ -154,6 +179,7 @@ public sealed class MotionPlayer
         FireCallbacks(deltaTime);
         Span<float> parameters = instance.Parameters;
         Span<float> parts = instance.PartOpacities;
+        hold.ApplyBase(parameters, parts);
         foreach (MotionLayer layer in layers)
         {
             for (int i = 0; i < layer.Count; i++)
@@ -163,6 +189,8 @@ public sealed class MotionPlayer
                 state.Binding.Apply(state.Time, state.Weight, parameters, parts);
             }
         }
+
+        hold.Record(parameters, parts);
     }
 
     private void Advance(MotionLayer layer, float deltaTime)

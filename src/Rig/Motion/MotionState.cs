@@ -13,6 +13,9 @@ internal sealed class MotionState
     public bool Finished;
     public bool FadingOut;
     public float FadeInElapsed;
+
+    // The clip's fade-in, or longer when the state starts over a held pose (so that it never snaps onto it).
+    public float FadeInSeconds;
     public float FadeOutElapsed;
     public float FadeOutFrom;
     public float FadeOutDuration;
@@ -28,7 +31,7 @@ internal sealed class MotionState
     {
         get
         {
-            float fadeIn = Clip.FadeIn;
+            float fadeIn = FadeInSeconds;
             float weight = fadeIn > 0f ? Ease(FadeInElapsed / fadeIn) : 1f;
             if (!FadingOut)
             {
@@ -67,5 +70,5 @@ internal sealed class MotionState
         }
     }
 
-    private static float Ease(float x) => x >= 1f ? 1f : x <= 0f ? 0f : 0.5f - (0.5f * MathF.Cos(x * MathF.PI));
+    internal static float Ease(float x) => x >= 1f ? 1f : x <= 0f ? 0f : 0.5f - (0.5f * MathF.Cos(x * MathF.PI));
 }

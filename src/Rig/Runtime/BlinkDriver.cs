@@ -20,6 +20,15 @@ internal sealed class BlinkDriver
 
     public int[] Parameters { get; }
 
+    /// <summary>Starts a blink now, unless one is under way; the next interval follows it as usual.</summary>
+    public void Trigger()
+    {
+        if (blinkTime < 0f)
+        {
+            blinkTime = 0f;
+        }
+    }
+
     /// <summary>Advances the blink and returns the openness factor, 1 open to 0 shut.</summary>
     public float Advance(float deltaTime)
     {

@@ -10,6 +10,9 @@ public sealed class GazeFollower
     private float stillTime;
     private float lastX;
     private float lastY;
+    private float glanceX;
+    private float glanceY;
+    private float glanceLeft;
 
     /// <summary>Seconds for the gaze to cover about 63% of the way to where it is going.</summary>
     public float EaseSeconds { get; set; } = 0.2f;
@@ -49,6 +52,25 @@ public sealed class GazeFollower
 
     public void ClearTarget() => HasTarget = false;
 
+    /// <summary>
+    /// Looks at a point for <paramref name="seconds"/>, even while not following (a short look at something
+    /// that caught the character's eye), then goes back to whatever it was doing.
+    /// </summary>
+    public void Glance(float x, float y, float seconds)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !(seconds > 0f))
+        {
+            return;
+        }
+
+        glanceX = x;
+        glanceY = y;
+        glanceLeft = seconds;
+    }
+
+    /// <summary>Whether a glance is under way.</summary>
+    public bool IsGlancing => glanceLeft > 0f;
+
     /// <summary>Moves the gaze one frame toward where it should look, for a model with this gaze centre and radius.</summary>
     public void Advance(float deltaTime, float centerX, float centerY, float radius)
     {
@@ -60,10 +82,12 @@ public sealed class GazeFollower
         stillTime += deltaTime;
         float goalX = 0f;
         float goalY = 0f;
-        if (Following && HasTarget && !IsIdle)
+        bool glancing = glanceLeft > 0f;
+        glanceLeft = Math.Max(0f, glanceLeft - deltaTime);
+        if (glancing || (Following && HasTarget && !IsIdle))
         {
-            goalX = (lastX - centerX) / radius;
-            goalY = (lastY - centerY) / radius;
+            goalX = ((glancing ? glanceX : lastX) - centerX) / radius;
+            goalY = ((glancing ? glanceY : lastY) - centerY) / radius;
             float length = MathF.Sqrt((goalX * goalX) + (goalY * goalY));
             if (length > 1f)
             {

@@ -79,6 +79,9 @@ public sealed partial class RigModelInstance
     /// <summary>Evaluations done so far.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>Blinks now (the model must have a blink); one already under way goes on as it was.</summary>
+    public void Blink() => blink?.Trigger();
+
     public float GetParameter(string id)
     {
         int index = Model.FindParameter(id);
