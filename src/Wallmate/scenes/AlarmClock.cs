@@ -28,7 +28,7 @@ public sealed class AlarmClock : Component
 
         if (characters is not null)
         {
-            CharacterBehaviours.Add(characters, CharacterBehaviours.AnimationPlay);
+            characters.AddComponent<Ctrl_AnimationPlay>();
         }
 
         new AMessage_SceneLoadFinish().Send();
@@ -48,7 +48,7 @@ public sealed class AlarmClock : Component
         if (characters is not null)
         {
             characters.Transform.LocalPosition = AlarmClockScene.CharacterPosition;
-            CharacterBehaviours.Add(characters, CharacterBehaviours.Animation);
+            characters.AddComponent<Ctrl_Animation>();
             characters.AddComponent<PointerGaze>();
         }
 

@@ -79,7 +79,10 @@ public sealed class GameSpace : Component
         if (characters is not null)
         {
             characters.AddComponent<Ctrl_ScaleCamera>();
-            CharacterBehaviours.Add(characters, CharacterBehaviours.Animation, CharacterBehaviours.ModleTrigger, CharacterBehaviours.AnimationPlay, CharacterBehaviours.IdlePlay);
+            characters.AddComponent<Ctrl_Animation>();
+            characters.AddComponent<Ctrl_ModleTrigger>();
+            characters.AddComponent<Ctrl_AnimationPlay>();
+            characters.AddComponent<Ctrl_IdlePlay>();
             characters.AddComponent<PointerGaze>();
         }
 

@@ -73,7 +73,7 @@ public sealed class Wallpaper : Component
 
         if (!preview)
         {
-            CharacterBehaviours.Add(characters, CharacterBehaviours.ModleTrigger);
+            characters.AddComponent<Ctrl_ModleTrigger>();
         }
 
         characters.GetComponent<CameraScale>()?.IsPerview(preview);
@@ -159,9 +159,9 @@ public sealed class Wallpaper : Component
         characters = SceneTemplates.CreateCharacter(template);
         if (characters is not null)
         {
-            CharacterBehaviours.Add(characters, CharacterBehaviours.Animation);
+            characters.AddComponent<Ctrl_Animation>();
             characters.AddComponent<CameraScale>();
-            CharacterBehaviours.Add(characters, CharacterBehaviours.AnimationPlay);
+            characters.AddComponent<Ctrl_AnimationPlay>();
             characters.AddComponent<PointerGaze>().ViewCamera = Camera.Main?.Transform.Find("Camera")?.SceneObject.GetComponent<Camera>();
         }
 

@@ -14,6 +14,10 @@ internal static class WallpaperScene
         Camera main = SceneBackdrop.MainCamera(runtime, 0.65f, new Color32(12, 12, 18));
         main.DrawsRenderers = false;
 
+        // Taps are hit-tested through the camera that shows the character (below), not through this one,
+        // whose view the framing does not move; a disabled caster here keeps the touch controllers from adding one.
+        main.SceneObject.AddComponent<PointerHitCaster>().Enabled = false;
+
         SceneObject framing = main.SceneObject.CreateChild("Camera");
         Camera camera = framing.AddComponent<Camera>();
         camera.OrthographicSize = 0.65f;

@@ -11,12 +11,15 @@ public sealed class ClockAndChargeTests
         using var side = SceneRun.Load(WallmateScenes.AlarmClock);
         side.Step();
         Assert.Empty(side.TakeSent());
+        SceneObject character = side.Runtime.Find("AlarmClock")!.GetComponent<AlarmClock>()!.characters!;
+        Assert.NotNull(character.GetComponent<Ctrl_Animation>());
+        Assert.Null(character.GetComponent<Ctrl_AnimationPlay>());
         Assert.Equal(["加载场景完成", "加载模型完成"], side.Infos.Where(l => l.StartsWith("加载", StringComparison.Ordinal)));
 
         side.Step();
 
         Assert.Equal([2007], SceneRun.Ids(side.TakeSent()));
-        Assert.NotNull(side.Runtime.Find("AlarmClock")!.GetComponent<AlarmClock>()!.characters);
+        Assert.NotNull(character.GetComponent<Ctrl_AnimationPlay>());
         Assert.Equal(ScreenOrientation.Portrait, side.Runtime.Screen.Orientation);
         Assert.False(side.Runtime.Screen.AutorotateToLandscapeLeft);
     }

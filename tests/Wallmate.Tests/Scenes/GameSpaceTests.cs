@@ -20,7 +20,9 @@ public sealed class GameSpaceTests
         Assert.True(side.Runtime.Screen.Width > side.Runtime.Screen.Height);
         Assert.Equal("bg_classroom", space.bg!.Sprite!.Texture.Name);
         SceneObject character = space.characters!;
-        Assert.NotNull(character.GetComponent<Ctrl_ScaleCamera>());
+        Assert.Equal(
+            [typeof(Ctrl_ScaleCamera), typeof(Ctrl_Animation), typeof(Ctrl_ModleTrigger), typeof(Ctrl_AnimationPlay), typeof(Ctrl_IdlePlay)],
+            character.Components.Where(c => c.GetType().Name.StartsWith("Ctrl_", StringComparison.Ordinal)).Select(c => c.GetType()));
         Assert.NotNull(character.GetComponent<RigRenderer>());
         Assert.NotNull(space.SceneObject.GetComponent<Ctrl_Screenshot>());
         Assert.NotNull(Wallmate.Engine.Rendering.Camera.Main!.SceneObject.GetComponent<UsePostRender>());

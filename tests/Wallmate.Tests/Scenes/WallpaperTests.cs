@@ -99,16 +99,33 @@ public sealed class WallpaperTests
         using var side = SceneRun.Load(WallmateScenes.Wallpaper);
         side.Step();
         SceneObject character = Paper(side).characters!;
-        int before = character.Components.Count;
+        Assert.Equal(
+            [typeof(Ctrl_Animation), typeof(CameraScale), typeof(Ctrl_AnimationPlay)],
+            character.Components.Where(c => c is Ctrl_Animation or CameraScale or Ctrl_AnimationPlay or Ctrl_ModleTrigger).Select(c => c.GetType()));
 
         GameEvent.TriggerEvent(new EventData(GameEventID.壁纸预览状态, true), true);
         side.Step();
         Assert.True(character.GetComponent<CameraScale>()!.isPreview);
-        Assert.Equal(before, character.Components.Count);
+        Assert.Empty(character.Components.OfType<Ctrl_ModleTrigger>());
 
         GameEvent.TriggerEvent(new EventData(GameEventID.壁纸预览状态, false), true);
         side.Step();
+        GameEvent.TriggerEvent(new EventData(GameEventID.壁纸预览状态, false), true);
+        side.Step();
         Assert.False(character.GetComponent<CameraScale>()!.isPreview);
+        Assert.Equal(2, character.Components.OfType<Ctrl_ModleTrigger>().Count());
+    }
+
+    [Fact]
+    public void A_preview_event_before_the_character_exists_is_ignored()
+    {
+        using var side = SceneRun.Load(WallmateScenes.Wallpaper);
+
+        GameEvent.TriggerEvent(new EventData(GameEventID.壁纸预览状态, false), true);
+        Paper(side).OnEvent_IsPreview(new EventData(GameEventID.壁纸预览状态, false));
+
+        Assert.Null(Paper(side).characters);
+        Assert.Empty(side.Errors);
     }
 
     [Fact]
