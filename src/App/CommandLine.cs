@@ -19,6 +19,9 @@ public sealed record CommandLine
                               an external host connects to, on 127.0.0.1, ::1 or localhost only,
                               one JSON text per line (PORT 0: a free port, logged at start)
           --scene NAME        the scene the embedded host asks for first (default gamespace)
+          --show-fps          show the frame rate from the start (F shows and hides it)
+          --wallpaper-picture PATH
+                              a PNG or JPEG the built-in host sends as the wallpaper's background
           --scene-gallery     show the renderer's gallery scene instead of starting the program
           --scene-rig         show the character viewer instead of starting the program
           --help              show this text
@@ -40,6 +43,12 @@ public sealed record CommandLine
 
     /// <summary>Where an external host connects; null for the embedded host.</summary>
     public IPEndPoint? HostLink { get; init; }
+
+    /// <summary>Show the frame-rate label from the start.</summary>
+    public bool ShowFps { get; init; }
+
+    /// <summary>The picture the embedded host sends as the wallpaper's background; null for none.</summary>
+    public string? WallpaperPicture { get; init; }
 
     /// <summary>Show the renderer's gallery instead of the normal boot.</summary>
     public bool SceneGallery { get; init; }
@@ -89,6 +98,12 @@ public sealed record CommandLine
                 case "--host":
                     result = result with { HostLink = ParseHost(Value(args, ref i, arg)) };
                     break;
+                case "--show-fps":
+                    result = result with { ShowFps = true };
+                    break;
+                case "--wallpaper-picture":
+                    result = result with { WallpaperPicture = ParsePicture(Value(args, ref i, arg)) };
+                    break;
                 case "--scene-gallery":
                     result = result with { SceneGallery = true };
                     break;
@@ -136,6 +151,22 @@ public sealed record CommandLine
         }
 
         return endPoint;
+    }
+
+    private static string ParsePicture(string text)
+    {
+        string extension = Path.GetExtension(text).ToLowerInvariant();
+        if (extension is not (".png" or ".jpg" or ".jpeg"))
+        {
+            throw new CommandLineException($"--wallpaper-picture takes a .png, .jpg or .jpeg file, not '{text}'");
+        }
+
+        if (!File.Exists(text))
+        {
+            throw new CommandLineException($"--wallpaper-picture: no file '{text}'");
+        }
+
+        return Path.GetFullPath(text);
     }
 
     private static string ParseScene(string text)

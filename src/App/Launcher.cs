@@ -98,12 +98,19 @@ internal sealed class Launcher(CommandLine options)
             return new SocketHostLink(endPoint);
         }
 
-        return new EmbeddedHost(new EmbeddedHostOptions
+        var embedded = new EmbeddedHost(new EmbeddedHostOptions
         {
             DataFolder = dataDir,
             SceneName = options.SceneName,
             Audio = EngineAudioPlayer.Create(runtime),
+            WallpaperPicture = options.WallpaperPicture,
         });
+        if (!options.SceneGallery && !options.SceneRig)
+        {
+            new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>().Host = embedded;
+        }
+
+        return embedded;
     }
 
     private int RunLoop(EngineRuntime runtime)
@@ -124,6 +131,7 @@ internal sealed class Launcher(CommandLine options)
         else
         {
             DebugTools.ApplySettingsKey();
+            FPS.ShowByDefault = options.ShowFps;
             WallmateScenes.Register(runtime);
             DebugTools.Install(runtime);
             runtime.Scenes.Load(WallmateScenes.Boot);

@@ -40,6 +40,27 @@ public sealed class InputState
     /// <summary>Whether an emulated pinch (Ctrl and the left button) is under way.</summary>
     public bool IsEmulatingPinch => pinchCentre is not null;
 
+    /// <summary>
+    /// Screen regions that an overlay (a panel drawn over the scene) claims: a finger that goes down inside
+    /// one is the overlay's, and the pointer events of the scene's cameras leave it alone. Each test gets a
+    /// point in pixels from the window's bottom left.
+    /// </summary>
+    public List<Func<Vector2, bool>> OverlayRegions { get; } = [];
+
+    /// <summary>Whether an overlay claims the point (see <see cref="OverlayRegions"/>).</summary>
+    public bool IsOverOverlay(Vector2 position)
+    {
+        foreach (Func<Vector2, bool> region in OverlayRegions)
+        {
+            if (region(position))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public bool GetKeyDown(KeyCode key) => down.Contains(key);
 
     public bool GetKey(KeyCode key) => held.Contains(key) || down.Contains(key);

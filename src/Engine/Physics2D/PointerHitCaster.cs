@@ -63,6 +63,12 @@ public sealed class PointerHitCaster : Component
 
         foreach (Touch touch in input.Touches)
         {
+            // A finger that went down on an overlay belongs to it for as long as it is down.
+            if (!fingers.ContainsKey(touch.FingerId) && input.IsOverOverlay(touch.Position))
+            {
+                continue;
+            }
+
             HandleTouch(camera, touch);
         }
 
