@@ -2,13 +2,18 @@ using System.Diagnostics;
 using Wallmate.Bench;
 using Wallmate.Bench.Benchmarks;
 
+if (args is [Wallmate.Bench.Benchmarks.ScenesBenchmark.FloorWindowArgument])
+{
+    return Wallmate.Bench.Benchmarks.ScenesBenchmark.RunFloorWindow();
+}
+
 // One core, so figures compare across machines with different core counts and no background GC thread helps.
 if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
 {
     Process.GetCurrentProcess().ProcessorAffinity = 1;
 }
 
-IBenchmark[] all = [new DispatchBenchmark(), new TablesBenchmark(), new RigBenchmark(), new RenderBenchmark(), new BehaviourBenchmark()];
+IBenchmark[] all = [new DispatchBenchmark(), new TablesBenchmark(), new RigBenchmark(), new RenderBenchmark(), new BehaviourBenchmark(), new ScenesBenchmark()];
 
 if (args is ["--help" or "-h"] || args.Length > 1)
 {
