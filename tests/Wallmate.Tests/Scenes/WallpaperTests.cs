@@ -117,6 +117,30 @@ public sealed class WallpaperTests
     }
 
     [Fact]
+    public void Once_the_wallpaper_is_set_a_tap_on_the_head_reaches_its_touch_area_through_the_framing_camera()
+    {
+        using var side = SceneRun.Load(WallmateScenes.Wallpaper);
+        side.Step();
+        SceneObject character = Paper(side).characters!;
+        var framing = Wallmate.Engine.Rendering.Camera.Main!.Transform.Find("Camera")!.SceneObject.GetComponent<Wallmate.Engine.Rendering.Camera>()!;
+        framing.Transform.Position = new System.Numerics.Vector3(-0.1f, 0.05f, -10f);
+        var probe = new Wallmate.Tests.Support.EventProbe();
+        probe.Listen(GameEventID.角色触发);
+        GameEvent.TriggerEvent(new EventData(GameEventID.壁纸预览状态, false), true);
+        side.Step();
+
+        var head = character.Transform.Find("Head")!.SceneObject.GetComponent<Wallmate.Engine.Physics2D.PolygonCollider>()!;
+        System.Numerics.Vector2 local = head.Points.Aggregate(System.Numerics.Vector2.Zero, (sum, p) => sum + p) / head.Points.Length;
+        System.Numerics.Vector3 world = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(local, 0), head.Transform.LocalToWorld);
+        System.Numerics.Vector3 screen = framing.WorldToScreen(world);
+        side.Backend.InputInjector.BriefPress(0, new System.Numerics.Vector2(screen.X, screen.Y));
+        side.Step(3);
+
+        Assert.Equal([TriggerTag.头部], probe.Received.Select(r => (TriggerTag)r.Data!));
+        Assert.Contains(2001, SceneRun.Ids(side.TakeSent()));
+    }
+
+    [Fact]
     public void A_preview_event_before_the_character_exists_is_ignored()
     {
         using var side = SceneRun.Load(WallmateScenes.Wallpaper);
