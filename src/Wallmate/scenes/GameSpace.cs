@@ -20,7 +20,7 @@ public sealed class GameSpace : Component
             return;
         }
 
-        Texture? texture = AssetsManager.Load<Texture>(row.BundleName, row.ResName);
+        Texture? texture = SceneTemplates.DrawOnly(AssetsManager.Load<Texture>(row.BundleName, row.ResName));
         if (texture is null || bg is null)
         {
             return;

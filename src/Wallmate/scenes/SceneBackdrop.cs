@@ -34,7 +34,7 @@ internal static class SceneBackdrop
     {
         SceneObject bg = canvas.SceneObject.CreateChild("bg");
         Image image = bg.AddComponent<Image>();
-        if (AssetsManager.Load<Texture>(bundleName, assetName) is { } texture)
+        if (SceneTemplates.DrawOnly(AssetsManager.Load<Texture>(bundleName, assetName)) is { } texture)
         {
             image.Sprite = Sprite.Create(texture, 100f);
         }

@@ -32,7 +32,7 @@ public static class SceneTemplates
             renderer.TextureResolver = file =>
             {
                 string name = Path.GetFileNameWithoutExtension(file);
-                return AssetsManager.Load<Texture>("BundleRes.Texture." + name, name);
+                return DrawOnly(AssetsManager.Load<Texture>("BundleRes.Texture." + name, name));
             };
         }
 
@@ -49,6 +49,17 @@ public static class SceneTemplates
 
         character.Transform.LocalScale = new Vector3(CharacterScale, CharacterScale, 1f);
         return character;
+    }
+
+    /// <summary>Marks a picture that is only ever drawn, so its pixels leave memory once the GPU has them.</summary>
+    public static Texture? DrawOnly(Texture? texture)
+    {
+        if (texture is not null)
+        {
+            texture.Readable = false;
+        }
+
+        return texture;
     }
 
     private static object? Resolve(AssetReference reference, Type type)

@@ -55,7 +55,7 @@ public sealed class UILoading : Component
     public void RefreshBg(int index)
     {
         string name = bgs[index];
-        Texture? picture = AssetsManager.Load<Texture>("BundleRes.Texture." + name, name);
+        Texture? picture = SceneTemplates.DrawOnly(AssetsManager.Load<Texture>("BundleRes.Texture." + name, name));
         if (bg?.SceneObject.GetComponent<MeshRenderer>()?.Material is { } material)
         {
             material.MainTexture = picture;
@@ -125,6 +125,7 @@ public sealed class UILoading : Component
             RefreshProgress();
             ShowPanel(false);
             isloading = false;
+            ReleaseLoadGarbage();
         });
     }
 
@@ -151,6 +152,17 @@ public sealed class UILoading : Component
             isloading = false;
             callback?.Invoke(result.asset as T);
         });
+    }
+
+    /// <summary>
+    /// A load leaves large short-lived buffers behind (file bytes, pictures' working copies, parsed
+    /// documents) that steady frames, which allocate almost nothing, would never collect; one full,
+    /// compacting collection right after the switch hands them back while the scene is just shown.
+    /// </summary>
+    private static void ReleaseLoadGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     protected override void OnCreated()
