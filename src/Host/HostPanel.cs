@@ -93,6 +93,11 @@ public sealed partial class HostPanel : Component
     protected override void OnFrame()
     {
         InputState input = Runtime.Input;
+        foreach (string dropped in input.DroppedFiles)
+        {
+            TakeWallpaperPicture(dropped);
+        }
+
         if (input.GetKeyDown(KeyCode.Tab))
         {
             Shown = !Shown;
@@ -133,6 +138,34 @@ public sealed partial class HostPanel : Component
             dirty = false;
             Rebuild();
         }
+    }
+
+    /// <summary>
+    /// A picture dropped on the window becomes the wallpaper's background: sent now when the wallpaper is
+    /// shown, and each time it loads from then on. Anything but a PNG or JPEG file is refused with a line.
+    /// </summary>
+    private void TakeWallpaperPicture(string path)
+    {
+        if (Host is null)
+        {
+            return;
+        }
+
+        string extension = Path.GetExtension(path).ToLowerInvariant();
+        if (extension is not (".png" or ".jpg" or ".jpeg"))
+        {
+            Log.Error($"host panel: {path} is not a PNG or JPEG picture; the wallpaper's background stays");
+            return;
+        }
+
+        Host.WallpaperPicture = path;
+        Log.Info("host panel: wallpaper picture " + path);
+        if (Host.ActiveScene == "wallpaper")
+        {
+            Host.SendWallpaperPicture(path);
+        }
+
+        dirty = true;
     }
 
     /// <summary>Lays the page out again and remakes the panel's graphics: they change only on a tap, a new list or a new window shape.</summary>

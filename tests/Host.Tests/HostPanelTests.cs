@@ -167,6 +167,25 @@ public sealed class HostPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_picture_dropped_on_the_window_goes_to_the_shown_wallpaper_and_other_files_are_refused()
+    {
+        string picture = Path.Combine(folder.Path, "drop.jpg");
+        File.WriteAllBytes(picture, [0xFF, 0xD8, 0xFF, 0xE0, 9, 9]);
+        File.WriteAllText(Path.Combine(folder.Path, "notes.txt"), "hello");
+        host.Bridge.Call(HostNames.SendMethod, "{\"sceneName\":\"wallpaper\",\"msgID\":2007}");
+        Eventually.True(() => host.ActiveScene == "wallpaper", "the wallpaper shown");
+
+        backend.InputInjector.DropFile(Path.Combine(folder.Path, "notes.txt"));
+        runtime.Step();
+        backend.InputInjector.DropFile(picture);
+        runtime.Step();
+
+        Assert.Equal("{\"msgID\":1015,\"image\":\"" + Convert.ToBase64String(File.ReadAllBytes(picture)) + "\"}", scene.NextText());
+        Assert.Equal(picture, host.WallpaperPicture);
+        Assert.Contains(log.Errors, e => e.Contains("notes.txt is not a PNG or JPEG", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_wallpaper_picture_goes_to_the_wallpaper_scene_each_time_it_has_loaded()
     {
         string picture = Path.Combine(folder.Path, "wall.png");

@@ -37,6 +37,11 @@ public sealed class InputState
 
     public float ScrollDelta { get; private set; }
 
+    /// <summary>Paths of the files dropped on the window in this frame (a desktop window only).</summary>
+    public IReadOnlyList<string> DroppedFiles => droppedFiles;
+
+    private readonly List<string> droppedFiles = [];
+
     /// <summary>Whether an emulated pinch (Ctrl and the left button) is under way.</summary>
     public bool IsEmulatingPinch => pinchCentre is not null;
 
@@ -139,6 +144,8 @@ public sealed class InputState
 
         MousePosition = now.MousePosition;
         ScrollDelta = now.Scroll;
+        droppedFiles.Clear();
+        droppedFiles.AddRange(now.DroppedFiles);
     }
 
     private void ApplyKeys(InputSnapshot now)
