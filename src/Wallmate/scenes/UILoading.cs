@@ -113,6 +113,7 @@ public sealed class UILoading : Component
         Log.Info("开始切换场景：" + sceneName);
         SetView(sceneName);
         isloading = true;
+        UncapWhileLoading();
         AsyncOperation? operation = Runtime.Scenes.LoadAsync(sceneName);
         if (operation is null)
         {
@@ -125,6 +126,7 @@ public sealed class UILoading : Component
             RefreshProgress();
             ShowPanel(false);
             isloading = false;
+            RestoreFrameCap();
             ReleaseLoadGarbage();
         });
     }
@@ -159,6 +161,26 @@ public sealed class UILoading : Component
     /// documents) that steady frames, which allocate almost nothing, would never collect; one full,
     /// compacting collection right after the switch hands them back while the scene is just shown.
     /// </summary>
+    private const int LoadingFrameRate = 1000;
+    private int? cappedAt;
+
+    // A switch takes a few frames (the old scene goes, the new one is built, its first frame runs); they are
+    // not paced by the frame cap, so the new scene shows as soon as it is ready.
+    private void UncapWhileLoading()
+    {
+        cappedAt ??= Runtime.App.TargetFrameRate;
+        Runtime.App.TargetFrameRate = LoadingFrameRate;
+    }
+
+    private void RestoreFrameCap()
+    {
+        if (cappedAt is { } cap)
+        {
+            Runtime.App.TargetFrameRate = cap;
+            cappedAt = null;
+        }
+    }
+
     private static void ReleaseLoadGarbage()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
@@ -188,6 +210,13 @@ public sealed class UILoading : Component
 
     protected override void OnFrame()
     {
+        if (isloading && cappedAt is not null && Runtime.App.TargetFrameRate != LoadingFrameRate)
+        {
+            // The new scene set its own cap while it was built: that is the one to go back to.
+            cappedAt = Runtime.App.TargetFrameRate;
+            Runtime.App.TargetFrameRate = LoadingFrameRate;
+        }
+
         RefreshProgress();
         if (PanelShown && bg is not null)
         {
