@@ -10,8 +10,18 @@ public sealed class RenderImage : Component
     /// <summary>Opens a folder in the desktop's file manager; replaceable so tests open nothing.</summary>
     public static Action<string> OpenFolder { get; set; } = folder => CmdHelper.StartProc("xdg-open", [folder]);
 
-    /// <summary>The folder the capture goes to: the data folder with every "Assets" removed from its text.</summary>
-    public string Folder => Runtime.App.DataPath.Replace("Assets", string.Empty, StringComparison.Ordinal);
+    /// <summary>
+    /// The folder the capture goes to: the data folder with every "Assets" removed from its text, ending in
+    /// "/" (a data folder that does not end in "Assets" would otherwise glue the file name to its own).
+    /// </summary>
+    public string Folder
+    {
+        get
+        {
+            string folder = Runtime.App.DataPath.Replace("Assets", string.Empty, StringComparison.Ordinal);
+            return folder.EndsWith('/') ? folder : folder + "/";
+        }
+    }
 
     protected override void OnFirstFrame() => tex = new Texture("capture", Runtime.Screen.Width, Runtime.Screen.Height);
 
