@@ -43,7 +43,7 @@ public sealed partial class HostPanel : Component
     public PanelPage Page { get; private set; } = PanelPage.Scene;
 
     /// <summary>The controls on show, for tests and for the window tests that click them.</summary>
-    internal IReadOnlyList<PanelButton> Buttons => buttons;
+    public IReadOnlyList<PanelButton> Buttons => buttons;
 
     /// <summary>The panel's top line: the affection total and how to close it.</summary>
     public string Header { get; private set; } = string.Empty;

@@ -3,4 +3,4 @@ using Wallmate.Engine.Rendering;
 namespace Wallmate.Host;
 
 /// <summary>One control of the host's panel: its rectangle in window pixels (from the bottom left), its label and what a tap does.</summary>
-internal sealed record PanelButton(Rect Area, string Label, Action OnTap, bool Selected = false);
+public sealed record PanelButton(Rect Area, string Label, Action OnTap, bool Selected = false);
