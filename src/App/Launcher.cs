@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Common;
 using System.Runtime.InteropServices;
 using Wallmate.Engine;
 using Wallmate.Engine.Backends;
@@ -107,7 +108,13 @@ internal sealed class Launcher(CommandLine options)
         });
         if (!options.SceneGallery && !options.SceneRig)
         {
-            new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>().Host = embedded;
+            HostPanel panel = new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>();
+            panel.Host = embedded;
+
+            // A phone's host ships its own previews; on the desktop the panel shows the pictures the scene side would load.
+            panel.Thumbnails = id => ConfigManager.Instance.GetConfigByID<Config_Background>(id) is { } row
+                ? SceneTemplates.DrawOnly(AssetsManager.Load<Wallmate.Engine.Assets.Texture>(row.BundleName, row.ResName))
+                : null;
         }
 
         return embedded;

@@ -25,7 +25,7 @@ public sealed partial class HostPanel
     private List<PanelButton> Controls(PanelPage page)
     {
         var list = new List<PanelButton>();
-        void Add(string label, Action tap, bool selected = false) => list.Add(new PanelButton(default, label, tap, selected));
+        void Add(string label, Action tap, bool selected = false, Wallmate.Engine.Rendering.ITexture? picture = null) => list.Add(new PanelButton(default, label, tap, selected, picture));
         EmbeddedHost? host = Host;
         if (host is null)
         {
@@ -100,7 +100,7 @@ public sealed partial class HostPanel
             case PanelPage.Backgrounds:
                 foreach (BackgroundItem item in host.Menus.Backgrounds)
                 {
-                    Add(item.Name, () => host.SendToScene(HostCommands.ModifyBackground("gamespace", item.Id)));
+                    Add(item.Name, () => host.SendToScene(HostCommands.ModifyBackground("gamespace", item.Id)), picture: Thumbnails?.Invoke(item.Id));
                 }
 
                 break;

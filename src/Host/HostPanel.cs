@@ -33,6 +33,9 @@ public sealed partial class HostPanel : Component
 
     public HostPanel() => claims = p => Shown && area.Contains(p);
 
+    /// <summary>A background's thumbnail by its id, for the backgrounds page; null shows the name alone.</summary>
+    public Func<int, ITexture?>? Thumbnails { get; set; }
+
     /// <summary>The host whose menus and state the panel shows; set before the first frame.</summary>
     public EmbeddedHost? Host { get; set; }
 
@@ -202,26 +205,58 @@ public sealed partial class HostPanel : Component
         int columns = area.Width >= 600f ? 3 : 2;
         float cell = (area.Width - (Gap * (columns + 1))) / columns;
         float y = top + scroll;
+
+        // Controls with a picture (the backgrounds' thumbnails) get rows three times as tall.
+        float rowHeight = controls.Any(c => c.Picture is not null) ? RowHeight * 3f : RowHeight;
         for (int i = 0; i < controls.Count; i++)
         {
             int column = i % columns;
             if (i > 0 && column == 0)
             {
-                y -= RowHeight + Gap;
+                y -= rowHeight + Gap;
             }
 
-            var rect = new Rect(area.X + Gap + (column * (cell + Gap)), y - RowHeight, cell, RowHeight);
+            var rect = new Rect(area.X + Gap + (column * (cell + Gap)), y - rowHeight, cell, rowHeight);
             if (rect.Y >= area.Y && rect.YMax <= top + 0.5f)
             {
-                AddButton(rect, controls[i].Label, controls[i].OnTap, controls[i].Selected);
+                AddButton(rect, controls[i].Label, controls[i].OnTap, controls[i].Selected, controls[i].Picture);
             }
         }
     }
 
-    private void AddButton(Rect rect, string label, Action onTap, bool selected)
+    private void AddButton(Rect rect, string label, Action onTap, bool selected, ITexture? picture = null)
     {
-        buttons.Add(new PanelButton(rect, label, onTap, selected));
-        Box(rect, selected ? SelectedColour : ButtonColour, label);
+        buttons.Add(new PanelButton(rect, label, onTap, selected, picture));
+        if (picture is null)
+        {
+            Box(rect, selected ? SelectedColour : ButtonColour, label);
+            return;
+        }
+
+        // The thumbnail fills the control, cut to its shape from the middle of the picture; the name sits in a band at its foot.
+        SceneObject holder = root!.CreateChild("thumbnail");
+        RawImage thumbnail = holder.AddComponent<RawImage>();
+        thumbnail.Anchor = Vector2.Zero;
+        thumbnail.Pivot = Vector2.Zero;
+        thumbnail.Size = new Vector2(rect.Width, rect.Height);
+        thumbnail.Texture = picture;
+        thumbnail.UvRect = CentreCrop(picture.Width, picture.Height, rect.Width / rect.Height);
+        holder.Transform.LocalPosition = new Vector3(rect.X, rect.Y, 0f);
+        Box(new Rect(rect.X, rect.Y, rect.Width, RowHeight * 0.8f), selected ? SelectedColour : ButtonColour, label);
+    }
+
+    /// <summary>The part of a picture, in texture coordinates, that fills a rectangle of the given aspect without distortion.</summary>
+    internal static Rect CentreCrop(int width, int height, float aspect)
+    {
+        if (width <= 0 || height <= 0 || aspect <= 0f)
+        {
+            return Rect.Unit;
+        }
+
+        float pictureAspect = (float)width / height;
+        return pictureAspect > aspect
+            ? new Rect((1f - (aspect / pictureAspect)) / 2f, 0f, aspect / pictureAspect, 1f)
+            : new Rect(0f, (1f - (pictureAspect / aspect)) / 2f, 1f, pictureAspect / aspect);
     }
 
     private void Box(Rect rect, Color32 colour, string label)

@@ -137,6 +137,33 @@ public sealed class HostPanelTests : IDisposable
     }
 
     [Fact]
+    public void Backgrounds_show_their_thumbnails_in_taller_rows()
+    {
+        var picture = new Wallmate.Engine.Assets.Texture("thumb", 108, 192);
+        panel.Thumbnails = id => id == 3000 ? picture : null;
+        host.Bridge.Call(HostNames.SendMethod, "{\"data\":[{\"id\":3000,\"name\":\"晨光小屋\"},{\"id\":3004,\"name\":\"午后教室\"}],\"total\":2,\"msgID\":2003}");
+        Eventually.True(() => host.Menus.Backgrounds.Count == 2, "the background list");
+        Open();
+
+        panel.ShowPage(PanelPage.Backgrounds);
+        runtime.Step();
+
+        PanelButton morning = Assert.Single(panel.Buttons, b => b.Label == "晨光小屋");
+        Assert.Same(picture, morning.Picture);
+        Assert.Null(Assert.Single(panel.Buttons, b => b.Label == "午后教室").Picture);
+        Assert.True(morning.Area.Height > 80f, $"{morning.Area}");
+    }
+
+    [Theory]
+    [InlineData(100, 200, 1f, 0f, 0.25f, 1f, 0.5f)]
+    [InlineData(200, 100, 1f, 0.25f, 0f, 0.5f, 1f)]
+    [InlineData(100, 100, 1f, 0f, 0f, 1f, 1f)]
+    public void A_thumbnail_is_cut_from_the_middle_of_its_picture_to_the_control_s_shape(int width, int height, float aspect, float x, float y, float w, float h)
+    {
+        Assert.Equal(new Wallmate.Engine.Rendering.Rect(x, y, w, h), HostPanel.CentreCrop(width, height, aspect));
+    }
+
+    [Fact]
     public void Volume_controls_change_the_host_s_volumes_and_tell_the_scene()
     {
         Open();
