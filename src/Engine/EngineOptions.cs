@@ -7,4 +7,7 @@ public sealed class EngineOptions
 
     /// <summary>The stored preferences file; by default "preferences.json" in the persistent data folder.</summary>
     public string? PreferencesFile { get; init; }
+
+    /// <summary>The calendar clock (date and time of day, the local time zone); the system's by default, a fixed one in tests.</summary>
+    public TimeProvider? Calendar { get; init; }
 }
