@@ -20,12 +20,9 @@ public sealed partial class SceneLinkTests(XDisplay display)
         string pictures = Path.Combine(data, "pics") + "/";
         Directory.CreateDirectory(pictures);
         AppProcess.Running app = AppProcess.Start(["--frames", "100000", "--host", "tcp:127.0.0.1:0", "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
-        int port = int.Parse(ListeningPort().Match(app.WaitForLine("host link listening on")).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        using var client = new TcpClient();
-        client.Connect(IPAddress.Loopback, port);
-        NetworkStream stream = client.GetStream();
-        stream.ReadTimeout = 30_000;
-        using var reader = new StreamReader(stream, new UTF8Encoding(false), false, leaveOpen: true);
+        using var client = LinkedHost.Connect(app, data);
+        NetworkStream stream = client.Stream;
+        StreamReader reader = client.Reader;
         void Send(string text) => stream.Write(Encoding.UTF8.GetBytes(text + "\n"));
         JsonElement Next(int id)
         {
@@ -72,7 +69,7 @@ public sealed partial class SceneLinkTests(XDisplay display)
         }
         finally
         {
-            client.Close();
+            client.Dispose();
 
             // A polite stop, as a user's Ctrl+C: the program ends its loop and exits 0.
             using (var stop = System.Diagnostics.Process.Start("kill", ["-TERM", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
@@ -96,12 +93,9 @@ public sealed partial class SceneLinkTests(XDisplay display)
         Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
         string data = Directory.CreateTempSubdirectory("wallmate-link-wallpaper-").FullName;
         AppProcess.Running app = AppProcess.Start(["--frames", "100000", "--size", "360x800", "--host", "tcp:127.0.0.1:0", "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
-        int port = int.Parse(ListeningPort().Match(app.WaitForLine("host link listening on")).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        using var client = new TcpClient();
-        client.Connect(IPAddress.Loopback, port);
-        NetworkStream stream = client.GetStream();
-        stream.ReadTimeout = 30_000;
-        using var reader = new StreamReader(stream, new UTF8Encoding(false), false, leaveOpen: true);
+        using var client = LinkedHost.Connect(app, data);
+        NetworkStream stream = client.Stream;
+        StreamReader reader = client.Reader;
         void Send(string text) => stream.Write(Encoding.UTF8.GetBytes(text + "\n"));
         JsonElement Next(int id)
         {
@@ -179,7 +173,7 @@ public sealed partial class SceneLinkTests(XDisplay display)
         }
         finally
         {
-            client.Close();
+            client.Dispose();
             using (var stop = System.Diagnostics.Process.Start("kill", ["-TERM", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             {
                 stop.WaitForExit();
@@ -191,7 +185,4 @@ public sealed partial class SceneLinkTests(XDisplay display)
             Directory.Delete(data, recursive: true);
         }
     }
-
-    [GeneratedRegex(@"host link listening on 127\.0\.0\.1:(\d+)")]
-    private static partial Regex ListeningPort();
 }
