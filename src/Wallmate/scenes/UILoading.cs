@@ -127,7 +127,7 @@ public sealed class UILoading : Component
             ShowPanel(false);
             isloading = false;
             RestoreFrameCap();
-            ReleaseLoadGarbage();
+            garbageFrames = FramesBeforeCollection;
         });
     }
 
@@ -156,13 +156,18 @@ public sealed class UILoading : Component
         });
     }
 
+    private const int LoadingFrameRate = 1000;
+
     /// <summary>
     /// A load leaves large short-lived buffers behind (file bytes, pictures' working copies, parsed
     /// documents) that steady frames, which allocate almost nothing, would never collect; one full,
-    /// compacting collection right after the switch hands them back while the scene is just shown.
+    /// compacting collection hands them back while the scene is just shown. It waits a few frames, until
+    /// the new scene has been drawn: its pictures give up their pixels only once the window has them, and
+    /// a collection before that would leave those (the atlas and the background, some 24 MB) for good.
     /// </summary>
-    private const int LoadingFrameRate = 1000;
+    private const int FramesBeforeCollection = 3;
     private int? cappedAt;
+    private int garbageFrames;
 
     // A switch takes a few frames (the old scene goes, the new one is built, its first frame runs); they are
     // not paced by the frame cap, so the new scene shows as soon as it is ready.
@@ -215,6 +220,11 @@ public sealed class UILoading : Component
             // The new scene set its own cap while it was built: that is the one to go back to.
             cappedAt = Runtime.App.TargetFrameRate;
             Runtime.App.TargetFrameRate = LoadingFrameRate;
+        }
+
+        if (garbageFrames > 0 && --garbageFrames == 0)
+        {
+            ReleaseLoadGarbage();
         }
 
         RefreshProgress();
