@@ -177,6 +177,19 @@ public sealed class UILoading : Component
         Runtime.App.TargetFrameRate = LoadingFrameRate;
     }
 
+    // The new scene sets its own cap while it is built: that is the one to go back to. Taken back as soon as
+    // the scene is built, before the next frame's wait would be paced by it.
+    private void KeepUncapped()
+    {
+        if (isloading && cappedAt is not null && Runtime.App.TargetFrameRate != LoadingFrameRate)
+        {
+            cappedAt = Runtime.App.TargetFrameRate;
+            Runtime.App.TargetFrameRate = LoadingFrameRate;
+        }
+    }
+
+    private void OnSceneBuilt(string sceneName) => KeepUncapped();
+
     private void RestoreFrameCap()
     {
         if (cappedAt is { } cap)
@@ -207,6 +220,7 @@ public sealed class UILoading : Component
         }
 
         ShowProgress(false);
+        Runtime.Scenes.SceneBuilt += OnSceneBuilt;
         Runtime.App.RunInBackground = true;
         SceneObject.KeepAcrossSceneLoads();
     }
@@ -215,13 +229,7 @@ public sealed class UILoading : Component
 
     protected override void OnFrame()
     {
-        if (isloading && cappedAt is not null && Runtime.App.TargetFrameRate != LoadingFrameRate)
-        {
-            // The new scene set its own cap while it was built: that is the one to go back to.
-            cappedAt = Runtime.App.TargetFrameRate;
-            Runtime.App.TargetFrameRate = LoadingFrameRate;
-        }
-
+        KeepUncapped();
         if (garbageFrames > 0 && --garbageFrames == 0)
         {
             ReleaseLoadGarbage();
@@ -241,6 +249,7 @@ public sealed class UILoading : Component
 
     protected override void OnDestroyed()
     {
+        Runtime.Scenes.SceneBuilt -= OnSceneBuilt;
         if (Ins == this)
         {
             Ins = null;

@@ -28,9 +28,9 @@ public sealed class SceneSwitchPacingTests
         }
 
         Assert.False(UILoading.Ins.IsLoading);
-        // Unpaced from the switch on; the scene's own cap, set while it is built, applies to one frame at most before the view lifts it again.
+        // Unpaced from the switch on; the scene's own cap, set while it is built, is lifted again before any frame waits by it.
         Assert.True(during[0] > 60, $"{during[0]} frames a second at the switch");
-        Assert.True(during.Count(rate => rate <= 60) <= 1, string.Join(", ", during));
+        Assert.All(during, rate => Assert.True(rate > 60, string.Join(", ", during)));
         Assert.Equal(30, side.Runtime.App.TargetFrameRate);
         side.Step(3);
         Assert.Equal(30, side.Runtime.App.TargetFrameRate);
