@@ -2,7 +2,6 @@ using Wallmate.Engine.Assets;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Input;
-using Wallmate.Engine.Logging;
 using Wallmate.Engine.Physics2D;
 using Wallmate.Engine.Scenes;
 using Wallmate.Engine.Storage;
@@ -274,18 +273,6 @@ public sealed partial class EngineRuntime : IDisposable
         }
     }
 
-    internal void RunHook(Component component, Action<Component> hook, string name)
-    {
-        try
-        {
-            hook(component);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"{component.GetType().Name}.{name} on '{component.SceneObject?.Name}'");
-        }
-    }
-
     private void RunFirstFrameHooks()
     {
         List<Component> queue = Objects.TakeFirstFrameQueue();
@@ -303,7 +290,7 @@ public sealed partial class EngineRuntime : IDisposable
             }
 
             c.HasRunFirstFrame = true;
-            RunHook(c, static x => x.InvokeFirstFrame(), "OnFirstFrame");
+            HookGuard.Run(c, "OnFirstFrame", static x => x.InvokeFirstFrame());
         }
     }
 
@@ -315,7 +302,7 @@ public sealed partial class EngineRuntime : IDisposable
             Component c = list[i];
             if (c.HasRunFirstFrame && c.IsActiveAndEnabled)
             {
-                RunHook(c, hook, name);
+                HookGuard.Run(c, name, hook);
             }
         }
     }
@@ -336,15 +323,7 @@ public sealed partial class EngineRuntime : IDisposable
             Component c = list[i];
             if (c.IsCreated && !c.IsDestroyed)
             {
-                bool state = hidden;
-                try
-                {
-                    c.InvokeApplicationPaused(state);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, $"{c.GetType().Name}.{"OnApplicationPaused"} on '{c.SceneObject.Name}'");
-                }
+                HookGuard.Run(c, "OnApplicationPaused", hidden, static (x, in state) => x.InvokeApplicationPaused(state));
             }
         }
     }

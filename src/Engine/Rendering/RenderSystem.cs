@@ -385,15 +385,7 @@ public sealed class RenderSystem
         var context = new DrawContext(device, this, camera.WorldToTarget(target.Width, target.Height), target.Width, target.Height);
         for (int i = 0; i < drawCount; i++)
         {
-            Renderer renderer = drawOrder[i].Renderer;
-            try
-            {
-                renderer.Draw(context);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{renderer.GetType().Name}.Draw on '{renderer.SceneObject.Name}'");
-            }
+            HookGuard.Run(drawOrder[i].Renderer, "Draw", context, static (r, in c) => r.Draw(c));
         }
 
         if (filters.Count > 0)
@@ -409,15 +401,7 @@ public sealed class RenderSystem
         {
             RenderTexture destination = i == filters.Count - 1 ? target : temporaries.Get(target.Width, target.Height);
             Own(destination);
-            Component filter = filters[i];
-            try
-            {
-                filter.InvokeImageFilter(source, destination);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{filter.GetType().Name}.OnImageFilter on '{filter.SceneObject.Name}'");
-            }
+            HookGuard.Run(filters[i], "OnImageFilter", (source, destination), static (f, in pair) => f.InvokeImageFilter(pair.source, pair.destination));
 
             temporaries.Release(source);
             source = destination;
@@ -435,14 +419,7 @@ public sealed class RenderSystem
         var context = new DrawContext(device, this, Matrix4x4.Identity, windowTarget.Width, windowTarget.Height);
         foreach ((Graphic graphic, Canvas canvas) in uiOrder)
         {
-            try
-            {
-                graphic.Draw(context, graphic.ToWindow(canvas));
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{graphic.GetType().Name}.Draw on '{graphic.SceneObject.Name}'");
-            }
+            HookGuard.Run(graphic, "Draw", (context, canvas), static (g, in pass) => g.Draw(pass.context, g.ToWindow(pass.canvas)));
         }
     }
 
