@@ -42,12 +42,15 @@ public sealed partial class SocketHostLink : DesktopHost
     private readonly TimeSpan proofTimeout;
     private readonly LargeTextMemory largeTexts = new();
 
-    // Guards the connections, the reader threads and the backlog; the writer waits on it.
+    private readonly OutboundQueue outbound;
+
+    // Guards the connections and the reader threads; the outbound queue has its own lock, taken inside this one.
     private readonly object gate = new();
     // Oldest first.
     private readonly List<HostConnection> unproven = [];
     private readonly List<Thread> readers = [];
     private HostConnection? connection;
+    private bool stopping;
 
     /// <summary>
     /// Starts listening at once; hosts prove themselves with <paramref name="token"/>. Throws
@@ -71,14 +74,13 @@ public sealed partial class SocketHostLink : DesktopHost
         this.token = token;
         this.proofTimeout = proofTimeout ?? ProofTimeout;
         this.maxLineBytes = maxLineBytes;
-        this.maxBacklog = maxBacklog;
+        outbound = new OutboundQueue(maxBacklog, WriteFailed);
         listener = new TcpListener(endPoint);
         listener.Start();
         LocalEndPoint = (IPEndPoint)listener.LocalEndpoint;
         acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "host link accept" };
-        writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "host link writer" };
         acceptThread.Start();
-        writerThread.Start();
+        outbound.Start();
         Log.Info($"host link listening on {LocalEndPoint}");
         Log.Info($"host link: a host proves itself with the token in {token.Path}");
     }
@@ -103,14 +105,15 @@ public sealed partial class SocketHostLink : DesktopHost
         lock (gate)
         {
             stopping = true;
-            Monitor.PulseAll(gate);
         }
+
+        outbound.Close();
 
         listener.Stop();
         acceptThread.Join(StopTimeout);
 
         // Let the writer hand a connected host what is queued, then cut every connection whatever is left.
-        writerThread.Join(FlushTimeout);
+        outbound.Join(FlushTimeout);
         List<HostConnection> open;
         Thread[] running;
         lock (gate)
@@ -123,8 +126,8 @@ public sealed partial class SocketHostLink : DesktopHost
 
             unproven.Clear();
             connection = null;
+            outbound.SetTarget(null);
             running = [.. readers];
-            Monitor.PulseAll(gate);
         }
 
         foreach (HostConnection each in open)
@@ -132,7 +135,7 @@ public sealed partial class SocketHostLink : DesktopHost
             each.Close();
         }
 
-        bool stopped = writerThread.Join(StopTimeout);
+        bool stopped = outbound.Join(StopTimeout);
         foreach (Thread reader in running)
         {
             stopped &= reader.Join(StopTimeout);
@@ -240,7 +243,7 @@ public sealed partial class SocketHostLink : DesktopHost
 
             replaced = connection;
             connection = proven;
-            Monitor.PulseAll(gate);
+            outbound.SetTarget(proven);
         }
 
         if (replaced is null)
@@ -266,6 +269,7 @@ public sealed partial class SocketHostLink : DesktopHost
             if (current)
             {
                 connection = null;
+                outbound.SetTarget(null);
             }
 
             unproven.Remove(ended);
