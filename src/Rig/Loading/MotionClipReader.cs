@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Wallmate.Engine.Json;
 using Wallmate.Rig.Motion;
 
 namespace Wallmate.Rig.Loading;
@@ -20,13 +21,9 @@ public static class MotionClipReader
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(fileName);
-        using JsonDocument document = JsonCursor.Parse(bytes, fileName);
-        var root = new JsonCursor(document.RootElement, fileName, string.Empty).ExpectObject();
-        int format = root.Int("format");
-        if (format != 1)
-        {
-            throw root.Child("format").Fail($"format {format} is not supported (only 1)");
-        }
+        JsonSource source = RigJson.Source(fileName);
+        using JsonDocument document = JsonCursor.Parse(bytes, source);
+        JsonCursor root = JsonCursor.Root(document, source, format: 1);
 
         float duration = root.FloatIn("duration", float.NaN, 0.001f, MaxDuration);
         if (float.IsNaN(duration))

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Wallmate.Engine.Json;
 using Wallmate.Rig.Model;
 
 namespace Wallmate.Rig.Loading;
@@ -22,13 +23,9 @@ public static partial class RigModelReader
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(fileName);
-        using JsonDocument document = JsonCursor.Parse(bytes, fileName);
-        var root = new JsonCursor(document.RootElement, fileName, string.Empty).ExpectObject();
-        int format = root.Int("format");
-        if (format != 1)
-        {
-            throw root.Child("format").Fail($"format {format} is not supported (only 1)");
-        }
+        JsonSource source = RigJson.Source(fileName);
+        using JsonDocument document = JsonCursor.Parse(bytes, source);
+        JsonCursor root = JsonCursor.Root(document, source, format: 1);
 
         string name = StripExtension(fileName);
         var context = new ModelContext(fileName);

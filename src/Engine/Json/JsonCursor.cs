@@ -1,52 +1,92 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Wallmate.Rig.Loading;
+namespace Wallmate.Engine.Json;
 
 /// <summary>
-/// A JSON value with the file it came from and its path in it, so that every refusal can say where
-/// ("mesh.model.json: meshes[2].triangles[7]: 40 is out of range (12 vertices)").
+/// A JSON value of an asset file with its path in the file, so that every refusal can say where
+/// ("mesh.model.json: meshes[2].triangles[7]: 40 is out of range (12 vertices)"); the
+/// <see cref="JsonSource"/> decides how a refusal is worded and what it raises. A reader opens a file
+/// with <see cref="Parse(byte[], JsonSource)"/> and <see cref="Root"/>, then walks it with
+/// <see cref="Child"/>, <see cref="Items"/> and the typed readers.
 /// </summary>
-internal readonly struct JsonCursor
+public readonly struct JsonCursor
 {
-    public const float MaxMagnitude = 1e9f;
-
     private readonly JsonElement element;
+    private readonly JsonSource source;
 
-    public JsonCursor(JsonElement element, string file, string path)
+    public JsonCursor(JsonElement element, JsonSource source, string path)
     {
+        ArgumentNullException.ThrowIfNull(source);
         this.element = element;
-        File = file;
+        this.source = source;
         Path = path;
     }
 
-    public string File { get; }
+    public string File => source.File;
 
     public string Path { get; }
 
     public JsonValueKind Kind => element.ValueKind;
 
-    public static JsonDocument Parse(byte[] bytes, string file)
+    private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = false, MaxDepth = 32 };
+
+    /// <summary>Parses a file's bytes; broken JSON is refused through <paramref name="source"/>, naming the line.</summary>
+    public static JsonDocument Parse(byte[] bytes, JsonSource source)
     {
+        ArgumentNullException.ThrowIfNull(source);
         try
         {
-            return JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, MaxDepth = 32 });
+            return JsonDocument.Parse(bytes, Options);
         }
         catch (JsonException ex)
         {
-            throw new RigFormatException($"{file}: not valid JSON (line {ex.LineNumber + 1}, byte {ex.BytePositionInLine + 1})", ex);
+            throw NotJson(source, ex);
         }
     }
 
-    public RigFormatException Fail(string message) =>
-        new(Path.Length == 0 ? $"{File}: {message}" : $"{File}: {Path}: {message}");
+    /// <inheritdoc cref="Parse(byte[], JsonSource)"/>
+    public static JsonDocument Parse(string text, JsonSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        try
+        {
+            return JsonDocument.Parse(text, Options);
+        }
+        catch (JsonException ex)
+        {
+            throw NotJson(source, ex);
+        }
+    }
 
-    public JsonCursor Child(string name) => new(GetProperty(name, required: true)!.Value, File, Join(name));
+    /// <summary>The document's root, which must be an object whose <c>format</c> is <paramref name="format"/>.</summary>
+    public static JsonCursor Root(JsonDocument document, JsonSource source, int format)
+    {
+        ArgumentNullException.ThrowIfNull(document);
+        JsonCursor root = new JsonCursor(document.RootElement, source, string.Empty).ExpectObject();
+        int found = root.Int("format");
+        if (found != format)
+        {
+            throw root.Child("format").Fail($"format {found} is not supported (only {format})");
+        }
+
+        return root;
+    }
+
+    public Exception Fail(string message) => source.Fault(Path, message, null);
+
+    /// <summary>The same value under another path, for a place a reader names its own way ("states[1] 'idle'").</summary>
+    public JsonCursor At(string path) => new(element, source, path);
+
+    /// <summary>Where an absent member would be, to refuse its absence at its own path; its kind is undefined.</summary>
+    public JsonCursor Missing(string name) => new(default, source, Join(name));
+
+    public JsonCursor Child(string name) => new(GetProperty(name, required: true)!.Value, source, Join(name));
 
     public JsonCursor? OptionalChild(string name)
     {
         JsonElement? value = GetProperty(name, required: false);
-        return value is null || value.Value.ValueKind == JsonValueKind.Null ? null : new JsonCursor(value.Value, File, Join(name));
+        return value is null || value.Value.ValueKind == JsonValueKind.Null ? null : new JsonCursor(value.Value, source, Join(name));
     }
 
     public bool Has(string name) => OptionalChild(name) is not null;
@@ -63,7 +103,7 @@ internal readonly struct JsonCursor
 
     public int Count => ExpectArray().element.GetArrayLength();
 
-    public JsonCursor this[int index] => new(ExpectArray().element[index], File, $"{Path}[{index}]");
+    public JsonCursor this[int index] => new(ExpectArray().element[index], source, $"{Path}[{index}]");
 
     public IEnumerable<JsonCursor> Items()
     {
@@ -71,7 +111,7 @@ internal readonly struct JsonCursor
         int i = 0;
         foreach (JsonElement item in array.element.EnumerateArray())
         {
-            yield return new JsonCursor(item, File, $"{Path}[{i}]");
+            yield return new JsonCursor(item, source, $"{Path}[{i}]");
             i++;
         }
     }
@@ -90,13 +130,23 @@ internal readonly struct JsonCursor
             throw Fail($"{element.GetRawText()} is not a finite number");
         }
 
-        // Far beyond any model's units; keeps sums of keyform deltas through nested deformers finite.
-        if (MathF.Abs(single) > MaxMagnitude)
+        if (MathF.Abs(single) > source.MaxMagnitude)
         {
-            throw Fail($"{element.GetRawText()} is too large (at most 1e9 either way)");
+            throw Fail($"{element.GetRawText()} is too large (at most {source.MaxMagnitude.ToString("0.###e0", CultureInfo.InvariantCulture)} either way)");
         }
 
         return single;
+    }
+
+    /// <summary>A number as JSON holds it, without the file's magnitude limit.</summary>
+    public double AsDouble()
+    {
+        if (element.ValueKind != JsonValueKind.Number)
+        {
+            throw Fail($"expected a number, found {Describe(element.ValueKind)}");
+        }
+
+        return element.GetDouble();
     }
 
     public int AsInt()
@@ -172,6 +222,9 @@ internal readonly struct JsonCursor
     }
 
     public static string Format(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    private static Exception NotJson(JsonSource source, JsonException ex) =>
+        source.Fault(string.Empty, $"not valid JSON (line {ex.LineNumber + 1}, byte {ex.BytePositionInLine + 1})", ex);
 
     private JsonCursor ExpectArray()
     {
