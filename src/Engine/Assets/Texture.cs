@@ -10,7 +10,7 @@ namespace Wallmate.Engine.Assets;
 /// the screen at the end of a frame); <see cref="Version"/> then goes up, so a renderer that uploaded an
 /// older version knows to upload again. Pixel rows are top row first, as in <see cref="Imaging.Image"/>.
 /// </summary>
-public class Texture : Asset, Rendering.ITexture
+public class Texture : Asset, ITexture
 {
     public Texture(string name, Image image)
         : base(name)

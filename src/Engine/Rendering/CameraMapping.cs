@@ -1,7 +1,6 @@
 using System.Numerics;
-using Wallmate.Engine.Rendering;
 
-namespace Wallmate.Engine.Physics2D;
+namespace Wallmate.Engine.Rendering;
 
 /// <summary>
 /// Screen pixels to world units and back for an orthographic camera. Screen space runs from (0, 0) at the

@@ -1,4 +1,4 @@
-namespace Wallmate.Engine.Rendering;
+namespace Wallmate.Engine;
 
 /// <summary>
 /// Something a renderer can sample: a picture asset (<see cref="Assets.Texture"/>) or a
