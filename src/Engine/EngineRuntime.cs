@@ -1,4 +1,5 @@
 using Wallmate.Engine.Assets;
+using Wallmate.Engine.Assets.Templates;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Input;
@@ -45,7 +46,8 @@ public sealed partial class EngineRuntime : IDisposable
         Screen = new Screen(backend.Window);
         Scenes = new SceneManager(this);
         Preferences = new Preferences(options.PreferencesFile ?? Path.Combine(App.PersistentDataPath, "preferences.json"));
-        Resources = new BuiltInResources(App.ResourcesPath);
+        AssetTypes = options.AssetTypes ?? AssetTypeRegistry.Default.Copy();
+        Resources = new BuiltInResources(App.ResourcesPath, AssetTypes);
         current = this;
     }
 
@@ -75,6 +77,12 @@ public sealed partial class EngineRuntime : IDisposable
 
     /// <summary>The built-in resources, by path without extension.</summary>
     public BuiltInResources Resources { get; }
+
+    /// <summary>The asset types this engine's bundles and resources decode; registering one here reaches no other engine.</summary>
+    public AssetTypeRegistry AssetTypes { get; }
+
+    /// <summary>The component classes templates name, as this engine has found them.</summary>
+    public ComponentTypes ComponentTypes { get; } = new();
 
     public int MainThreadId { get; }
 
