@@ -25,6 +25,8 @@ public sealed partial class EngineRuntime : IDisposable
     [ThreadStatic]
     private static EngineRuntime? current;
 
+    private static EngineRuntime? latest;
+
     private readonly ImmediatePass immediatePass = new();
     private readonly MainThreadQueue mainThreadWork = new();
     private bool inEndOfFrame;
@@ -49,6 +51,7 @@ public sealed partial class EngineRuntime : IDisposable
         AssetTypes = options.AssetTypes ?? AssetTypeRegistry.Default.Copy();
         Resources = new BuiltInResources(App.ResourcesPath, AssetTypes);
         current = this;
+        Volatile.Write(ref latest, this);
     }
 
     /// <summary>The engine whose main thread is the calling thread.</summary>
@@ -57,6 +60,9 @@ public sealed partial class EngineRuntime : IDisposable
 
     /// <summary>The engine whose main thread is the calling thread, or null on any other thread.</summary>
     public static EngineRuntime? CurrentOrNull => current;
+
+    /// <summary>The engine made last and not disposed yet, whatever thread asks; see <see cref="RuntimeLocal{T}"/>.</summary>
+    internal static EngineRuntime? Latest => Volatile.Read(ref latest);
 
     public IBackend Backend { get; }
 
@@ -279,6 +285,8 @@ public sealed partial class EngineRuntime : IDisposable
         {
             current = null;
         }
+
+        Interlocked.CompareExchange(ref latest, null, this);
     }
 
     private void RunFirstFrameHooks()
