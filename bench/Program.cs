@@ -2,6 +2,11 @@ using System.Diagnostics;
 using Wallmate.Bench;
 using Wallmate.Bench.Benchmarks;
 
+if (args is [Wallmate.Bench.Benchmarks.ScenesBenchmark.FloorWindowArgument])
+{
+    return Wallmate.Bench.Benchmarks.ScenesBenchmark.RunFloorWindow();
+}
+
 // One core, so figures compare across machines with different core counts and no background GC thread helps.
 if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
 {
@@ -18,6 +23,7 @@ IBenchmark[] all =
     new UpdateBenchmark(),
     new MemoryBenchmark(),
     new PowerBenchmark(),
+    new ScenesBenchmark(),
 ];
 
 if (args is ["--help" or "-h"] || args.Length > 1)

@@ -21,6 +21,9 @@ public sealed record CommandLine
           --scene NAME        the scene the embedded host asks for first (default gamespace)
           --wallpaper         make the window the desktop's background window (X11 with an
                               EWMH window manager; elsewhere a normal window, with one line why)
+          --show-fps          show the frame rate from the start (F shows and hides it)
+          --wallpaper-picture PATH
+                              a PNG or JPEG the built-in host sends as the wallpaper's background
           --scene-gallery     show the renderer's gallery scene instead of starting the program
           --scene-rig         show the character viewer instead of starting the program
           --update-server URL the update server's base URL (default: "updateServer" in
@@ -49,6 +52,12 @@ public sealed record CommandLine
 
     /// <summary>Where an external host connects; null for the embedded host.</summary>
     public IPEndPoint? HostLink { get; init; }
+
+    /// <summary>Show the frame-rate label from the start.</summary>
+    public bool ShowFps { get; init; }
+
+    /// <summary>The picture the embedded host sends as the wallpaper's background; null for none.</summary>
+    public string? WallpaperPicture { get; init; }
 
     /// <summary>Show the renderer's gallery instead of the normal boot.</summary>
     public bool SceneGallery { get; init; }
@@ -108,6 +117,12 @@ public sealed record CommandLine
                     break;
                 case "--wallpaper":
                     result = result with { Wallpaper = true };
+                    break;
+                case "--show-fps":
+                    result = result with { ShowFps = true };
+                    break;
+                case "--wallpaper-picture":
+                    result = result with { WallpaperPicture = ParsePicture(Value(args, ref i, arg)) };
                     break;
                 case "--scene-gallery":
                     result = result with { SceneGallery = true };
@@ -182,6 +197,22 @@ public sealed record CommandLine
         }
 
         return text.EndsWith('/') ? text : text + "/";
+    }
+
+    private static string ParsePicture(string text)
+    {
+        string extension = Path.GetExtension(text).ToLowerInvariant();
+        if (extension is not (".png" or ".jpg" or ".jpeg"))
+        {
+            throw new CommandLineException($"--wallpaper-picture takes a .png, .jpg or .jpeg file, not '{text}'");
+        }
+
+        if (!File.Exists(text))
+        {
+            throw new CommandLineException($"--wallpaper-picture: no file '{text}'");
+        }
+
+        return Path.GetFullPath(text);
     }
 
     private static string ParseScene(string text)

@@ -103,7 +103,7 @@ internal sealed class Launcher(CommandLine options)
         DesktopHost host;
         try
         {
-            host = CreateHost(runtime, dataDir);
+            host = CreateHost(runtime, backend, dataDir);
         }
         catch (SocketException e)
         {
@@ -130,7 +130,7 @@ internal sealed class Launcher(CommandLine options)
         }
     }
 
-    private DesktopHost CreateHost(EngineRuntime runtime, string dataDir)
+    private DesktopHost CreateHost(EngineRuntime runtime, IBackend backend, string dataDir)
     {
         if (options.HostLink is { } endPoint)
         {
@@ -146,14 +146,28 @@ internal sealed class Launcher(CommandLine options)
             }
         }
 
-        return new EmbeddedHost(new EmbeddedHostOptions
+        var embedded = new EmbeddedHost(new EmbeddedHostOptions
         {
             DataFolder = dataDir,
             SceneName = options.SceneName,
             UpdatedBundleFolder = Path.Combine(runtime.App.DataPath, "ServerExtensionData"),
             StreamingFolder = runtime.App.StreamingAssetsPath,
             Audio = EngineAudioPlayer.Create(runtime),
+            WallpaperPicture = options.WallpaperPicture,
+            DesktopWallpaper = backend is RaylibBackend windowed ? new WindowWallpaperMode(windowed.RaylibWindow) : null,
         });
+        if (!options.SceneGallery && !options.SceneRig)
+        {
+            HostPanel panel = new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>();
+            panel.Host = embedded;
+
+            // A phone's host ships its own previews; on the desktop the panel shows the pictures the scene side would load.
+            panel.Thumbnails = id => ConfigManager.Instance.GetConfigByID<Config_Background>(id) is { } row
+                ? SceneTemplates.DrawOnly(AssetsManager.Load<Wallmate.Engine.Assets.Texture>(row.BundleName, row.ResName))
+                : null;
+        }
+
+        return embedded;
     }
 
     private int RunLoop(EngineRuntime runtime)
@@ -174,6 +188,7 @@ internal sealed class Launcher(CommandLine options)
         else
         {
             DebugTools.ApplySettingsKey();
+            FPS.ShowByDefault = options.ShowFps;
             WallmateScenes.Register(runtime);
             UpdateScreen.Register(runtime, options.UpdateServer ?? ProgramSettings.UpdateServer(), !options.NoUpdate);
             DebugTools.Install(runtime);

@@ -1,10 +1,15 @@
 using Wallmate.Engine;
 using Wallmate.Engine.Imaging;
+using Wallmate.Engine.Input;
 using Wallmate.Engine.Logging;
 
 namespace Wallmate.App;
 
-/// <summary>Shows what the program is doing: a title, the debug keys and the latest log lines.</summary>
+/// <summary>
+/// Shows what the program is doing when asked (the L key shows and hides it): a title, the debug keys and
+/// the latest log lines. Hidden at start, so the picture is the scene's own; the lines always go to the log
+/// file and the console.
+/// </summary>
 internal sealed class StatusOverlay : Component
 {
     private const int Lines = 14;
@@ -15,10 +20,26 @@ internal sealed class StatusOverlay : Component
 
     protected override void OnDestroyed() => subscription?.Dispose();
 
+    /// <summary>Whether the lines are drawn over the picture.</summary>
+    public bool Shown { get; set; }
+
+    protected override void OnFrame()
+    {
+        if (Runtime.Input.GetKeyDown(KeyCode.L))
+        {
+            Shown = !Shown;
+        }
+    }
+
     protected override void OnImmediatePass(ImmediatePass pass)
     {
+        if (!Shown)
+        {
+            return;
+        }
+
         pass.Label(16, 16, "Wallmate", 28f, new Color32(255, 214, 102));
-        pass.Label(16, 52, "Keys S Q W E R T Y send the sample host messages", 16f, new Color32(200, 200, 210));
+        pass.Label(16, 52, "Keys S Q W E R T Y send the sample host messages; L hides these lines, F shows the frame rate", 16f, new Color32(200, 200, 210));
         float y = 88;
         foreach (LogEntry entry in recent.Snapshot())
         {

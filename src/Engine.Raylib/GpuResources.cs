@@ -227,7 +227,16 @@ internal sealed class GpuResources : IDisposable
 
         copy.Version = texture.Version;
         copy.Opaque = IsOpaque(image.Pixels);
+        texture.OnUploaded();
+
+        // A big picture's flip buffer is not kept for the next upload, which is rare: it would stay resident for good.
+        if (flipBuffer.Length > LargestKeptFlipBuffer)
+        {
+            flipBuffer = [];
+        }
     }
+
+    private const int LargestKeptFlipBuffer = 4 * 1024 * 1024;
 
     private static bool IsOpaque(byte[] rgba)
     {

@@ -22,6 +22,7 @@ public sealed class RaylibInput : IInputSource
 {
     private readonly RaylibWindow window;
     private readonly List<KeyCode> pressedKeys = [];
+    private readonly List<string> droppedFiles = [];
     private float scroll;
     private bool leftDown;
     private bool pressedSinceFrame;
@@ -70,6 +71,8 @@ public sealed class RaylibInput : IInputSource
         pressedSinceFrame = false;
         snapshot.Scroll = scroll;
         scroll = 0;
+        snapshot.DroppedFiles.AddRange(droppedFiles);
+        droppedFiles.Clear();
     }
 
     /// <summary>What the poll just done saw, before the next one forgets it.</summary>
@@ -84,6 +87,22 @@ public sealed class RaylibInput : IInputSource
         }
 
         scroll += RL.GetMouseWheelMove();
+        if (RL.IsFileDropped())
+        {
+            FilePathList list = RL.LoadDroppedFiles();
+            unsafe
+            {
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)list.Paths[i]) is { } path)
+                    {
+                        droppedFiles.Add(path);
+                    }
+                }
+            }
+
+            RL.UnloadDroppedFiles(list);
+        }
         bool down = RL.IsMouseButtonDown(MouseButton.Left);
         if (down && !leftDown)
         {

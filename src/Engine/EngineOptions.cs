@@ -15,4 +15,7 @@ public sealed class EngineOptions
     /// <see cref="AssetTypeRegistry.Default"/> as it stands when the engine is made.
     /// </summary>
     public AssetTypeRegistry? AssetTypes { get; init; }
+
+    /// <summary>The calendar clock (date and time of day, the local time zone); the system's by default, a fixed one in tests.</summary>
+    public TimeProvider? Calendar { get; init; }
 }

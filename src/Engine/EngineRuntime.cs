@@ -40,6 +40,7 @@ public sealed partial class EngineRuntime : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         Backend = backend;
         App = options.App;
+        Calendar = options.Calendar ?? TimeProvider.System;
         MainThreadId = Environment.CurrentManagedThreadId;
         Objects = new ObjectRegistry();
         Tasks = new StepTaskScheduler();
@@ -67,6 +68,12 @@ public sealed partial class EngineRuntime : IDisposable
     public IBackend Backend { get; }
 
     public AppInfo App { get; }
+
+    /// <summary>
+    /// The calendar clock, for what shows or names the date and time of day (a clock face, a file stamped
+    /// with the time); timers and animations step with <see cref="Time"/> instead.
+    /// </summary>
+    public TimeProvider Calendar { get; }
 
     public FrameTime Time { get; }
 

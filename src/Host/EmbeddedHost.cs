@@ -18,6 +18,10 @@ public sealed partial class EmbeddedHost : DesktopHost
 {
     public const string FolderName = "host";
     public const string SettingsFileName = "settings.txt";
+    public const string AffectionFileName = "affection.txt";
+
+    /// <summary>Wallpaper pictures above this size are refused rather than sent as one huge text.</summary>
+    public const long MaxWallpaperPictureBytes = 32L * 1024 * 1024;
 
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
 
@@ -36,6 +40,7 @@ public sealed partial class EmbeddedHost : DesktopHost
     private readonly string? streamingFolder;
 
     private volatile string storedSettings;
+    private string activeScene = string.Empty;
     private float musicVolume = 1f;
     private float voiceVolume = 1f;
 
@@ -49,6 +54,9 @@ public sealed partial class EmbeddedHost : DesktopHost
         streamingFolder = options.StreamingFolder;
         audio = options.Audio;
         settings = new SettingsFile(Path.Combine(options.DataFolder, FolderName, SettingsFileName), options.WriteFile);
+        Affection = new AffectionFile(Path.Combine(options.DataFolder, FolderName, AffectionFileName));
+        WallpaperPicture = options.WallpaperPicture;
+        DesktopWallpaper = options.DesktopWallpaper;
         storedSettings = settings.Load();
         worker = new Thread(RunWorker) { IsBackground = true, Name = "embedded host" };
         worker.Start();
@@ -61,6 +69,44 @@ public sealed partial class EmbeddedHost : DesktopHost
 
     /// <summary>The settings text last received from the scene side (or read back at start; "" when none).</summary>
     public string StoredSettings => storedSettings;
+
+    /// <summary>The friendship values of the touch reactions so far, summed and kept in the host's folder.</summary>
+    public AffectionFile Affection { get; }
+
+    /// <summary>The picture file sent to the wallpaper scene when it has loaded; the panel can change it.</summary>
+    public string? WallpaperPicture { get; set; }
+
+    /// <summary>The scene the scene side last said it had loaded; "" before the first.</summary>
+    public string ActiveScene
+    {
+        get => Volatile.Read(ref activeScene);
+        private set => Volatile.Write(ref activeScene, value);
+    }
+
+    /// <summary>See <see cref="EmbeddedHostOptions.DesktopWallpaper"/>.</summary>
+    public IDesktopWallpaperMode? DesktopWallpaper { get; }
+
+    /// <summary>Reads the picture file and queues it for the wallpaper scene; false (logged) when it cannot be read or is too large.</summary>
+    public bool SendWallpaperPicture(string path)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            if (!file.Exists || file.Length == 0 || file.Length > MaxWallpaperPictureBytes)
+            {
+                Log.Error($"host: wallpaper picture {path} is missing, empty or over {MaxWallpaperPictureBytes / (1024 * 1024)} MB; not sent");
+                return false;
+            }
+
+            SendToScene(HostCommands.WallpaperBackground(File.ReadAllBytes(path)));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"host: cannot read the wallpaper picture {path}: {e.Message}");
+            return false;
+        }
+    }
 
     /// <summary>The lists last received for the menus.</summary>
     public HostMenus Menus { get; } = new();
@@ -243,6 +289,21 @@ public sealed partial class EmbeddedHost : DesktopHost
                 break;
             case HostMessageIds.ModleTriggerInfo:
                 Menus.SetTriggers(MenuListParser.Triggers(message));
+                break;
+            case HostMessageIds.ModleTrigger:
+                if (message.TryGetProperty("friendValue", out JsonElement friend) && friend.TryGetInt32(out int value))
+                {
+                    Affection.Add(value);
+                }
+
+                break;
+            case HostMessageIds.SceneLoadFinish:
+                ActiveScene = message.TryGetProperty("sceneName", out JsonElement loaded) && loaded.ValueKind == JsonValueKind.String ? loaded.GetString()! : string.Empty;
+                if (ActiveScene == "wallpaper" && WallpaperPicture is { Length: > 0 } picture)
+                {
+                    SendWallpaperPicture(picture);
+                }
+
                 break;
         }
     }

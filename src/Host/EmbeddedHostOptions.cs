@@ -26,6 +26,12 @@ public sealed class EmbeddedHostOptions
     /// <summary>Where voice and music go; without one, PlayAudio messages are only logged.</summary>
     public IHostAudioPlayer? Audio { get; init; }
 
+    /// <summary>A PNG or JPEG file sent as the wallpaper's background each time the wallpaper scene has loaded; null for none.</summary>
+    public string? WallpaperPicture { get; init; }
+
+    /// <summary>The desktop wallpaper mode the panel turns on and off; null where the program has none.</summary>
+    public IDesktopWallpaperMode? DesktopWallpaper { get; init; }
+
     /// <summary>Writes a whole file; tests put in one that fails to show a failed write loses nothing.</summary>
     internal Action<string, string>? WriteFile { get; init; }
 }

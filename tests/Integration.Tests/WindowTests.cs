@@ -9,7 +9,7 @@ namespace Wallmate.Integration.Tests;
 public sealed class WindowTests(XDisplay display)
 {
     [SkippableFact]
-    public void The_screenshot_is_the_window_at_its_size_with_the_overlay_drawn()
+    public void The_screenshot_is_the_window_at_its_size_with_the_scene_drawn_and_no_log_lines_over_it()
     {
         Skip.If(display.Name is null, display.Missing);
         string data = Directory.CreateTempSubdirectory("wallmate-window-").FullName;
@@ -21,14 +21,18 @@ public sealed class WindowTests(XDisplay display)
         Image image = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((480, 800), (image.Width, image.Height));
 
-        // The title is drawn near the top left over the cleared background; the bottom stays clear.
-        Color32 background = image.GetPixel(image.Width / 2, image.Height - 5);
-        Assert.Contains(
-            Enumerable.Range(0, 40 * 200).Select(i => image.GetPixel(10 + (i % 200), 10 + (i / 200))),
-            pixel => Distance(pixel, background) > 200);
+        // The wallpaper's own picture fills the window: its colours vary over the whole height, and the
+        // top-left corner, where the log lines would stand, holds no white text.
+        var colours = new HashSet<Color32>();
+        for (int y = 0; y < image.Height; y += 20)
+        {
+            colours.Add(image.GetPixel(image.Width / 2, y));
+        }
+
+        Assert.True(colours.Count > 10, $"{colours.Count} colours down the middle of the picture");
         Assert.DoesNotContain(
-            Enumerable.Range(0, 100 * 400).Select(i => image.GetPixel(40 + (i % 400), 600 + (i / 400))),
-            pixel => pixel != background);
+            Enumerable.Range(0, 40 * 300).Select(i => image.GetPixel(10 + (i % 300), 10 + (i / 300))),
+            pixel => pixel.R > 240 && pixel.G > 240 && pixel.B > 240);
         Directory.Delete(data, recursive: true);
     }
 

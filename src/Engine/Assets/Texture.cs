@@ -12,11 +12,19 @@ namespace Wallmate.Engine.Assets;
 /// </summary>
 public class Texture : Asset, ITexture
 {
+    // What Image gives once the pixels were let go: the size stays in width and height.
+    private static readonly Image Discarded = new(1, 1);
+
+    private int width;
+    private int height;
+
     public Texture(string name, Image image)
         : base(name)
     {
         ArgumentNullException.ThrowIfNull(image);
         Image = image;
+        width = image.Width;
+        height = image.Height;
     }
 
     /// <summary>A blank (transparent black) texture of the given size, to fill later.</summary>
@@ -25,11 +33,22 @@ public class Texture : Asset, ITexture
     {
     }
 
+    /// <summary>The pixels, rows top first; a 1 x 1 stand-in once they were let go (see <see cref="Readable"/>).</summary>
     public Image Image { get; private set; }
 
-    public int Width => Image.Width;
+    public int Width => width;
 
-    public int Height => Image.Height;
+    public int Height => height;
+
+    /// <summary>
+    /// Whether the pixels stay in memory once a window back end holds the texture on the GPU (true by
+    /// default). A picture that is only ever drawn (a background, a character's atlas) can let them go and
+    /// save its size in memory; its <see cref="Image"/> is then a stand-in until new pixels replace it.
+    /// </summary>
+    public bool Readable { get; set; } = true;
+
+    /// <summary>Whether the pixels were let go after their upload.</summary>
+    public bool PixelsDiscarded { get; private set; }
 
     /// <summary>Goes up by one each time the pixels are replaced; starts at 0.</summary>
     public int Version { get; private set; }
@@ -69,7 +88,20 @@ public class Texture : Asset, ITexture
     {
         ArgumentNullException.ThrowIfNull(image);
         Image = image;
+        width = image.Width;
+        height = image.Height;
+        PixelsDiscarded = false;
         Version++;
+    }
+
+    /// <summary>Called by a back end once the GPU holds the pixels: an unreadable texture lets them go.</summary>
+    internal void OnUploaded()
+    {
+        if (!Readable && !PixelsDiscarded)
+        {
+            Image = Discarded;
+            PixelsDiscarded = true;
+        }
     }
 
     /// <summary>

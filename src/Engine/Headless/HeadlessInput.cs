@@ -10,6 +10,7 @@ namespace Wallmate.Engine.Headless;
 public sealed class HeadlessInput : IInputSource
 {
     private readonly Lock gate = new();
+    private readonly List<string> dropped = [];
     private readonly HashSet<KeyCode> held = [];
     private readonly List<KeyCode> pressed = [];
     private readonly Dictionary<int, Vector2> pointers = [];
@@ -83,6 +84,15 @@ public sealed class HeadlessInput : IInputSource
     }
 
     /// <summary>Moves the mouse without pressing it.</summary>
+    /// <summary>Drops a file on the window, as a user drags one from a file manager; seen at the next poll.</summary>
+    public void DropFile(string path)
+    {
+        lock (gate)
+        {
+            dropped.Add(path);
+        }
+    }
+
     public void MouseAt(Vector2? position)
     {
         lock (gate)
@@ -106,6 +116,8 @@ public sealed class HeadlessInput : IInputSource
             snapshot.BriefPresses.AddRange(briefPresses);
             briefPresses.Clear();
             snapshot.MousePosition = mouse;
+            snapshot.DroppedFiles.AddRange(dropped);
+            dropped.Clear();
             foreach (KeyCode key in releaseAfterNextPoll)
             {
                 held.Remove(key);

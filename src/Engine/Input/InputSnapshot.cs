@@ -23,12 +23,16 @@ public sealed class InputSnapshot
 
     public float Scroll { get; set; }
 
+    /// <summary>Paths of the files dropped on the window since the last poll.</summary>
+    public List<string> DroppedFiles { get; } = [];
+
     public void Clear()
     {
         Held.Clear();
         Pressed.Clear();
         Pointers.Clear();
         BriefPresses.Clear();
+        DroppedFiles.Clear();
         MousePosition = null;
         Scroll = 0;
     }

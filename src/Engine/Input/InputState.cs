@@ -37,8 +37,34 @@ public sealed class InputState
 
     public float ScrollDelta { get; private set; }
 
+    /// <summary>Paths of the files dropped on the window in this frame (a desktop window only).</summary>
+    public IReadOnlyList<string> DroppedFiles => droppedFiles;
+
+    private readonly List<string> droppedFiles = [];
+
     /// <summary>Whether an emulated pinch (Ctrl and the left button) is under way.</summary>
     public bool IsEmulatingPinch => pinchCentre is not null;
+
+    /// <summary>
+    /// Screen regions that an overlay (a panel drawn over the scene) claims: a finger that goes down inside
+    /// one is the overlay's, and the pointer events of the scene's cameras leave it alone. Each test gets a
+    /// point in pixels from the window's bottom left.
+    /// </summary>
+    public List<Func<Vector2, bool>> OverlayRegions { get; } = [];
+
+    /// <summary>Whether an overlay claims the point (see <see cref="OverlayRegions"/>).</summary>
+    public bool IsOverOverlay(Vector2 position)
+    {
+        foreach (Func<Vector2, bool> region in OverlayRegions)
+        {
+            if (region(position))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public bool GetKeyDown(KeyCode key) => down.Contains(key);
 
@@ -118,6 +144,8 @@ public sealed class InputState
 
         MousePosition = now.MousePosition;
         ScrollDelta = now.Scroll;
+        droppedFiles.Clear();
+        droppedFiles.AddRange(now.DroppedFiles);
     }
 
     private void ApplyKeys(InputSnapshot now)

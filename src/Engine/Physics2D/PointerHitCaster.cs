@@ -25,6 +25,9 @@ public sealed class PointerHitCaster : Component
     /// <summary>Whether the mouse, with no button down, enters and leaves objects.</summary>
     public bool MouseHovers { get; set; } = true;
 
+    // Fingers that went down on an overlay; the scene sees none of their moves until they are lifted.
+    private readonly HashSet<int> overlayFingers = [];
+
     protected override void OnEnabled() => Runtime.Colliders2D.Register(this);
 
     protected override void OnDisabled()
@@ -62,6 +65,27 @@ public sealed class PointerHitCaster : Component
 
         foreach (Touch touch in input.Touches)
         {
+            // A finger that went down on an overlay belongs to it for as long as it is down.
+            if (touch.Phase == TouchPhase.Began && input.IsOverOverlay(touch.Position))
+            {
+                overlayFingers.Add(touch.FingerId);
+            }
+
+            if (overlayFingers.Contains(touch.FingerId))
+            {
+                if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+                {
+                    overlayFingers.Remove(touch.FingerId);
+                }
+
+                if (fingers.TryGetValue(touch.FingerId, out FingerState? owned))
+                {
+                    owned.Seen = true;
+                }
+
+                continue;
+            }
+
             HandleTouch(camera, touch);
         }
 
@@ -78,7 +102,9 @@ public sealed class PointerHitCaster : Component
 
         if (!fingers.TryGetValue(0, out FingerState? mouse) || !mouse.Seen)
         {
-            HandleHover(camera, MouseHovers ? input.MousePosition : null);
+            // The mouse over an overlay hovers over nothing of the scene.
+            Vector2? pointer = MouseHovers ? input.MousePosition : null;
+            HandleHover(camera, pointer is { } m && input.IsOverOverlay(m) ? null : pointer);
         }
 
         gone.Clear();

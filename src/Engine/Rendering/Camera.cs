@@ -25,6 +25,12 @@ public sealed partial class Camera : Component
     /// <summary>Whether the camera clears its target before drawing; a camera drawn over another's picture does not.</summary>
     public bool ClearsTarget { get; set; } = true;
 
+    /// <summary>
+    /// Whether the camera draws the scene's renderers; a camera that only clears its target and carries
+    /// canvases or image filters (while another camera shows the world into a texture) does not.
+    /// </summary>
+    public bool DrawsRenderers { get; set; } = true;
+
     /// <summary>Where the camera renders; null for the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
 

@@ -9,4 +9,7 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public float XMax => X + Width;
 
     public float YMax => Y + Height;
+
+    /// <summary>Whether the point lies inside, the bottom and left edges included, the top and right ones not.</summary>
+    public bool Contains(System.Numerics.Vector2 point) => point.X >= X && point.X < XMax && point.Y >= Y && point.Y < YMax;
 }

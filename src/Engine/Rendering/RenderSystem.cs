@@ -382,8 +382,9 @@ public sealed class RenderSystem
             }
         }
 
+        DrawCanvases(device, camera, target.Width, target.Height);
         var context = new DrawContext(device, this, camera.WorldToTarget(target.Width, target.Height), target.Width, target.Height);
-        for (int i = 0; i < drawCount; i++)
+        for (int i = 0; i < (camera.DrawsRenderers ? drawCount : 0); i++)
         {
             HookGuard.Run(drawOrder[i].Renderer, "Draw", context, static (r, in c) => r.Draw(c));
         }
@@ -416,9 +417,21 @@ public sealed class RenderSystem
         }
 
         device.SetTarget(null);
-        var context = new DrawContext(device, this, Matrix4x4.Identity, windowTarget.Width, windowTarget.Height);
+        DrawCanvases(device, null, windowTarget.Width, windowTarget.Height);
+    }
+
+    /// <summary>The graphics of the canvases drawn by <paramref name="camera"/> (null: over the window) into the current target.</summary>
+    private void DrawCanvases(IGraphicsDevice device, Camera? camera, int width, int height)
+    {
+        var context = new DrawContext(device, this, Matrix4x4.Identity, width, height);
         foreach ((Graphic graphic, Canvas canvas) in uiOrder)
         {
+            Camera? drawnBy = canvas.RenderCamera is { IsActiveAndEnabled: true } live && cameraOrder.Contains(live) ? live : null;
+            if (drawnBy != camera)
+            {
+                continue;
+            }
+
             HookGuard.Run(graphic, "Draw", (context, canvas), static (g, in pass) => g.Draw(pass.context, g.ToWindow(pass.canvas)));
         }
     }

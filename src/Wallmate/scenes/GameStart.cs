@@ -53,6 +53,7 @@ public sealed class GameStart : Component
             AMessage_PlayAudio.AudioType.BGM,
             name == "gamespace" ? AMessage_PlayAudio.ActionType.Play : AMessage_PlayAudio.ActionType.Stop,
             "bgm").Send();
+        ScenePrefetch.Start(name);
         if (uILoading is not null)
         {
             uILoading.LoadScene(name);

@@ -55,7 +55,7 @@ public sealed class UILoading : Component
     public void RefreshBg(int index)
     {
         string name = bgs[index];
-        Texture? picture = AssetsManager.Load<Texture>("BundleRes.Texture." + name, name);
+        Texture? picture = SceneTemplates.DrawOnly(AssetsManager.Load<Texture>("BundleRes.Texture." + name, name));
         if (bg?.SceneObject.GetComponent<MeshRenderer>()?.Material is { } material)
         {
             material.MainTexture = picture;
@@ -113,6 +113,7 @@ public sealed class UILoading : Component
         Log.Info("开始切换场景：" + sceneName);
         SetView(sceneName);
         isloading = true;
+        UncapWhileLoading();
         AsyncOperation? operation = Runtime.Scenes.LoadAsync(sceneName);
         if (operation is null)
         {
@@ -125,6 +126,8 @@ public sealed class UILoading : Component
             RefreshProgress();
             ShowPanel(false);
             isloading = false;
+            RestoreFrameCap();
+            ReleaseLoadGarbage();
         });
     }
 
@@ -153,6 +156,37 @@ public sealed class UILoading : Component
         });
     }
 
+    /// <summary>
+    /// A load leaves large short-lived buffers behind (file bytes, pictures' working copies, parsed
+    /// documents) that steady frames, which allocate almost nothing, would never collect; one full,
+    /// compacting collection right after the switch hands them back while the scene is just shown.
+    /// </summary>
+    private const int LoadingFrameRate = 1000;
+    private int? cappedAt;
+
+    // A switch takes a few frames (the old scene goes, the new one is built, its first frame runs); they are
+    // not paced by the frame cap, so the new scene shows as soon as it is ready.
+    private void UncapWhileLoading()
+    {
+        cappedAt ??= Runtime.App.TargetFrameRate;
+        Runtime.App.TargetFrameRate = LoadingFrameRate;
+    }
+
+    private void RestoreFrameCap()
+    {
+        if (cappedAt is { } cap)
+        {
+            Runtime.App.TargetFrameRate = cap;
+            cappedAt = null;
+        }
+    }
+
+    private static void ReleaseLoadGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     protected override void OnCreated()
     {
         Ins = this;
@@ -176,6 +210,13 @@ public sealed class UILoading : Component
 
     protected override void OnFrame()
     {
+        if (isloading && cappedAt is not null && Runtime.App.TargetFrameRate != LoadingFrameRate)
+        {
+            // The new scene set its own cap while it was built: that is the one to go back to.
+            cappedAt = Runtime.App.TargetFrameRate;
+            Runtime.App.TargetFrameRate = LoadingFrameRate;
+        }
+
         RefreshProgress();
         if (PanelShown && bg is not null)
         {

@@ -2,7 +2,7 @@ using Wallmate.Engine.Rendering;
 
 /// <summary>
 /// The scenes of the scene side, registered with the engine by name. "boot" holds the loading view with the
-/// boot component; the others are filled by their own components as they are built.
+/// boot component; each of the others its static content, whose scene component makes the rest.
 /// </summary>
 public static class WallmateScenes
 {
@@ -16,10 +16,10 @@ public static class WallmateScenes
     {
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.Scenes.Register(Boot, BuildBoot);
-        foreach (string name in new[] { GameSpace, Wallpaper, AlarmClock, PowerCharge })
-        {
-            runtime.Scenes.Register(name, static _ => { });
-        }
+        runtime.Scenes.Register(GameSpace, GameSpaceScene.Build);
+        runtime.Scenes.Register(Wallpaper, WallpaperScene.Build);
+        runtime.Scenes.Register(AlarmClock, AlarmClockScene.Build);
+        runtime.Scenes.Register(PowerCharge, PowerChargeScene.Build);
     }
 
     /// <summary>

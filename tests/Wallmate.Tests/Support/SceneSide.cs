@@ -13,17 +13,20 @@ internal sealed class SceneSide : IDisposable
 
     /// <param name="app">Makes the application's folders and platform from the test's temporary folder; the desktop layout by default.</param>
     /// <param name="preferencesFile">The stored preferences; a file in the test's folder by default.</param>
-    public SceneSide(bool withHost = true, bool withBus = true, bool withMessages = true, Func<string, AppInfo>? app = null, string? preferencesFile = null)
+    /// <param name="frameStep">Seconds per frame; 1/60 by default.</param>
+    /// <param name="calendar">The calendar clock; the system's by default.</param>
+    public SceneSide(bool withHost = true, bool withBus = true, bool withMessages = true, Func<string, AppInfo>? app = null, string? preferencesFile = null, double? frameStep = null, TimeProvider? calendar = null)
     {
         ResetSingletons();
         Log = new MemoryLogSink();
         logSubscription = Wallmate.Engine.Logging.Log.AddSink(Log);
         Folder = Directory.CreateTempSubdirectory("wallmate-scene-").FullName;
-        Backend = new HeadlessBackend(1080, 1920);
+        Backend = new HeadlessBackend(1080, 1920, frameStep is { } step ? new Wallmate.Engine.Backends.FixedStepClock(step) : null);
         Runtime = new EngineRuntime(Backend, new EngineOptions
         {
             App = app?.Invoke(Folder) ?? AppInfo.UnderFolder(Folder),
             PreferencesFile = preferencesFile ?? Path.Combine(Folder, "preferences.json"),
+            Calendar = calendar,
         });
         AppConfig.Init();
         if (withHost)

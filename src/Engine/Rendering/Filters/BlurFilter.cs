@@ -12,7 +12,7 @@ public sealed class BlurFilter : Component
 
     private Material? material;
 
-    /// <summary>How far the taps spread, in texels of the scaled-down picture; the blur widens as it grows.</summary>
+    /// <summary>The deviation of each pass's Gaussian, in texels of the scaled-down picture; the blur widens as it grows.</summary>
     public float BlurSize { get; set; } = 1f;
 
     /// <summary>Halvings of the picture's size before blurring (0..4): fewer pixels to blur, and a wider blur for the same taps.</summary>

@@ -12,6 +12,13 @@ public sealed class Canvas : Component
 {
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// When set to a live camera, the canvas is drawn into that camera's picture right after the camera
+    /// clears it and before its renderers: a backdrop behind the world that the camera's image filters
+    /// treat with the rest of the picture. Null: over the window, after every camera.
+    /// </summary>
+    public Camera? RenderCamera { get; set; }
+
     /// <summary>When above 0, the window height the layout was made for: the scale factor then follows the window's height.</summary>
     public float ReferenceHeight { get; set; }
 

@@ -1,0 +1,12 @@
+using Wallmate.Engine.Raylib;
+using Wallmate.Host;
+
+namespace Wallmate.App;
+
+/// <summary>The window back end's desktop wallpaper mode, as the embedded host's panel asks for it.</summary>
+internal sealed class WindowWallpaperMode(RaylibWindow window) : IDesktopWallpaperMode
+{
+    public bool IsOn => window.IsDesktopWallpaper;
+
+    public bool Set(bool on) => window.SetDesktopWallpaper(on);
+}

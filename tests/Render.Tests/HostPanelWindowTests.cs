@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using Wallmate.Engine;
+using Wallmate.Engine.Imaging;
+using Wallmate.Engine.Interop;
+using Wallmate.Engine.Physics2D;
+using Wallmate.Engine.Rendering;
+using Wallmate.Host;
+using Wallmate.Render.Tests.Support;
+
+namespace Wallmate.Render.Tests;
+
+[Collection(DisplayCollection.Name)]
+public sealed class HostPanelWindowTests(XDisplay display)
+{
+    [SkippableFact]
+    public void Tab_opens_the_panel_on_the_left_and_a_click_on_a_control_sends_its_message_without_tapping_what_lies_under_it()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        string? xdotool = XDisplay.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        using WindowSession session = WindowSession.Open(display, 1200, 540);
+        string folder = Directory.CreateTempSubdirectory("wallmate-panel-").FullName;
+        var scene = new Listener();
+        using var host = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder });
+        host.Bridge.Call(HostNames.ListenMethod, scene);
+        Camera camera = new SceneObject(session.Runtime, "Main Camera").AddComponent<Camera>();
+        camera.BackgroundColor = new Color32(200, 200, 200);
+        camera.OrthographicSize = 2.7f;
+        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        camera.SceneObject.AddComponent<PointerHitCaster>();
+
+        // A collider under the whole window: only a click that the panel does not claim may tap it.
+        var under = new SceneObject(session.Runtime, "under");
+        under.AddComponent<BoxCollider>().Size = new Vector2(20, 20);
+        var taps = under.AddComponent<TapCounter>();
+        HostPanel panel = new SceneObject(session.Runtime, "[Host panel]").AddComponent<HostPanel>();
+        panel.Host = host;
+        string window = WindowId(session, xdotool!);
+
+        display.Run(xdotool!, "windowfocus", "--sync", window);
+        display.Run(xdotool!, "key", "--window", window, "Tab");
+        session.Step(5);
+        Assert.True(panel.Shown);
+        Engine.Imaging.Image shown = session.Capture();
+
+        PanelButton zoom = Assert.Single(panel.Buttons, b => b.Label == "缩放 2X");
+        Click(session, xdotool!, window, zoom.Area.X + (zoom.Area.Width / 2), session.Height - (zoom.Area.Y + (zoom.Area.Height / 2)));
+        Assert.True(scene.Received.TryDequeue(out string? sent), "nothing reached the scene side");
+        Assert.Equal("{\"msgID\":1006,\"scaleValue\":\"2X\"}", sent);
+        Assert.Equal(0, taps.Count);
+
+        Click(session, xdotool!, window, 900, 270);
+        Assert.Equal(1, taps.Count);
+
+        // The panel's dark backing on the left, the scene's grey on the right.
+        Color32 left = shown.GetPixel(200, 520);
+        Assert.True(left.R < 60 && left.B < 80, $"panel backing {left}");
+        Assert.Equal(new Color32(200, 200, 200), shown.GetPixel(900, 270));
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private void Click(WindowSession session, string xdotool, string window, float x, float y)
+    {
+        display.Run(xdotool, "mousemove", "--window", window, "--sync", ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+        session.Step(3);
+        display.Run(xdotool, "mousedown", "1");
+        session.Step(3);
+        display.Run(xdotool, "mouseup", "1");
+        session.Step(3);
+        Thread.Sleep(200);
+    }
+
+    private string WindowId(WindowSession session, string xdotool)
+    {
+        for (int attempt = 0; attempt < 100; attempt++)
+        {
+            string found = display.Run(xdotool, "search", "--name", "^Wallmate render test$").Trim();
+            if (found.Length > 0)
+            {
+                return found.Split('\n')[^1];
+            }
+
+            session.Step();
+        }
+
+        throw new InvalidOperationException("the test window never appeared to the window system");
+    }
+
+    private sealed class Listener() : HostProxy(HostNames.CallbackInterface)
+    {
+        public ConcurrentQueue<string> Received { get; } = new();
+
+        public void OnAndroidMessage(string msg) => Received.Enqueue(msg);
+    }
+
+    private sealed class TapCounter : Component, IPointerTapReceiver
+    {
+        public int Count { get; private set; }
+
+        public void OnPointerTap(PointerEvent e) => Count++;
+    }
+}

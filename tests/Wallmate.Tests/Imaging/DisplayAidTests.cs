@@ -1,0 +1,64 @@
+using Wallmate.Engine.Imaging;
+using Wallmate.Engine.Input;
+using Wallmate.Tests.Support;
+
+namespace Wallmate.Tests.Imaging;
+
+public sealed class DisplayAidTests
+{
+    [Fact]
+    public void The_spinner_turns_its_object_at_its_rate_about_z()
+    {
+        using var side = new SceneSide(frameStep: 0.05);
+        Rotateing spinner = new SceneObject(side.Runtime, "busy").AddComponent<Rotateing>();
+
+        side.Step(10);
+
+        Assert.Equal(50f, spinner.Transform.LocalRotation, 3);
+    }
+
+    [Fact]
+    public void The_frame_rate_is_capped_at_30_and_its_label_shows_the_last_frame_s_rate_only_when_asked()
+    {
+        using var side = new SceneSide(frameStep: 0.05);
+        FPS fps = new SceneObject(side.Runtime, "FPS").AddComponent<FPS>();
+        Assert.Equal(30, side.Runtime.App.TargetFrameRate);
+
+        side.Step(10);
+        Assert.Equal(20f, fps.frame, 3);
+        Assert.DoesNotContain(side.Backend.Recorded.LastOverlay, l => l.Text.Contains("FPS:", StringComparison.Ordinal));
+
+        side.Backend.InputInjector.TapKey(KeyCode.F);
+        side.Step();
+
+        Assert.Equal("<size=40><color=#00ff00>FPS:20.00</color></size>", Assert.Single(side.Backend.Recorded.LastOverlay, l => l.Text.Contains("FPS:", StringComparison.Ordinal)).Text);
+    }
+
+    [Theory]
+    [InlineData("/Game/Assets", "/Game/")]
+    [InlineData("/Data", "/Data/")]
+    public void The_development_capture_writes_the_screen_as_png_into_the_data_folder_without_assets_and_opens_it(string dataPath, string expected)
+    {
+        using var side = new SceneSide(app: folder => new AppInfo(folder + dataPath, folder + "/Persistent", folder + "/Streaming", folder + "/Resources"));
+        var opened = new List<string>();
+        Action<string> before = RenderImage.OpenFolder;
+        RenderImage.OpenFolder = opened.Add;
+        try
+        {
+            new SceneObject(side.Runtime, "capture").AddComponent<RenderImage>();
+            side.Step();
+
+            side.Backend.InputInjector.TapKey(KeyCode.S);
+            side.Step(2);
+
+            string folder = side.Folder + expected;
+            Assert.Equal([folder], opened);
+            Image written = ImageCodec.Decode(File.ReadAllBytes(folder + "img.png"));
+            Assert.Equal((1080, 1920), (written.Width, written.Height));
+        }
+        finally
+        {
+            RenderImage.OpenFolder = before;
+        }
+    }
+}
