@@ -8,6 +8,8 @@ using Wallmate.Engine.Interop;
 using Wallmate.Engine.Logging;
 using Wallmate.Engine.Raylib;
 using Wallmate.Host;
+using Wallmate.Host.Embedded;
+using Wallmate.Host.Socket;
 
 namespace Wallmate.App;
 

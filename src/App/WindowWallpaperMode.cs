@@ -1,5 +1,6 @@
 using Wallmate.Engine.Raylib;
 using Wallmate.Host;
+using Wallmate.Host.Embedded;
 
 namespace Wallmate.App;
 
