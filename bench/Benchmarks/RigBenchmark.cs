@@ -1,7 +1,7 @@
 using Wallmate.Rig.Tests.Support;
 using System.Text;
 using System.Text.Json.Nodes;
-using Wallmate.App;
+using Wallmate.Demos;
 using Wallmate.Engine;
 using Wallmate.Engine.Raylib;
 using Wallmate.Rig.Loading;

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Common;
 using System.Runtime.InteropServices;
+using Wallmate.Demos;
 using Wallmate.Engine;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Headless;

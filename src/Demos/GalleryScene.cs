@@ -8,7 +8,7 @@ using Wallmate.Engine.Rendering.UI;
 using Image = Wallmate.Engine.Imaging.Image;
 using UIImage = Wallmate.Engine.Rendering.UI.Image;
 
-namespace Wallmate.App;
+namespace Wallmate.Demos;
 
 /// <summary>
 /// The renderer's gallery (<c>--scene-gallery</c>): a generated gradient picture as the background sprite,

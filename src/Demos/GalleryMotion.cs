@@ -4,7 +4,7 @@ using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Rendering;
 using UIImage = Wallmate.Engine.Rendering.UI.Image;
 
-namespace Wallmate.App;
+namespace Wallmate.Demos;
 
 /// <summary>
 /// Moves the gallery along with the frame time: the UI image fades in and out, the progress bar fills over

@@ -9,7 +9,7 @@ using Wallmate.Rig.Components;
 using Wallmate.Rig.Model;
 using Wallmate.Engine.Assets.Templates;
 
-namespace Wallmate.App;
+namespace Wallmate.Demos;
 
 /// <summary>
 /// The character viewer (<c>--scene-rig</c>): the classroom background, the character breathing, blinking
