@@ -1,4 +1,3 @@
-using Wallmate.Rig.Tests.Support;
 using System.Text;
 using System.Text.Json.Nodes;
 using Wallmate.Demos;
@@ -7,6 +6,7 @@ using Wallmate.Engine.Raylib;
 using Wallmate.Rig.Loading;
 using Wallmate.Rig.Motion;
 using Wallmate.Rig.Runtime;
+using Wallmate.Rig.Tests.Support;
 
 namespace Wallmate.Bench.Benchmarks;
 

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
-using Common;
 using System.Runtime.InteropServices;
+using Common;
 using Wallmate.Demos;
 using Wallmate.Engine;
 using Wallmate.Engine.Backends;

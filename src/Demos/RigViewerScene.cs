@@ -1,13 +1,13 @@
 using System.Numerics;
 using Wallmate.Engine;
 using Wallmate.Engine.Assets;
+using Wallmate.Engine.Assets.Templates;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Input;
 using Wallmate.Engine.Logging;
 using Wallmate.Engine.Rendering;
 using Wallmate.Rig.Components;
 using Wallmate.Rig.Model;
-using Wallmate.Engine.Assets.Templates;
 
 namespace Wallmate.Demos;
 

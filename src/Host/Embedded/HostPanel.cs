@@ -1,9 +1,9 @@
 using System.Numerics;
 using Wallmate.Engine;
-using Color32 = Wallmate.Engine.Imaging.Color32;
 using Wallmate.Engine.Input;
 using Wallmate.Engine.Rendering;
 using Wallmate.Engine.Rendering.UI;
+using Color32 = Wallmate.Engine.Imaging.Color32;
 
 namespace Wallmate.Host.Embedded;
 
