@@ -19,12 +19,7 @@ public static class MotionClipReader
 
     public static MotionClip Read(byte[] bytes, string fileName)
     {
-        ArgumentNullException.ThrowIfNull(bytes);
-        ArgumentNullException.ThrowIfNull(fileName);
-        JsonSource source = RigJson.Source(fileName);
-        using JsonDocument document = JsonCursor.Parse(bytes, source);
-        JsonCursor root = JsonCursor.Root(document, source, format: 1);
-
+        using JsonDocument document = RigJson.Open(bytes, fileName, out JsonCursor root);
         float duration = root.FloatIn("duration", float.NaN, 0.001f, MaxDuration);
         if (float.IsNaN(duration))
         {

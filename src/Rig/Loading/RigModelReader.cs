@@ -21,12 +21,7 @@ public static partial class RigModelReader
     /// <param name="fileName">How errors name the file ("sample_chara.model.json"); the model's name is this without its extension.</param>
     public static RigModel Read(byte[] bytes, string fileName)
     {
-        ArgumentNullException.ThrowIfNull(bytes);
-        ArgumentNullException.ThrowIfNull(fileName);
-        JsonSource source = RigJson.Source(fileName);
-        using JsonDocument document = JsonCursor.Parse(bytes, source);
-        JsonCursor root = JsonCursor.Root(document, source, format: 1);
-
+        using JsonDocument document = RigJson.Open(bytes, fileName, out JsonCursor root);
         string name = StripExtension(fileName);
         var context = new ModelContext(fileName);
         RigParameter[] parameters = ReadParameters(root, context);
