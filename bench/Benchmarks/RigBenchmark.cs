@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json.Nodes;
 using Wallmate.Demos;
 using Wallmate.Engine;
 using Wallmate.Engine.Raylib;

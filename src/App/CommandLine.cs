@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using Wallmate.Host;
 using Wallmate.Host.Embedded;
 using Wallmate.Host.Socket;
 

@@ -1,5 +1,4 @@
 using Wallmate.Engine.Raylib;
-using Wallmate.Host;
 using Wallmate.Host.Embedded;
 
 namespace Wallmate.App;

@@ -7,7 +7,6 @@ using Wallmate.Engine.Input;
 using Wallmate.Engine.Logging;
 using Wallmate.Engine.Rendering;
 using Wallmate.Rig.Components;
-using Wallmate.Rig.Model;
 
 namespace Wallmate.Demos;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Wallmate.Engine.Interop;
-using Wallmate.Host;
 using Wallmate.Host.Embedded;
 using Wallmate.Tests.Support;
 
