@@ -51,7 +51,8 @@ internal sealed partial class MemoryBenchmark : IBenchmark
                 peak = Math.Max(peak, app.ResidentBytes());
                 Thread.Sleep(2);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         sampler.Start();
 
         // Each text is handled before the next one comes: a short message sent after it is answered only once

@@ -5,7 +5,7 @@ using Wallmate.Engine;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Interop;
 using Wallmate.Engine.Raylib;
-using Wallmate.Host;
+using Wallmate.Host.Embedded;
 using Wallmate.Testing;
 
 namespace Wallmate.Bench.Benchmarks;

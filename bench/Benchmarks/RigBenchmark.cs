@@ -1,12 +1,11 @@
-using Wallmate.Rig.Tests.Support;
 using System.Text;
-using System.Text.Json.Nodes;
-using Wallmate.App;
+using Wallmate.Demos;
 using Wallmate.Engine;
 using Wallmate.Engine.Raylib;
 using Wallmate.Rig.Loading;
 using Wallmate.Rig.Motion;
 using Wallmate.Rig.Runtime;
+using Wallmate.Rig.Tests.Support;
 
 namespace Wallmate.Bench.Benchmarks;
 

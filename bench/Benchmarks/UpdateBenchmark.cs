@@ -76,7 +76,6 @@ internal sealed class UpdateBenchmark : IBenchmark
         // Progress goes through the main-thread queue block by block, as the update screen's callback does.
         var app = new AppInfo(folder + "/Data", folder + "/Persistent", folder + "/Streaming", folder + "/Resources");
         using var runtime = new EngineRuntime(new HeadlessBackend(64, 64, new FixedStepClock(1f / 60)), new EngineOptions { App = app });
-        Loom.Reset();
         _ = Loom.Instance;
         float shown = 0f;
         try
@@ -104,7 +103,6 @@ internal sealed class UpdateBenchmark : IBenchmark
         finally
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            Loom.Reset();
         }
     }
 

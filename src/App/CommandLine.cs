@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
-using Wallmate.Host;
+using Wallmate.Host.Embedded;
+using Wallmate.Host.Socket;
 
 namespace Wallmate.App;
 

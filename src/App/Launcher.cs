@@ -1,6 +1,7 @@
 using System.Net.Sockets;
-using Common;
 using System.Runtime.InteropServices;
+using Common;
+using Wallmate.Demos;
 using Wallmate.Engine;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Headless;
@@ -8,6 +9,8 @@ using Wallmate.Engine.Interop;
 using Wallmate.Engine.Logging;
 using Wallmate.Engine.Raylib;
 using Wallmate.Host;
+using Wallmate.Host.Embedded;
+using Wallmate.Host.Socket;
 
 namespace Wallmate.App;
 

@@ -1,5 +1,5 @@
 using Wallmate.Engine.Raylib;
-using Wallmate.Host;
+using Wallmate.Host.Embedded;
 
 namespace Wallmate.App;
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Wallmate.Engine.Logging;
 using Wallmate.Engine.Rendering.Text;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Wallmate.Engine.Imaging;
-using RL = Raylib_cs.Raylib;
 using Mesh = Wallmate.Engine.Rendering.Mesh;
+using RL = Raylib_cs.Raylib;
 
 namespace Wallmate.Engine.Raylib;
 

@@ -12,10 +12,23 @@ public sealed partial class RaylibGraphics
 {
     private const float LineGap = 0.15f;
 
-    private readonly FontAtlas atlas = new();
+    private readonly FontAtlas atlas = AtlasBesideTheProgram();
     private readonly GlyphSet glyphs = new();
     private readonly List<TextRun> runs = [];
     private readonly List<(float Width, float Height)> lines = [];
+
+    /// <summary>How many times the font atlas was built (it is only when new characters appear).</summary>
+    public int AtlasBuilds => atlas.Builds;
+
+    /// <summary>The characters the font atlas holds.</summary>
+    public GlyphSet Glyphs => glyphs;
+
+    /// <summary>The folder with the font files (DejaVuSans.ttf for Latin, DroidSansFallbackFull.ttf for Chinese); Resources/Fonts beside the program unless set.</summary>
+    public void SetFontFolder(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        atlas.SetFolder(folder);
+    }
 
     public void RequireGlyphs(string text)
     {
@@ -209,5 +222,12 @@ public sealed partial class RaylibGraphics
             blockWidth = MathF.Max(blockWidth, lines[i].Width);
             blockHeight += lines[i].Height * (i < lines.Count - 1 ? 1f + LineGap : 1f);
         }
+    }
+
+    private static FontAtlas AtlasBesideTheProgram()
+    {
+        var atlas = new FontAtlas();
+        atlas.SetFolder(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts"));
+        return atlas;
     }
 }

@@ -3,8 +3,6 @@ using Raylib_cs;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Rendering;
-using Wallmate.Engine.Rendering.Text;
-using Image = Wallmate.Engine.Imaging.Image;
 using Material = Wallmate.Engine.Rendering.Material;
 using Mesh = Wallmate.Engine.Rendering.Mesh;
 using RL = Raylib_cs.Raylib;
@@ -24,12 +22,6 @@ namespace Wallmate.Engine.Raylib;
 /// </summary>
 public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
 {
-    private const int GlZero = 0;
-    private const int GlOne = 1;
-    private const int GlSrcAlpha = 0x0302;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlDstColor = 0x0306;
-    private const int GlFuncAdd = 0x8006;
     private const int SweepEveryFrames = 300;
 
     // Quads at least this large (pixels) that are opaque are drawn without blending.
@@ -38,21 +30,14 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     private readonly RaylibWindow window;
     private readonly GpuResources resources = new();
     private readonly ShaderCache shaders = new();
-    private RenderTexture? target;
-    private bool textureMode;
-    private int targetWidth;
-    private int targetHeight;
     private uint currentShader;
     private RlMaterial meshMaterial;
     private bool meshMaterialMade;
     private bool disposed;
     private Color32? pendingClear;
-    private Blending blending;
-
     internal RaylibGraphics(RaylibWindow window)
     {
         this.window = window;
-        atlas.SetFolder(Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts"));
     }
 
     /// <summary>
@@ -65,60 +50,18 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     /// <summary>Frames shown so far.</summary>
     public long FramesPresented { get; private set; }
 
-    /// <summary>How many times the font atlas was built (it is only when new characters appear).</summary>
-    public int AtlasBuilds => atlas.Builds;
-
-    /// <summary>The characters the font atlas holds.</summary>
-    public GlyphSet Glyphs => glyphs;
-
     /// <summary>Render textures with pixels on the GPU.</summary>
     public int LiveRenderTextures => resources.LiveTargets;
 
     /// <summary>Whether a frame was shown (and so events polled) since the back end last asked; see <see cref="RaylibBackend.PollEvents"/>.</summary>
     internal bool PresentedSinceLastPoll { get; set; }
 
-    /// <summary>The folder with the font files (DejaVuSans.ttf for Latin, DroidSansFallbackFull.ttf for Chinese); Resources/Fonts beside the program unless set.</summary>
-    public void SetFontFolder(string folder)
-    {
-        ArgumentNullException.ThrowIfNull(folder);
-        atlas.SetFolder(folder);
-    }
-
     public void BeginFrame()
     {
         RL.BeginDrawing();
         currentShader = 0;
-        target = null;
-        textureMode = false;
         pendingClear = null;
-        SetUpTarget(window.Width, window.Height);
-    }
-
-    public void SetTarget(RenderTexture? renderTarget)
-    {
-        if (ReferenceEquals(renderTarget, target) && (renderTarget is not null || !textureMode))
-        {
-            return;
-        }
-
-        ApplyPendingClear();
-        FlushDrawing();
-        if (textureMode)
-        {
-            RL.EndTextureMode();
-            textureMode = false;
-        }
-
-        target = renderTarget;
-        if (renderTarget is null)
-        {
-            SetUpTarget(window.Width, window.Height);
-            return;
-        }
-
-        RL.BeginTextureMode(TargetOf(renderTarget));
-        textureMode = true;
-        SetUpTarget(renderTarget.Width, renderTarget.Height);
+        StartOnWindow();
     }
 
     /// <summary>
@@ -210,161 +153,11 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         DrawWithMeshMaterial(gpu.Mesh, pass, TextureOf(material.MainTexture), color, Matrix4x4.Transpose(toTarget));
     }
 
-    public void Blit(ITexture source, RenderTexture? destination, Material? material, int pass, Rect area)
-    {
-        ArgumentNullException.ThrowIfNull(source);
-        if (ReferenceEquals(source, destination))
-        {
-            Engine.Logging.Log.Error($"cannot blit {source} onto itself; nothing drawn");
-            return;
-        }
-
-        RenderTexture? previous = target;
-        SetTarget(destination);
-        if (FastPaths && area == Rect.Unit)
-        {
-            // The blit replaces every pixel: a clear still pending there would be wasted.
-            pendingClear = null;
-        }
-
-        ApplyPendingClear();
-        FlushDrawing();
-        UseBlending(Blending.Replace);
-        uint textureId = TextureId(source);
-        int w = destination?.Width ?? window.Width;
-        int h = destination?.Height ?? window.Height;
-        var bl = new Vector2(area.X * w, area.Y * h);
-        var tr = new Vector2(area.XMax * w, area.YMax * h);
-        var uvMin = new Vector2(area.X, area.Y);
-        var uvMax = new Vector2(area.XMax, area.YMax);
-        int first = material is null ? 0 : Math.Max(pass, 0);
-        int last = material is null ? 0 : (pass < 0 ? material.PassCount - 1 : pass);
-        for (int p = first; p <= last; p++)
-        {
-            CompiledPass compiled = material is null ? shaders.Sprite : shaders.Get(material.Shader.Passes[p]);
-            UseShader(compiled);
-            if (material is not null)
-            {
-                SetUniforms(compiled, material, source, Color32.White);
-            }
-
-            Emit(textureId, bl, new Vector2(tr.X, bl.Y), tr, new Vector2(bl.X, tr.Y), uvMin, uvMax, material?.Color ?? Color32.White);
-            FlushDrawing();
-        }
-
-        if (destination is not null && resources.TargetRecord(destination) is { } written)
-        {
-            bool sourceOpaque = IsOpaque(source);
-            written.Opaque = area == Rect.Unit ? sourceOpaque : written.Opaque && sourceOpaque;
-        }
-
-        UseBlending(Blending.Over);
-        SetTarget(previous);
-    }
-
     public void EndDrawing()
     {
         ApplyPendingClear();
         FlushDrawing();
-        if (textureMode)
-        {
-            RL.EndTextureMode();
-            textureMode = false;
-            target = null;
-        }
-    }
-
-    /// <summary>
-    /// The back buffer at the framebuffer's size, top row first, opaque. Read between <see cref="EndDrawing"/>
-    /// and <see cref="Present"/>: after the swap the back buffer's content is undefined.
-    /// </summary>
-    public unsafe Image ReadFramePixels()
-    {
-        // Anything drawn after EndDrawing (an end-of-frame task) is still in the batch.
-        ApplyPendingClear();
-        FlushDrawing();
-
-        // Not LoadImageFromScreen: it reads at raylib's screen size times the monitor's scale, which differs
-        // from the framebuffer right after a resize request and on scaled monitors, giving a wrong picture.
-        int width = window.Width;
-        int height = window.Height;
-        if (width <= 0 || height <= 0)
-        {
-            throw new InvalidOperationException($"the window has no pixels to read ({width}x{height}); it is minimised or not shown");
-        }
-
-        byte* pixels = Rlgl.ReadScreenPixels(width, height);
-        if (pixels == null)
-        {
-            throw new InvalidOperationException($"raylib could not read the {width}x{height} frame");
-        }
-
-        try
-        {
-            // raylib flips the rows (GL reads bottom up) and returns R8G8B8A8.
-            byte[] copy = new Span<byte>(pixels, checked(width * height * 4)).ToArray();
-            for (int i = 3; i < copy.Length; i += 4)
-            {
-                copy[i] = 255;
-            }
-
-            return new Image(width, height, copy);
-        }
-        finally
-        {
-            RL.MemFree(pixels);
-        }
-    }
-
-    /// <summary>The render texture's pixels, top row first (transparent if it was never drawn).</summary>
-    public unsafe Image ReadPixels(RenderTexture texture)
-    {
-        ArgumentNullException.ThrowIfNull(texture);
-        var image = new Image(texture.Width, texture.Height);
-        if (!resources.HasTarget(texture))
-        {
-            return image;
-        }
-
-        if (ReferenceEquals(texture, target))
-        {
-            ApplyPendingClear();
-        }
-
-        FlushDrawing();
-        Raylib_cs.Image read = RL.LoadImageFromTexture(TargetOf(texture).Texture);
-        try
-        {
-            if (read.Format != PixelFormat.UncompressedR8G8B8A8 || read.Width != texture.Width || read.Height != texture.Height)
-            {
-                throw new InvalidOperationException($"raylib read {texture} as {read.Width}x{read.Height} {read.Format}");
-            }
-
-            // OpenGL keeps the bottom row first.
-            int row = texture.Width * 4;
-            var from = new Span<byte>(read.Data, row * texture.Height);
-            for (int y = 0; y < texture.Height; y++)
-            {
-                from.Slice((texture.Height - 1 - y) * row, row).CopyTo(image.Pixels.AsSpan(y * row, row));
-            }
-
-            return image;
-        }
-        finally
-        {
-            RL.UnloadImage(read);
-        }
-    }
-
-    public void Release(RenderTexture texture)
-    {
-        ArgumentNullException.ThrowIfNull(texture);
-        if (ReferenceEquals(texture, target))
-        {
-            SetTarget(null);
-        }
-
-        resources.Release(texture);
+        LeaveTextureMode();
     }
 
     /// <summary>Shows the frame. raylib then polls the window system's events (input, resize, close).</summary>
@@ -409,73 +202,6 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
     private static Color32 Multiply(Color32 a, Color32 b) =>
         new((byte)((a.R * b.R) / 255), (byte)((a.G * b.G) / 255), (byte)((a.B * b.B) / 255), (byte)((a.A * b.A) / 255));
 
-    private static float Area(in QuadDraw quad)
-    {
-        Vector2 a = quad.BottomRight - quad.BottomLeft;
-        Vector2 b = quad.TopLeft - quad.BottomLeft;
-        return MathF.Abs((a.X * b.Y) - (a.Y * b.X));
-    }
-
-    private bool Covers(in QuadDraw quad)
-    {
-        Vector2 min = quad.BottomLeft;
-        Vector2 max = quad.TopRight;
-        return quad.BottomRight == new Vector2(max.X, min.Y) && quad.TopLeft == new Vector2(min.X, max.Y)
-            && min.X <= 0.01f && min.Y <= 0.01f && max.X >= targetWidth - 0.01f && max.Y >= targetHeight - 0.01f;
-    }
-
-    private static bool Whole(float value) => MathF.Abs(value - MathF.Round(value)) < 0.01f;
-
-    private void UseBlending(Blending wanted)
-    {
-        if (blending == wanted)
-        {
-            return;
-        }
-
-        blending = wanted;
-        switch (wanted)
-        {
-            case Blending.Replace:
-                Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
-                RL.BeginBlendMode(Raylib_cs.BlendMode.Custom);
-                break;
-            case Blending.Additive:
-                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
-                RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-                break;
-            case Blending.Multiply:
-                Rlgl.SetBlendFactorsSeparate(GlDstColor, GlOneMinusSrcAlpha, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
-                RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-                break;
-            case Blending.PremultipliedOver:
-                // One factor pair for colour and alpha alike: the rasteriser blends all four channels at once.
-                Rlgl.SetBlendFactors(GlOne, GlOneMinusSrcAlpha, GlFuncAdd);
-                RL.BeginBlendMode(Raylib_cs.BlendMode.Custom);
-                break;
-            case Blending.PremultipliedAdditive:
-                Rlgl.SetBlendFactorsSeparate(GlOne, GlOne, GlZero, GlOne, GlFuncAdd, GlFuncAdd);
-                RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-                break;
-            default:
-                // Colour blends over; alpha accumulates coverage, so a picture drawn over an opaque clear stays opaque.
-                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-                RL.BeginBlendMode(Raylib_cs.BlendMode.CustomSeparate);
-                break;
-        }
-    }
-
-    private static Blending BlendingOf(Material material, ShaderPass pass) => (material.Blend, pass.Premultiplied) switch
-    {
-        (Rendering.BlendMode.Additive, false) => Blending.Additive,
-        (Rendering.BlendMode.Additive, true) => Blending.PremultipliedAdditive,
-        // With premultiplied colour the multiply factors give dst * (src * a + 1 - a): the target shows
-        // through where the layer is transparent.
-        (Rendering.BlendMode.Multiply, _) => Blending.Multiply,
-        (_, true) => Blending.PremultipliedOver,
-        _ => Blending.Over,
-    };
-
     private void ApplyPendingClear()
     {
         if (pendingClear is { } color)
@@ -484,76 +210,6 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
             FlushDrawing();
             RL.ClearBackground(ToColor(color));
         }
-    }
-
-    private bool IsOpaque(ITexture? texture) => texture switch
-    {
-        null => true,
-        Texture picture => resources.Texture(picture).Opaque,
-        RenderTexture renderTexture => resources.TargetRecord(renderTexture)?.Opaque ?? false,
-        _ => false,
-    };
-
-    /// <summary>
-    /// Copies an opaque picture shown at one texel per pixel, axis-aligned and unflipped, instead of shading
-    /// it; a clear it wholly covers is dropped. False when the quad is anything else.
-    /// </summary>
-    private bool TryCopy(in QuadDraw quad, Texture picture)
-    {
-        Vector2 min = quad.BottomLeft;
-        Vector2 max = quad.TopRight;
-        if (quad.BottomRight != new Vector2(max.X, min.Y) || quad.TopLeft != new Vector2(min.X, max.Y)
-            || !(max.X > min.X && max.Y > min.Y) || !Whole(min.X) || !Whole(min.Y) || !Whole(max.X) || !Whole(max.Y)
-            || !GlCalls.Available)
-        {
-            return false;
-        }
-
-        GpuTexture gpu = resources.Texture(picture);
-        float u0 = quad.UvMin.X * picture.Width;
-        float v0 = quad.UvMin.Y * picture.Height;
-        float u1 = quad.UvMax.X * picture.Width;
-        float v1 = quad.UvMax.Y * picture.Height;
-        if (!gpu.Opaque || !Whole(u0) || !Whole(v0) || !Whole(u1) || !Whole(v1)
-            || MathF.Abs((u1 - u0) - (max.X - min.X)) > 0.01f || MathF.Abs((v1 - v0) - (max.Y - min.Y)) > 0.01f)
-        {
-            return false;
-        }
-
-        // Clip to the target; the source moves with the clipped edges.
-        int x0 = (int)MathF.Round(min.X);
-        int y0 = (int)MathF.Round(min.Y);
-        int x1 = Math.Min((int)MathF.Round(max.X), targetWidth);
-        int y1 = Math.Min((int)MathF.Round(max.Y), targetHeight);
-        int sx = (int)MathF.Round(u0) + Math.Max(0, -x0);
-        int sy = (int)MathF.Round(v0) + Math.Max(0, -y0);
-        x0 = Math.Max(x0, 0);
-        y0 = Math.Max(y0, 0);
-        if (x1 <= x0 || y1 <= y0)
-        {
-            return true;
-        }
-
-        bool covers = x0 == 0 && y0 == 0 && x1 == targetWidth && y1 == targetHeight;
-        if (covers)
-        {
-            pendingClear = null;
-        }
-
-        ApplyPendingClear();
-        FlushDrawing();
-        if (target is not null)
-        {
-            GpuTarget record = resources.TargetRecord(target)!;
-            GlCalls.CopyTexels(gpu.Texture.Id, sx, sy, record.Target.Texture.Id, x0, y0, x1 - x0, y1 - y0);
-            record.Opaque |= covers;
-        }
-        else
-        {
-            GlCalls.BlitFramebuffer(resources.ReadFramebuffer(gpu), sx, sy, 0, x0, y0, x1 - x0, y1 - y0, 0);
-        }
-
-        return true;
     }
 
     private void Emit(uint texture, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Vector2 uvMin, Vector2 uvMax, Color32 c)
@@ -572,22 +228,6 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    private void SetUpTarget(int width, int height)
-    {
-        targetWidth = Math.Max(1, width);
-        targetHeight = Math.Max(1, height);
-        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, targetWidth, 0, targetHeight, -10, 10);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        blending = Blending.Unknown;
-        UseBlending(Blending.Over);
     }
 
     private void UseShader(CompiledPass pass)
@@ -613,29 +253,6 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
             Color32 c = Multiply(material.Color, tint);
             RL.SetShaderValue(pass.Shader, pass.ColDiffuse, new Vector4(c.R, c.G, c.B, c.A) / 255f, ShaderUniformDataType.Vec4);
         }
-    }
-
-    private RenderTexture2D TargetOf(RenderTexture texture)
-    {
-        bool made = !resources.HasTarget(texture);
-        RenderTexture2D gpu = resources.Target(texture);
-        if (made)
-        {
-            // A new framebuffer's pixels are undefined: start it transparent, then bind back what was bound.
-            FlushDrawing();
-            Rlgl.EnableFramebuffer(gpu.Id);
-            RL.ClearBackground(new Color(0, 0, 0, 0));
-            if (textureMode && target is not null && resources.HasTarget(target))
-            {
-                Rlgl.EnableFramebuffer(resources.Target(target).Id);
-            }
-            else
-            {
-                Rlgl.DisableFramebuffer();
-            }
-        }
-
-        return gpu;
     }
 
     private uint TextureId(ITexture? texture) => TextureOf(texture).Id;

@@ -1,8 +1,8 @@
 using Raylib_cs;
 using Wallmate.Engine.Logging;
 using Wallmate.Engine.Rendering;
-using RL = Raylib_cs.Raylib;
 using Material = Wallmate.Engine.Rendering.Material;
+using RL = Raylib_cs.Raylib;
 using RlShader = Raylib_cs.Shader;
 using Shader = Wallmate.Engine.Rendering.Shader;
 

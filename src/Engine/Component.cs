@@ -61,7 +61,7 @@ public abstract class Component
             }
             else if (wasLive && !IsActiveAndEnabled)
             {
-                Runtime.RunHook(this, static c => c.OnDisabled(), nameof(OnDisabled));
+                HookGuard.Run(this, nameof(OnDisabled), static c => c.OnDisabled());
             }
         }
     }
@@ -160,7 +160,7 @@ public abstract class Component
         if (!IsCreated)
         {
             IsCreated = true;
-            Runtime.RunHook(this, static c => c.OnCreated(), nameof(OnCreated));
+            HookGuard.Run(this, nameof(OnCreated), static c => c.OnCreated());
             if (IsDestroyed || !SceneObject.IsActiveInHierarchy)
             {
                 return;
@@ -177,7 +177,7 @@ public abstract class Component
     {
         if (IsCreated && enabled && !IsDestroyed)
         {
-            Runtime.RunHook(this, static c => c.OnDisabled(), nameof(OnDisabled));
+            HookGuard.Run(this, nameof(OnDisabled), static c => c.OnDisabled());
         }
 
         Runtime.Tasks.StopAll(this);
@@ -193,13 +193,13 @@ public abstract class Component
         bool wasLive = IsActiveAndEnabled && IsCreated;
         if (wasLive)
         {
-            Runtime.RunHook(this, static c => c.OnDisabled(), nameof(OnDisabled));
+            HookGuard.Run(this, nameof(OnDisabled), static c => c.OnDisabled());
         }
 
         Runtime.Tasks.StopAll(this);
         if (IsCreated)
         {
-            Runtime.RunHook(this, static c => c.OnDestroyed(), nameof(OnDestroyed));
+            HookGuard.Run(this, nameof(OnDestroyed), static c => c.OnDestroyed());
         }
 
         IsDestroyed = true;
@@ -208,7 +208,7 @@ public abstract class Component
 
     private void BecomeLive()
     {
-        Runtime.RunHook(this, static c => c.OnEnabled(), nameof(OnEnabled));
+        HookGuard.Run(this, nameof(OnEnabled), static c => c.OnEnabled());
         if (!HasRunFirstFrame && !IsDestroyed)
         {
             Runtime.Objects.QueueFirstFrame(this);

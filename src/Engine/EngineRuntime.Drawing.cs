@@ -1,5 +1,4 @@
 using Wallmate.Engine.Backends;
-using Wallmate.Engine.Logging;
 using Wallmate.Engine.Rendering;
 
 namespace Wallmate.Engine;
@@ -27,14 +26,7 @@ public sealed partial class EngineRuntime
             Component c = list[i];
             if (c.HasRunFirstFrame && c.IsActiveAndEnabled)
             {
-                try
-                {
-                    c.InvokeImmediatePass(immediatePass);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, $"{c.GetType().Name}.OnImmediatePass on '{c.SceneObject.Name}'");
-                }
+                HookGuard.Run(c, "OnImmediatePass", immediatePass, static (x, in pass) => x.InvokeImmediatePass(pass));
             }
         }
 

@@ -1,8 +1,8 @@
 using Wallmate.Engine.Assets;
+using Wallmate.Engine.Assets.Templates;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Input;
-using Wallmate.Engine.Logging;
 using Wallmate.Engine.Physics2D;
 using Wallmate.Engine.Scenes;
 using Wallmate.Engine.Storage;
@@ -24,6 +24,8 @@ public sealed partial class EngineRuntime : IDisposable
 {
     [ThreadStatic]
     private static EngineRuntime? current;
+
+    private static EngineRuntime? latest;
 
     private readonly ImmediatePass immediatePass = new();
     private readonly MainThreadQueue mainThreadWork = new();
@@ -47,8 +49,10 @@ public sealed partial class EngineRuntime : IDisposable
         Screen = new Screen(backend.Window);
         Scenes = new SceneManager(this);
         Preferences = new Preferences(options.PreferencesFile ?? Path.Combine(App.PersistentDataPath, "preferences.json"));
-        Resources = new BuiltInResources(App.ResourcesPath);
+        AssetTypes = options.AssetTypes ?? AssetTypeRegistry.Default.Copy();
+        Resources = new BuiltInResources(App.ResourcesPath, AssetTypes);
         current = this;
+        Volatile.Write(ref latest, this);
     }
 
     /// <summary>The engine whose main thread is the calling thread.</summary>
@@ -57,6 +61,9 @@ public sealed partial class EngineRuntime : IDisposable
 
     /// <summary>The engine whose main thread is the calling thread, or null on any other thread.</summary>
     public static EngineRuntime? CurrentOrNull => current;
+
+    /// <summary>The engine made last and not disposed yet, whatever thread asks; see <see cref="RuntimeLocal{T}"/>.</summary>
+    internal static EngineRuntime? Latest => Volatile.Read(ref latest);
 
     public IBackend Backend { get; }
 
@@ -83,6 +90,12 @@ public sealed partial class EngineRuntime : IDisposable
 
     /// <summary>The built-in resources, by path without extension.</summary>
     public BuiltInResources Resources { get; }
+
+    /// <summary>The asset types this engine's bundles and resources decode; registering one here reaches no other engine.</summary>
+    public AssetTypeRegistry AssetTypes { get; }
+
+    /// <summary>The component classes templates name, as this engine has found them.</summary>
+    public ComponentTypes ComponentTypes { get; } = new();
 
     public int MainThreadId { get; }
 
@@ -279,18 +292,8 @@ public sealed partial class EngineRuntime : IDisposable
         {
             current = null;
         }
-    }
 
-    internal void RunHook(Component component, Action<Component> hook, string name)
-    {
-        try
-        {
-            hook(component);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"{component.GetType().Name}.{name} on '{component.SceneObject?.Name}'");
-        }
+        Interlocked.CompareExchange(ref latest, null, this);
     }
 
     private void RunFirstFrameHooks()
@@ -310,7 +313,7 @@ public sealed partial class EngineRuntime : IDisposable
             }
 
             c.HasRunFirstFrame = true;
-            RunHook(c, static x => x.InvokeFirstFrame(), "OnFirstFrame");
+            HookGuard.Run(c, "OnFirstFrame", static x => x.InvokeFirstFrame());
         }
     }
 
@@ -322,7 +325,7 @@ public sealed partial class EngineRuntime : IDisposable
             Component c = list[i];
             if (c.HasRunFirstFrame && c.IsActiveAndEnabled)
             {
-                RunHook(c, hook, name);
+                HookGuard.Run(c, name, hook);
             }
         }
     }
@@ -343,15 +346,7 @@ public sealed partial class EngineRuntime : IDisposable
             Component c = list[i];
             if (c.IsCreated && !c.IsDestroyed)
             {
-                bool state = hidden;
-                try
-                {
-                    c.InvokeApplicationPaused(state);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, $"{c.GetType().Name}.{"OnApplicationPaused"} on '{c.SceneObject.Name}'");
-                }
+                HookGuard.Run(c, "OnApplicationPaused", hidden, static (x, in state) => x.InvokeApplicationPaused(state));
             }
         }
     }

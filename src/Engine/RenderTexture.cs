@@ -1,5 +1,3 @@
-using Wallmate.Engine.Rendering;
-
 namespace Wallmate.Engine;
 
 /// <summary>

@@ -24,12 +24,13 @@ public static class RigAssets
     };
 
     /// <summary>
-    /// Adds both types to <paramref name="registry"/> (<see cref="AssetTypeRegistry.Default"/> when null).
-    /// The program calls this once at start-up, before it opens bundles; calling it again changes nothing.
+    /// Adds both types to <paramref name="registry"/> (when null, <see cref="AssetTypeRegistry.Current"/>:
+    /// the running engine's, or the defaults later engines copy). The program calls this once its engine
+    /// is made, before it opens bundles; calling it again changes nothing.
     /// </summary>
     public static void Register(AssetTypeRegistry? registry = null)
     {
-        registry ??= AssetTypeRegistry.Default;
+        registry ??= AssetTypeRegistry.Current;
         registry.Register(ModelAssetType);
         registry.Register(ClipAssetType);
     }

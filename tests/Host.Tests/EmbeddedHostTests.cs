@@ -1,3 +1,4 @@
+using Wallmate.Host.Embedded;
 using Wallmate.Host.Tests.Support;
 
 namespace Wallmate.Host.Tests;

@@ -3,6 +3,7 @@ using Wallmate.Engine;
 using Wallmate.Engine.Audio;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Headless;
+using Wallmate.Host.Embedded;
 using Wallmate.Host.Tests.Support;
 
 namespace Wallmate.Host.Tests;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Wallmate.Engine;
 using Wallmate.Engine.Headless;
 using Wallmate.Engine.Input;
+using Wallmate.Host.Embedded;
 using Wallmate.Host.Tests.Support;
 
 namespace Wallmate.Host.Tests;

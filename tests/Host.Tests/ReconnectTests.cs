@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Wallmate.Host.Socket;
 using Wallmate.Host.Tests.Support;
 
 namespace Wallmate.Host.Tests;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Wallmate.Host.Socket;
 using Wallmate.Host.Tests.Support;
 
 namespace Wallmate.Host.Tests;

@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using System.Text.RegularExpressions;
 using Wallmate.Integration.Tests.Support;
 
 namespace Wallmate.Integration.Tests;

@@ -1,8 +1,6 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Wallmate.Engine.Imaging;
 using Wallmate.Integration.Tests.Support;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Wallmate.Integration.Tests.Support;
 
 namespace Wallmate.Integration.Tests;

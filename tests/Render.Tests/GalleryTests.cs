@@ -1,5 +1,5 @@
 using System.Numerics;
-using Wallmate.App;
+using Wallmate.Demos;
 using Wallmate.Engine.Imaging;
 using Wallmate.Render.Tests.Support;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Wallmate.App;
+using Wallmate.Demos;
 using Wallmate.Engine;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Physics2D;

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Wallmate.Rig.Model;
-using Wallmate.Rig.Tests.Support;
 using static Wallmate.Rig.Tests.Support.RigJson;
 
 namespace Wallmate.Rig.Tests;

@@ -14,8 +14,9 @@ public static class AnimationAssets
     };
 
     /// <summary>
-    /// Adds the type to <paramref name="registry"/> (<see cref="AssetTypeRegistry.Default"/> when null). The
-    /// program and the bundle builder call this once at start-up, before they read assets; again changes nothing.
+    /// Adds the type to <paramref name="registry"/> (when null, <see cref="AssetTypeRegistry.Current"/>:
+    /// the running engine's, or the defaults later engines copy). The program and the bundle builder call
+    /// this once at start-up, before they read assets; again changes nothing.
     /// </summary>
-    public static void Register(AssetTypeRegistry? registry = null) => (registry ?? AssetTypeRegistry.Default).Register(ControllerAssetType);
+    public static void Register(AssetTypeRegistry? registry = null) => (registry ?? AssetTypeRegistry.Current).Register(ControllerAssetType);
 }

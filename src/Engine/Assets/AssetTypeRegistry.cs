@@ -21,10 +21,17 @@ public sealed class AssetTypeRegistry
     private ImmutableArray<AssetType> types = [];
 
     /// <summary>
-    /// The registry that bundles and built-in resources use unless given another: the built-in types,
-    /// plus whatever the program registers at start-up.
+    /// The built-in types plus whatever is registered while no engine runs: the registry of a program
+    /// without an engine (the bundle builder), and the one each engine runtime copies when it is made,
+    /// unless its options give another (<see cref="EngineOptions.AssetTypes"/>).
     /// </summary>
     public static AssetTypeRegistry Default { get; } = WithBuiltIns();
+
+    /// <summary>
+    /// What bundles and built-in resources use unless given another: the types of the engine running on
+    /// this thread, or <see cref="Default"/> where none does.
+    /// </summary>
+    public static AssetTypeRegistry Current => EngineRuntime.CurrentOrNull?.AssetTypes ?? Default;
 
     /// <summary>Every registered type, in the order of registration (a replaced type keeps its place).</summary>
     public IReadOnlyList<AssetType> Types => types;
@@ -49,6 +56,9 @@ public sealed class AssetTypeRegistry
         registry.Register(new AssetType(ManifestType, typeof(BundleManifest), static (bytes, name) => BundleManifest.Decode(name, bytes), ".manifest"));
         return registry;
     }
+
+    /// <summary>A registry with the same types, which then goes its own way.</summary>
+    public AssetTypeRegistry Copy() => new() { types = types };
 
     /// <summary>
     /// Adds a type, or replaces the one of the same name (a renderer swapping in its GPU texture).

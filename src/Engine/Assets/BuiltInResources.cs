@@ -18,7 +18,7 @@ public sealed class BuiltInResources
     private readonly string folder;
 
     public BuiltInResources(string folder)
-        : this(folder, AssetTypeRegistry.Default)
+        : this(folder, AssetTypeRegistry.Current)
     {
     }
 

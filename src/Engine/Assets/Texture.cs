@@ -10,7 +10,7 @@ namespace Wallmate.Engine.Assets;
 /// the screen at the end of a frame); <see cref="Version"/> then goes up, so a renderer that uploaded an
 /// older version knows to upload again. Pixel rows are top row first, as in <see cref="Imaging.Image"/>.
 /// </summary>
-public class Texture : Asset, Rendering.ITexture
+public class Texture : Asset, ITexture
 {
     // What Image gives once the pixels were let go: the size stays in width and height.
     private static readonly Image Discarded = new(1, 1);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Wallmate.Engine.Input;
-using Wallmate.Engine.Logging;
 using Wallmate.Engine.Rendering;
 
 namespace Wallmate.Engine.Physics2D;
@@ -246,14 +245,7 @@ public sealed class PointerHitCaster : Component
         {
             if (c is T receiver && c.IsActiveAndEnabled)
             {
-                try
-                {
-                    call(receiver, e);
-                }
-                catch (Exception ex)
-                {
-                    Log.Exception(ex, $"{c.GetType().Name}.{typeof(T).Name} on '{target.Name}'");
-                }
+                HookGuard.Run(c, typeof(T).Name, (receiver, e, call), static (_, in told) => told.call(told.receiver, told.e));
             }
         }
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wallmate.Engine.Physics2D;
 
 namespace Wallmate.Engine.Rendering;
 

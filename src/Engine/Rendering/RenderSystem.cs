@@ -1,4 +1,3 @@
-using System.Numerics;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Logging;
@@ -14,19 +13,14 @@ namespace Wallmate.Engine.Rendering;
 /// which material goes through <see cref="IGraphicsDevice"/> only, so the headless device can record it.
 /// Main thread only; a steady frame allocates nothing here.
 /// </summary>
-public sealed class RenderSystem
+public sealed partial class RenderSystem
 {
     private readonly EngineRuntime runtime;
     private readonly List<Camera> cameras = [];
     private readonly List<Renderer> renderers = [];
     private readonly List<Canvas> canvases = [];
-    private readonly List<Camera> cameraOrder = [];
-    private readonly List<Canvas> canvasOrder = [];
-    private readonly List<(Graphic Graphic, Canvas Canvas)> uiOrder = [];
     private readonly List<Component> filters = [];
     private readonly TemporaryTexturePool temporaries;
-    private DrawItem[] drawOrder = new DrawItem[64];
-    private int drawCount;
     private RenderTexture windowTarget;
     private Mesh? unitQuad;
     private Material? defaultMeshMaterial;
@@ -211,118 +205,6 @@ public sealed class RenderSystem
         }
     }
 
-    private void SortCameras()
-    {
-        cameraOrder.Clear();
-        foreach (Camera camera in cameras)
-        {
-            if (!camera.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            // Insertion keeps equal depths in creation order; there are only a few cameras.
-            int at = cameraOrder.Count;
-            while (at > 0 && Before(camera, cameraOrder[at - 1]))
-            {
-                at--;
-            }
-
-            cameraOrder.Insert(at, camera);
-        }
-
-        static bool Before(Camera a, Camera b) => a.Depth < b.Depth || (a.Depth == b.Depth && a.Sequence < b.Sequence);
-    }
-
-    private void SortRenderers()
-    {
-        if (drawOrder.Length < renderers.Count)
-        {
-            drawOrder = new DrawItem[Math.Max(renderers.Count, drawOrder.Length * 2)];
-        }
-
-        drawCount = 0;
-        foreach (Renderer renderer in renderers)
-        {
-            if (renderer.IsActiveAndEnabled)
-            {
-                drawOrder[drawCount++] = new DrawItem(renderer, renderer.SortingOrder, renderer.Transform.Position.Z, renderer.Sequence);
-            }
-        }
-
-        // Insertion sort: the order barely changes from frame to frame, so this is close to one pass, and
-        // unlike Array.Sort with a comparer it makes no delegate each frame.
-        for (int i = 1; i < drawCount; i++)
-        {
-            DrawItem item = drawOrder[i];
-            int at = i - 1;
-            while (at >= 0 && DrawItemComparer.Instance.Compare(drawOrder[at], item) > 0)
-            {
-                drawOrder[at + 1] = drawOrder[at];
-                at--;
-            }
-
-            drawOrder[at + 1] = item;
-        }
-    }
-
-    private void CollectCanvasGraphics()
-    {
-        canvasOrder.Clear();
-        foreach (Canvas canvas in canvases)
-        {
-            if (!canvas.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            int at = canvasOrder.Count;
-            while (at > 0 && (canvas.SortingOrder < canvasOrder[at - 1].SortingOrder
-                || (canvas.SortingOrder == canvasOrder[at - 1].SortingOrder && canvas.Sequence < canvasOrder[at - 1].Sequence)))
-            {
-                at--;
-            }
-
-            canvasOrder.Insert(at, canvas);
-        }
-
-        uiOrder.Clear();
-        foreach (Canvas canvas in canvasOrder)
-        {
-            CollectGraphics(canvas.Transform, canvas);
-        }
-    }
-
-    private void CollectGraphics(Transform transform, Canvas canvas)
-    {
-        SceneObject obj = transform.SceneObject;
-        if (!obj.IsActiveInHierarchy)
-        {
-            return;
-        }
-
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
-            {
-                uiOrder.Add((graphic, canvas));
-            }
-        }
-
-        IReadOnlyList<Transform> children = transform.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            // A nested canvas draws its own part, in its own order.
-            if (children[i].SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true })
-            {
-                continue;
-            }
-
-            CollectGraphics(children[i], canvas);
-        }
-    }
-
     private void RequireGlyphs(IGraphicsDevice device, ImmediatePass overlay)
     {
         for (int i = 0; i < drawCount; i++)
@@ -386,15 +268,7 @@ public sealed class RenderSystem
         var context = new DrawContext(device, this, camera.WorldToTarget(target.Width, target.Height), target.Width, target.Height);
         for (int i = 0; i < (camera.DrawsRenderers ? drawCount : 0); i++)
         {
-            Renderer renderer = drawOrder[i].Renderer;
-            try
-            {
-                renderer.Draw(context);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{renderer.GetType().Name}.Draw on '{renderer.SceneObject.Name}'");
-            }
+            HookGuard.Run(drawOrder[i].Renderer, "Draw", context, static (r, in c) => r.Draw(c));
         }
 
         if (filters.Count > 0)
@@ -410,72 +284,10 @@ public sealed class RenderSystem
         {
             RenderTexture destination = i == filters.Count - 1 ? target : temporaries.Get(target.Width, target.Height);
             Own(destination);
-            Component filter = filters[i];
-            try
-            {
-                filter.InvokeImageFilter(source, destination);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{filter.GetType().Name}.OnImageFilter on '{filter.SceneObject.Name}'");
-            }
+            HookGuard.Run(filters[i], "OnImageFilter", (source, destination), static (f, in pair) => f.InvokeImageFilter(pair.source, pair.destination));
 
             temporaries.Release(source);
             source = destination;
-        }
-    }
-
-    private void DrawCanvases(IGraphicsDevice device)
-    {
-        if (uiOrder.Count == 0)
-        {
-            return;
-        }
-
-        device.SetTarget(null);
-        DrawCanvases(device, null, windowTarget.Width, windowTarget.Height);
-    }
-
-    /// <summary>The graphics of the canvases drawn by <paramref name="camera"/> (null: over the window) into the current target.</summary>
-    private void DrawCanvases(IGraphicsDevice device, Camera? camera, int width, int height)
-    {
-        var context = new DrawContext(device, this, Matrix4x4.Identity, width, height);
-        foreach ((Graphic graphic, Canvas canvas) in uiOrder)
-        {
-            Camera? drawnBy = canvas.RenderCamera is { IsActiveAndEnabled: true } live && cameraOrder.Contains(live) ? live : null;
-            if (drawnBy != camera)
-            {
-                continue;
-            }
-
-            try
-            {
-                graphic.Draw(context, graphic.ToWindow(canvas));
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{graphic.GetType().Name}.Draw on '{graphic.SceneObject.Name}'");
-            }
-        }
-    }
-
-    private readonly record struct DrawItem(Renderer Renderer, int Order, float Z, long Sequence);
-
-    private sealed class DrawItemComparer : IComparer<DrawItem>
-    {
-        public static readonly DrawItemComparer Instance = new();
-
-        public int Compare(DrawItem x, DrawItem y)
-        {
-            int c = x.Order.CompareTo(y.Order);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            // Far (greater z) before near: the camera looks along +z.
-            c = y.Z.CompareTo(x.Z);
-            return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
         }
     }
 }

@@ -75,7 +75,7 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>A GET whose body is opened as a bundle (with <paramref name="types"/>, the default registry unless given).</summary>
     public static WebRequest GetAssetBundle(string url, AssetTypeRegistry? types = null) =>
-        new(url, "GET", new BundleDownloadHandler(types ?? AssetTypeRegistry.Default));
+        new(url, "GET", new BundleDownloadHandler(types ?? AssetTypeRegistry.Current));
 
     /// <summary>Adds a header to send; before <see cref="Send"/> only.</summary>
     public void SetRequestHeader(string name, string value)

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Wallmate.Engine.Json;
 using Wallmate.Rig.Motion;
 
 namespace Wallmate.Rig.Loading;
@@ -18,16 +19,7 @@ public static class MotionClipReader
 
     public static MotionClip Read(byte[] bytes, string fileName)
     {
-        ArgumentNullException.ThrowIfNull(bytes);
-        ArgumentNullException.ThrowIfNull(fileName);
-        using JsonDocument document = JsonCursor.Parse(bytes, fileName);
-        var root = new JsonCursor(document.RootElement, fileName, string.Empty).ExpectObject();
-        int format = root.Int("format");
-        if (format != 1)
-        {
-            throw root.Child("format").Fail($"format {format} is not supported (only 1)");
-        }
-
+        using JsonDocument document = RigJson.Open(bytes, fileName, out JsonCursor root);
         float duration = root.FloatIn("duration", float.NaN, 0.001f, MaxDuration);
         if (float.IsNaN(duration))
         {

@@ -1,3 +1,4 @@
+using Wallmate.Engine.Json;
 using Wallmate.Rig.Model;
 
 namespace Wallmate.Rig.Loading;

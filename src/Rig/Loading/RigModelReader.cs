@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Wallmate.Engine.Json;
 using Wallmate.Rig.Model;
 
 namespace Wallmate.Rig.Loading;
@@ -20,16 +21,7 @@ public static partial class RigModelReader
     /// <param name="fileName">How errors name the file ("sample_chara.model.json"); the model's name is this without its extension.</param>
     public static RigModel Read(byte[] bytes, string fileName)
     {
-        ArgumentNullException.ThrowIfNull(bytes);
-        ArgumentNullException.ThrowIfNull(fileName);
-        using JsonDocument document = JsonCursor.Parse(bytes, fileName);
-        var root = new JsonCursor(document.RootElement, fileName, string.Empty).ExpectObject();
-        int format = root.Int("format");
-        if (format != 1)
-        {
-            throw root.Child("format").Fail($"format {format} is not supported (only 1)");
-        }
-
+        using JsonDocument document = RigJson.Open(bytes, fileName, out JsonCursor root);
         string name = StripExtension(fileName);
         var context = new ModelContext(fileName);
         RigParameter[] parameters = ReadParameters(root, context);

@@ -6,7 +6,7 @@
 public sealed class AndroidMessageManager
 {
     private static readonly Lock CreateGate = new();
-    private static AndroidMessageManager? ins;
+    private static readonly RuntimeLocal<AndroidMessageManager?> InsSlot = new();
 
     private readonly Dictionary<AMessageID, Func<AMessageBase>> registerDic = [];
 
@@ -23,15 +23,15 @@ public sealed class AndroidMessageManager
     {
         get
         {
-            if (ins is null)
+            if (InsSlot.Value is null)
             {
                 lock (CreateGate)
                 {
-                    ins ??= new AndroidMessageManager();
+                    InsSlot.Value ??= new AndroidMessageManager();
                 }
             }
 
-            return ins;
+            return InsSlot.Value;
         }
     }
 
@@ -87,7 +87,4 @@ public sealed class AndroidMessageManager
         BindMsg<AMessage_IsPlayIdle>(AMessageID.IsPlayIdle_A2U);
         BindMsg<AMessage_ReviceAppConfig>(AMessageID.ReviceAppConfig_A2U);
     }
-
-    /// <summary>Forgets the manager so the next use builds it again; for tests that attach a fresh host.</summary>
-    internal static void Reset() => ins = null;
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 /// <summary>
 /// The only code that talks to the host: obtains the host's bridge object, hands it JSON text and registers
 /// the callback through which the host hands text back. It moves opaque strings and knows no message.
@@ -6,8 +8,8 @@ public sealed class AndroidUtils
 {
     public const string HostClassName = "com.zivra.androidfortesso.TessoUtils";
 
-    private static AndroidUtils? ins;
-    private static int missingHostReported;
+    private static readonly RuntimeLocal<AndroidUtils?> InsSlot = new();
+    private static readonly RuntimeLocal<StrongBox<int>> MissingHostReportedSlot = new(static () => new StrongBox<int>());
 
     private HostObject? javaInstance;
 
@@ -27,12 +29,12 @@ public sealed class AndroidUtils
     {
         get
         {
-            if (ins is null)
+            if (InsSlot.Value is null)
             {
-                ins = new AndroidUtils();
+                InsSlot.Value = new AndroidUtils();
                 try
                 {
-                    ins.javaInstance = HostInterop.FindClass(HostClassName).CallStatic("Instance") as HostObject;
+                    InsSlot.Value.javaInstance = HostInterop.FindClass(HostClassName).CallStatic("Instance") as HostObject;
                 }
                 catch (HostInteropException e)
                 {
@@ -40,7 +42,7 @@ public sealed class AndroidUtils
                 }
             }
 
-            return ins;
+            return InsSlot.Value;
         }
     }
 
@@ -53,7 +55,7 @@ public sealed class AndroidUtils
         if (javaInstance is null)
         {
             // Without a host nobody can receive the text; say so once rather than for every message.
-            if (Interlocked.Exchange(ref missingHostReported, 1) == 0)
+            if (Interlocked.Exchange(ref MissingHostReportedSlot.Value.Value, 1) == 0)
             {
                 Log.Error("no host bridge object: messages to the host are dropped");
             }
@@ -76,12 +78,5 @@ public sealed class AndroidUtils
         }
 
         javaInstance.Call("setAndroidToTessoListen", proxy);
-    }
-
-    /// <summary>Forgets the bridge so the next use looks the host up again; for tests that attach a fresh host.</summary>
-    internal static void Reset()
-    {
-        ins = null;
-        missingHostReported = 0;
     }
 }

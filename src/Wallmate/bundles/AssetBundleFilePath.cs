@@ -6,7 +6,7 @@ public static class AssetBundleFilePath
     public const string AndroidAssetDataPathKey = "AndroidAssetDataPath";
     private const string FolderName = "ServerExtensionData";
 
-    private static string applicationDataPath = string.Empty;
+    private static readonly RuntimeLocal<string> ApplicationDataPathSlot = new(static () => string.Empty);
 
     /// <summary>The writable root folder, ending with "/"; prefers the data path copied by <see cref="Init"/>.</summary>
     public static string RootPath
@@ -14,7 +14,7 @@ public static class AssetBundleFilePath
         get
         {
             EngineRuntime runtime = EngineRuntime.Current;
-            return WritableRoot.Resolve(runtime, applicationDataPath.Length > 0 ? applicationDataPath : runtime.App.DataPath);
+            return WritableRoot.Resolve(runtime, ApplicationDataPathSlot.Value.Length > 0 ? ApplicationDataPathSlot.Value : runtime.App.DataPath);
         }
     }
 
@@ -50,8 +50,5 @@ public static class AssetBundleFilePath
     }
 
     /// <summary>Copies the engine's data path, which <see cref="RootPath"/> then prefers.</summary>
-    public static void Init() => applicationDataPath = EngineRuntime.Current.App.DataPath;
-
-    /// <summary>Forgets the copied data path; for tests that make a fresh engine.</summary>
-    internal static void Reset() => applicationDataPath = string.Empty;
+    public static void Init() => ApplicationDataPathSlot.Value = EngineRuntime.Current.App.DataPath;
 }

@@ -13,7 +13,7 @@ public static partial class AssetsManager
     public static void Load(string bundleName, string resName, Action<object?>? callback)
     {
         string name = bundleName.ToLowerInvariant();
-        if (bundleDic.TryGetValue(name, out AssetBundle? cached))
+        if (BundleDicSlot.Value.TryGetValue(name, out AssetBundle? cached))
         {
             callback?.Invoke(cached?.LoadAsset(resName));
             return;
@@ -36,10 +36,10 @@ public static partial class AssetsManager
             }
 
             // A second load of the same bundle that finished first keeps the cache to one bundle per name.
-            if (!bundleDic.TryAdd(name, bundle))
+            if (!BundleDicSlot.Value.TryAdd(name, bundle))
             {
                 bundle.Unload(false);
-                bundle = bundleDic[name]!;
+                bundle = BundleDicSlot.Value[name]!;
             }
 
             callback?.Invoke(bundle.LoadAsset(resName));

@@ -7,7 +7,7 @@ using Wallmate.Engine.Assets.Bundles;
 /// </summary>
 public static partial class AssetsManager
 {
-    private static readonly Dictionary<string, AssetBundle?> bundleDic = [];
+    private static readonly RuntimeLocal<Dictionary<string, AssetBundle?>> BundleDicSlot = new(static () => []);
 
     /// <summary>The asset, or null (with an error line when it is missing) when there is none of that type.</summary>
     public static T? Load<T>(string bundleName, string resName)
@@ -46,7 +46,7 @@ public static partial class AssetsManager
     public static void UnLoadBundle(string bundleName)
     {
         string name = bundleName.ToLowerInvariant();
-        if (bundleDic.Remove(name, out AssetBundle? bundle))
+        if (BundleDicSlot.Value.Remove(name, out AssetBundle? bundle))
         {
             bundle?.Unload(false);
         }
@@ -55,16 +55,13 @@ public static partial class AssetsManager
     /// <summary>Releases every cached bundle, and with <paramref name="unloadAllLoadedObjects"/> what was loaded from them.</summary>
     public static void UnLoadAllBundle(bool unloadAllLoadedObjects)
     {
-        foreach (AssetBundle? bundle in bundleDic.Values)
+        foreach (AssetBundle? bundle in BundleDicSlot.Value.Values)
         {
             bundle?.Unload(unloadAllLoadedObjects);
         }
 
-        bundleDic.Clear();
+        BundleDicSlot.Value.Clear();
     }
-
-    /// <summary>Forgets the cache without unloading; for tests that start a fresh engine.</summary>
-    internal static void Reset() => bundleDic.Clear();
 
     private static bool HostPathIsEmpty => string.IsNullOrEmpty(AppConfig.Current?.AndroidAssetPath);
 
@@ -100,7 +97,7 @@ public static partial class AssetsManager
     private static AssetBundle? OpenHostBundle(string bundleName)
     {
         string name = bundleName.ToLowerInvariant();
-        if (bundleDic.TryGetValue(name, out AssetBundle? cached))
+        if (BundleDicSlot.Value.TryGetValue(name, out AssetBundle? cached))
         {
             return cached;
         }
@@ -120,7 +117,7 @@ public static partial class AssetsManager
         AssetBundle? bundle = AssetBundle.LoadFromFile(file);
         if (bundle is not null)
         {
-            bundleDic.Add(name, bundle);
+            BundleDicSlot.Value.Add(name, bundle);
         }
 
         return bundle;

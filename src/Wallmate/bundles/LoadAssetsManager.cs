@@ -12,9 +12,15 @@ public sealed class LoadAssetsManager : Common.SingletonBase<LoadAssetsManager>
 {
     public const string csvBundleName = "resources.data.csv.n";
 
-    private static readonly Dictionary<string, AssetBundle?> bundleDic = [];
+    private static readonly RuntimeLocal<Dictionary<string, AssetBundle?>> BundleDicSlot = new(static () => []);
 
-    public static bool isLoadFromBundle = true;
+    private static readonly RuntimeLocal<bool> IsLoadFromBundleSlot = new(static () => true);
+
+    public static bool isLoadFromBundle
+    {
+        get => IsLoadFromBundleSlot.Value;
+        set => IsLoadFromBundleSlot.Value = value;
+    }
 
     private readonly HashSet<string> bundleTag = [];
     private BundleManifest? _BundleManifest;
@@ -91,10 +97,10 @@ public sealed class LoadAssetsManager : Common.SingletonBase<LoadAssetsManager>
     /// <summary>Releases one cached bundle, keeping what was loaded from it.</summary>
     public void UnLoadAssetBundle(string bundleName)
     {
-        if (bundleDic.TryGetValue(bundleName, out AssetBundle? bundle) && bundle is not null)
+        if (BundleDicSlot.Value.TryGetValue(bundleName, out AssetBundle? bundle) && bundle is not null)
         {
             bundle.Unload(false);
-            bundleDic.Remove(bundleName);
+            BundleDicSlot.Value.Remove(bundleName);
         }
     }
 
@@ -113,12 +119,12 @@ public sealed class LoadAssetsManager : Common.SingletonBase<LoadAssetsManager>
     /// <summary>Releases everything with what was loaded from it, the manifest too; the next request loads the manifest again.</summary>
     public void UnLoadAllBundle()
     {
-        foreach (AssetBundle? bundle in bundleDic.Values)
+        foreach (AssetBundle? bundle in BundleDicSlot.Value.Values)
         {
             bundle?.Unload(true);
         }
 
-        bundleDic.Clear();
+        BundleDicSlot.Value.Clear();
         totalAssetBundle?.Unload(true);
         totalAssetBundle = null;
         _BundleManifest = null;
@@ -136,14 +142,6 @@ public sealed class LoadAssetsManager : Common.SingletonBase<LoadAssetsManager>
         return null;
     }
 
-    /// <summary>Forgets the cache; for tests.</summary>
-    internal static void Reset()
-    {
-        bundleDic.Clear();
-        isLoadFromBundle = true;
-        ResetInstance();
-    }
-
     private static string? GetPlatformFolderForAssetBundles() => AppConfig.GetPlatformFolder();
 
     private AssetBundle? GetAssetBundle(string bundleName)
@@ -153,7 +151,7 @@ public sealed class LoadAssetsManager : Common.SingletonBase<LoadAssetsManager>
             return null;
         }
 
-        if (bundleDic.TryGetValue(bundleName, out AssetBundle? cached))
+        if (BundleDicSlot.Value.TryGetValue(bundleName, out AssetBundle? cached))
         {
             return cached;
         }
@@ -178,7 +176,7 @@ public sealed class LoadAssetsManager : Common.SingletonBase<LoadAssetsManager>
             }
 
             AssetBundle bundle = AssetBundle.LoadFromFile(path) ?? throw new InvalidDataException("bundle cannot be loaded: " + path);
-            bundleDic.Add(bundleName, bundle);
+            BundleDicSlot.Value.Add(bundleName, bundle);
             return bundle;
         }
         catch (Exception e) when (e is not OutOfMemoryException)

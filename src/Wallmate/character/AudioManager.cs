@@ -9,7 +9,7 @@ namespace Common;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    private static AudioManager? ins;
+    private static readonly RuntimeLocal<AudioManager?> InsSlot = new();
 
     /// <summary>Background music; loops from creation.</summary>
     public AudioSource bgm { get; private set; } = null!;
@@ -22,7 +22,7 @@ public sealed class AudioManager : Component
     {
         get
         {
-            if (ins is null)
+            if (InsSlot.Value is null)
             {
                 var holder = new SceneObject("[AudioManager]");
                 holder.KeepAcrossSceneLoads();
@@ -30,15 +30,15 @@ public sealed class AudioManager : Component
                 manager.bgm = holder.AddComponent<AudioSource>();
                 manager.bgm.Loop = true;
                 manager.sound = holder.AddComponent<AudioSource>();
-                ins = manager;
+                InsSlot.Value = manager;
             }
 
-            return ins;
+            return InsSlot.Value;
         }
     }
 
     /// <summary>The live manager, or null; never makes one.</summary>
-    internal static AudioManager? Live => ins;
+    internal static AudioManager? Live => InsSlot.Value;
 
     public void LoopBGM(bool isloop) => bgm.Loop = isloop;
 
@@ -123,9 +123,9 @@ public sealed class AudioManager : Component
 
     protected override void OnDestroyed()
     {
-        if (ins == this)
+        if (InsSlot.Value == this)
         {
-            ins = null;
+            InsSlot.Value = null;
         }
     }
 }

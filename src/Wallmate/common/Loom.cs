@@ -11,8 +11,8 @@ public sealed class Loom : Component
     public static int maxThreads = 8;
 
     private static int numThreads;
-    private static Loom? _instance;
-    private static bool initialized;
+    private static readonly RuntimeLocal<Loom?> InstanceSlot = new();
+    private static readonly RuntimeLocal<bool> InitializedSlot = new();
 
     private readonly List<Action> _actions = [];
     private readonly List<DelayedQueueItem> _delayed = [];
@@ -27,7 +27,7 @@ public sealed class Loom : Component
         get
         {
             Initialize();
-            return _instance;
+            return InstanceSlot.Value;
         }
     }
 
@@ -41,7 +41,7 @@ public sealed class Loom : Component
     public static void QueueOnMainThread(Action action, float time)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Loom loom = _instance ?? throw new InvalidOperationException("there is no Loom to queue on: it was never made or its scene is gone");
+        Loom loom = InstanceSlot.Value ?? throw new InvalidOperationException("there is no Loom to queue on: it was never made or its scene is gone");
         if (time != 0f)
         {
             float due = loom.Runtime.Time.Time + time;
@@ -74,24 +74,17 @@ public sealed class Loom : Component
         return null;
     }
 
-    /// <summary>Forgets the dispatcher so that a fresh engine makes its own; for tests.</summary>
-    internal static void Reset()
-    {
-        _instance = null;
-        initialized = false;
-    }
-
     protected override void OnCreated()
     {
-        _instance = this;
-        initialized = true;
+        InstanceSlot.Value = this;
+        InitializedSlot.Value = true;
     }
 
     protected override void OnDisabled()
     {
-        if (_instance == this)
+        if (InstanceSlot.Value == this)
         {
-            _instance = null;
+            InstanceSlot.Value = null;
         }
     }
 
@@ -132,13 +125,13 @@ public sealed class Loom : Component
 
     private static void Initialize()
     {
-        if (initialized || EngineRuntime.CurrentOrNull is not { } runtime || !runtime.IsMainThread)
+        if (InitializedSlot.Value || EngineRuntime.CurrentOrNull is not { } runtime || !runtime.IsMainThread)
         {
             return;
         }
 
-        initialized = true;
-        _instance = new SceneObject(runtime, "Loom").AddComponent<Loom>();
+        InitializedSlot.Value = true;
+        InstanceSlot.Value = new SceneObject(runtime, "Loom").AddComponent<Loom>();
     }
 
     // An action that fails on the main thread is logged and the frame's other actions still run.

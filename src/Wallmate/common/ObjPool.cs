@@ -7,12 +7,12 @@ namespace Common;
 /// </summary>
 public sealed class ObjPool
 {
-    private static ObjPool? ins;
+    private static readonly RuntimeLocal<ObjPool?> InsSlot = new();
 
     /// <summary>Every item ever made, per item class, in creation order.</summary>
     public readonly Dictionary<Type, List<IItemBase>> pool = [];
 
-    public static ObjPool Ins => ins ??= new ObjPool();
+    public static ObjPool Ins => InsSlot.Value ??= new ObjPool();
 
     /// <summary>A free item of class T made from <paramref name="itemTemp"/>, or a new one; not shown yet.</summary>
     public static T GetItem<T>(object itemTemp)
@@ -55,7 +55,4 @@ public sealed class ObjPool
             }
         }
     }
-
-    /// <summary>Forgets every item; for tests that start a fresh engine.</summary>
-    internal static void Reset() => ins = null;
 }

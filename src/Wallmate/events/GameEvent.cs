@@ -13,7 +13,7 @@ namespace Common;
 /// </summary>
 public sealed class GameEvent : Component
 {
-    private static GameEvent? ins;
+    private static readonly RuntimeLocal<GameEvent?> InsSlot = new();
 
     private readonly ConcurrentDictionary<Enum, ImmutableArray<Action<IEventData>>> eventCallBack = new();
     private readonly ConcurrentQueue<IEventData> EventQuene = new();
@@ -25,19 +25,19 @@ public sealed class GameEvent : Component
     {
         get
         {
-            if (ins is null)
+            if (InsSlot.Value is null)
             {
                 var holder = new SceneObject("[GameEvent]");
-                ins = holder.AddComponent<GameEvent>();
+                InsSlot.Value = holder.AddComponent<GameEvent>();
                 holder.KeepAcrossSceneLoads();
             }
 
-            return ins;
+            return InsSlot.Value;
         }
     }
 
     /// <summary>The live bus, or null; never makes one.</summary>
-    internal static GameEvent? Live => ins;
+    internal static GameEvent? Live => InsSlot.Value;
 
     public static void AddListener(Enum EventType, Action<IEventData> callback)
     {
@@ -50,7 +50,7 @@ public sealed class GameEvent : Component
 
     public static void RemoveListener(Enum EventType, Action<IEventData> callback)
     {
-        GameEvent? bus = ins;
+        GameEvent? bus = InsSlot.Value;
         if (bus is null || EventType is null || callback is null || !bus.eventCallBack.TryGetValue(EventType, out var chain))
         {
             return;
@@ -67,7 +67,7 @@ public sealed class GameEvent : Component
     public static void TriggerEvent(IEventData evt, bool immediately)
     {
         ArgumentNullException.ThrowIfNull(evt);
-        GameEvent? bus = ins ?? throw new InvalidOperationException("the event bus does not exist yet; it is made on the main thread at boot");
+        GameEvent? bus = InsSlot.Value ?? throw new InvalidOperationException("the event bus does not exist yet; it is made on the main thread at boot");
         (immediately ? bus.EventQuene_Immediately : bus.EventQuene).Enqueue(evt);
     }
 
@@ -75,7 +75,7 @@ public sealed class GameEvent : Component
     public static void HandleToMainThread(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        GameEvent? bus = ins ?? throw new InvalidOperationException("the event bus does not exist yet; it is made on the main thread at boot");
+        GameEvent? bus = InsSlot.Value ?? throw new InvalidOperationException("the event bus does not exist yet; it is made on the main thread at boot");
         bus.HandleQuene.Enqueue(action);
     }
 
@@ -92,9 +92,9 @@ public sealed class GameEvent : Component
 
     protected override void OnDestroyed()
     {
-        if (ins == this)
+        if (InsSlot.Value == this)
         {
-            ins = null;
+            InsSlot.Value = null;
         }
     }
 

@@ -17,7 +17,7 @@ public partial class UpdateAssetBundle : Component
     public const string ResVerFileName = "resVer.txt";
     public const int MaxRetries = 5;
 
-    private static bool isFirstUpdate = true;
+    private static readonly RuntimeLocal<bool> IsFirstUpdateSlot = new(static () => true);
 
     // Read by the download worker once per block; written on the main thread.
     private volatile bool isClose;
@@ -40,7 +40,13 @@ public partial class UpdateAssetBundle : Component
     public string serverVerName = string.Empty;
 
     /// <summary>The most recently created pipeline component.</summary>
-    public static UpdateAssetBundle? Instance { get; private set; }
+    private static readonly RuntimeLocal<UpdateAssetBundle?> InstanceSlot = new();
+
+    public static UpdateAssetBundle? Instance
+    {
+        get => InstanceSlot.Value;
+        private set => InstanceSlot.Value = value;
+    }
 
     /// <summary>Whether a run has files still to stage; the stored preference "isDownloadingFile", kept across restarts.</summary>
     public bool isDownloadingFile
@@ -53,13 +59,6 @@ public partial class UpdateAssetBundle : Component
     public bool IsClose => isClose;
 
     public int DownloadRetryCount => downloadRetryCount;
-
-    /// <summary>Lets a fresh engine run an update again; for tests.</summary>
-    internal static void Reset()
-    {
-        isFirstUpdate = true;
-        Instance = null;
-    }
 
     public virtual void InitView()
     {
@@ -110,10 +109,10 @@ public partial class UpdateAssetBundle : Component
             return;
         }
 
-        if (isFirstUpdate)
+        if (IsFirstUpdateSlot.Value)
         {
             Log.Debug("start update assets");
-            isFirstUpdate = false;
+            IsFirstUpdateSlot.Value = false;
             StartTask(IECheckResVersionCode());
             return;
         }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Wallmate.Engine.Imaging;
-using Image = Wallmate.Engine.Rendering.UI.Image;
 using Wallmate.Engine.Rendering;
 using Wallmate.Engine.Rendering.UI;
+using Image = Wallmate.Engine.Rendering.UI.Image;
 
 /// <summary>
 /// The update screen, the first scene of a run: a dark screen with the status line above a progress bar in its lower part (the desktop player prints its log lines over the upper part),

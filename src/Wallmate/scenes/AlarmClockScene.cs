@@ -1,5 +1,5 @@
-using Wallmate.Engine.Imaging;
 using System.Numerics;
+using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Rendering;
 
 /// <summary>

@@ -1,5 +1,5 @@
-using Wallmate.Engine.Imaging;
 using System.Numerics;
+using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Rendering;
 
 /// <summary>The charging scene's static content: the main camera on the figure, a night background behind it, and the charge caption above it.</summary>

@@ -1,8 +1,8 @@
-using Color32 = Wallmate.Engine.Imaging.Color32;
 using System.Numerics;
 using Wallmate.Engine.Assets;
 using Wallmate.Engine.Rendering;
 using Wallmate.Engine.Rendering.UI;
+using Color32 = Wallmate.Engine.Imaging.Color32;
 
 /// <summary>The scenes' static content that several share: a main camera, and a canvas with a full-window background picture.</summary>
 internal static class SceneBackdrop

@@ -6,8 +6,8 @@ using System.Numerics;
 /// </summary>
 public static class AppConfig
 {
-    private static ConfigDataCache? configDataCache;
-    private static string? secreKey;
+    private static readonly RuntimeLocal<ConfigDataCache?> ConfigDataCacheSlot = new();
+    private static readonly RuntimeLocal<string?> SecreKeySlot = new();
 
     /// <summary>Folder of loose art resources.</summary>
     public static string ResPath => EngineRuntime.Current.App.DataPath + "/../ArtRes/";
@@ -24,7 +24,7 @@ public static class AppConfig
     /// </summary>
     public static string? SecretKey
     {
-        get => secreKey;
+        get => SecreKeySlot.Value;
         set
         {
             if (value is not null && (value.Length != 10 || value.Any(c => c < ' ' || c > '~')))
@@ -32,12 +32,12 @@ public static class AppConfig
                 throw new ArgumentException("the settings key must be 10 printable ASCII characters", nameof(value));
             }
 
-            secreKey = value;
+            SecreKeySlot.Value = value;
         }
     }
 
     /// <summary>The record in force; null until <see cref="Init"/>.</summary>
-    public static ConfigDataCache? Current => configDataCache;
+    public static ConfigDataCache? Current => ConfigDataCacheSlot.Value;
 
     public static string AndroidAssetDataPath
     {
@@ -85,10 +85,10 @@ public static class AppConfig
     }
 
     private static ConfigDataCache InForce =>
-        configDataCache ?? throw new InvalidOperationException("the settings are not initialised yet (AppConfig.Init runs at boot)");
+        ConfigDataCacheSlot.Value ?? throw new InvalidOperationException("the settings are not initialised yet (AppConfig.Init runs at boot)");
 
     /// <summary>Installs a record with the defaults.</summary>
-    public static void Init() => configDataCache = new ConfigDataCache();
+    public static void Init() => ConfigDataCacheSlot.Value = new ConfigDataCache();
 
     /// <summary>The settings JSON text of the record in force.</summary>
     public static string ToJson() => JsonMapper.ToJson(InForce);
@@ -123,13 +123,13 @@ public static class AppConfig
             return;
         }
 
-        if (secreKey is null)
+        if (SecreKeySlot.Value is null)
         {
             Log.Error("ReadConfig: no settings key is configured, so the settings file cannot be read");
             return;
         }
 
-        string json = FileHelper.TextDecrypt(text, secreKey);
+        string json = FileHelper.TextDecrypt(text, SecreKeySlot.Value);
         Log.Info("ReadConfig json:", json);
         Install(json);
     }
@@ -145,20 +145,13 @@ public static class AppConfig
         _ => null,
     };
 
-    /// <summary>Forgets the record and the key; for tests.</summary>
-    internal static void Reset()
-    {
-        configDataCache = null;
-        secreKey = null;
-    }
-
     private static void WriteConfig() => new AMessage_SaveConfig().Send();
 
     private static void Install(string json)
     {
         try
         {
-            configDataCache = JsonMapper.FromJson<ConfigDataCache>(json);
+            ConfigDataCacheSlot.Value = JsonMapper.FromJson<ConfigDataCache>(json);
         }
         catch (JsonMapperException e)
         {

@@ -8,14 +8,14 @@ namespace Common;
 /// </summary>
 public sealed class ConfigManager
 {
-    private static ConfigManager? ins;
+    private static readonly RuntimeLocal<ConfigManager?> InsSlot = new();
 
     private readonly string configPath;
     private readonly Dictionary<Type, Dictionary<int, ConfigBase>> configDic = [];
 
     private ConfigManager() => configPath = AppConfig.ConfigPath;
 
-    public static ConfigManager Instance => ins ??= new ConfigManager();
+    public static ConfigManager Instance => InsSlot.Value ??= new ConfigManager();
 
     /// <summary>The row with that id, loading the table first; null (and an error line) for an id the table lacks.</summary>
     public T? GetConfigByID<T>(int id)
@@ -57,7 +57,7 @@ public sealed class ConfigManager
     }
 
     /// <summary>Forgets the registry; for tests.</summary>
-    internal static void Reset() => ins = null;
+    internal static void Reset() => InsSlot.Value = null;
 
     private bool ReadTableFormBundle<T>()
         where T : ConfigBase, new()

@@ -6,7 +6,7 @@ namespace BundleHotFix;
 /// </summary>
 public sealed class EditorResourcesInfoData : CsvDataBase
 {
-    private static EditorResourcesInfoData? instance;
+    private static readonly RuntimeLocal<EditorResourcesInfoData?> InstanceSlot = new();
 
     private readonly Dictionary<string, int> idDict = new(StringComparer.Ordinal);
     private bool isExistFile;
@@ -15,7 +15,7 @@ public sealed class EditorResourcesInfoData : CsvDataBase
     {
     }
 
-    public static EditorResourcesInfoData Instance => instance ??= new EditorResourcesInfoData();
+    public static EditorResourcesInfoData Instance => InstanceSlot.Value ??= new EditorResourcesInfoData();
 
     /// <summary>Whether the table file existed at the last <see cref="Init()"/>.</summary>
     public bool IsExistFile => isExistFile;
@@ -62,9 +62,6 @@ public sealed class EditorResourcesInfoData : CsvDataBase
         Log.Debug("New Bundle");
         return 1;
     }
-
-    /// <summary>Forgets the single instance; for tests.</summary>
-    internal static void Reset() => instance = null;
 
     private int CodeOf(int id) => int.Parse(GetProperty("versionCode", id).Trim(), System.Globalization.CultureInfo.InvariantCulture);
 

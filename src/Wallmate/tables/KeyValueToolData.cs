@@ -8,7 +8,7 @@ public sealed class KeyValueToolData : Common.SingletonBase<KeyValueToolData>
 {
     public const string fileName = "keyValueToolData.json";
 
-    private static Dictionary<string, object?> miniJsonData = [];
+    private static readonly RuntimeLocal<Dictionary<string, object?>> MiniJsonDataSlot = new(static () => []);
 
     public string GetString(string key, string defautValue) => TryGet(key, out string? text) ? text : defautValue;
 
@@ -33,25 +33,22 @@ public sealed class KeyValueToolData : Common.SingletonBase<KeyValueToolData>
     public bool IsExistKey(string key)
     {
         Read();
-        return miniJsonData.ContainsKey(key);
+        return MiniJsonDataSlot.Value.ContainsKey(key);
     }
 
     public void RemoveKey(string key)
     {
         Read();
-        if (miniJsonData.Remove(key))
+        if (MiniJsonDataSlot.Value.Remove(key))
         {
             Write();
         }
     }
 
-    /// <summary>Forgets the map in memory; for tests.</summary>
-    internal static void Reset() => miniJsonData = [];
-
     private static bool TryGet(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
     {
         Read();
-        if (miniJsonData.TryGetValue(key, out object? value))
+        if (MiniJsonDataSlot.Value.TryGetValue(key, out object? value))
         {
             text = value switch
             {
@@ -69,7 +66,7 @@ public sealed class KeyValueToolData : Common.SingletonBase<KeyValueToolData>
     private static void Set(string key, object value)
     {
         Read();
-        miniJsonData[key] = value;
+        MiniJsonDataSlot.Value[key] = value;
         Write();
     }
 
@@ -83,9 +80,9 @@ public sealed class KeyValueToolData : Common.SingletonBase<KeyValueToolData>
         string? text = FileTool.ReadFile(fileName);
         if (!string.IsNullOrEmpty(text))
         {
-            miniJsonData = JsonMapper.FromJson<Dictionary<string, object?>>(text);
+            MiniJsonDataSlot.Value = JsonMapper.FromJson<Dictionary<string, object?>>(text);
         }
     }
 
-    private static void Write() => FileTool.createORwriteFile(fileName, JsonMapper.ToJson(miniJsonData));
+    private static void Write() => FileTool.createORwriteFile(fileName, JsonMapper.ToJson(MiniJsonDataSlot.Value));
 }

@@ -1,16 +1,16 @@
 namespace Common;
 
-/// <summary>One lazily made instance of <typeparamref name="T"/>, made with its constructor without arguments. Main thread only.</summary>
+/// <summary>One lazily made instance of <typeparamref name="T"/>, made with its constructor without arguments. Main thread only; each engine has its own.</summary>
 public abstract class SingletonBase<T>
     where T : SingletonBase<T>, new()
 {
-    private static T? instance;
+    private static readonly RuntimeLocal<T?> InstanceSlot = new();
 
     protected SingletonBase()
     {
     }
 
-    public static T Instance => instance ??= new T();
+    public static T Instance => InstanceSlot.Value ??= new T();
 
     /// <summary>Does nothing here; derived services set themselves up in it.</summary>
     public virtual void Init()
@@ -18,5 +18,5 @@ public abstract class SingletonBase<T>
     }
 
     /// <summary>Forgets the instance so the next use makes a new one; for tests that start from nothing.</summary>
-    internal static void ResetInstance() => instance = null;
+    internal static void ResetInstance() => InstanceSlot.Value = null;
 }

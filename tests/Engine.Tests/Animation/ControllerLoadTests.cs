@@ -11,6 +11,8 @@ public sealed class ControllerLoadTests
     {
         { """{"format":1,"defaultState":"idle","states":[""", "not valid JSON" },
         { """{"format":1,"defaultState":"idle","states":"idle"}""", "states" },
+        { """{"defaultState":"idle","states":[""" + GoodState + "]}", "'format' is missing" },
+        { """[1]""", "expected an object, found an array" },
         { """{"format":2,"defaultState":"idle","states":[""" + GoodState + "]}", "format: format 2" },
         { """{"format":1,"defaultState":"idle","states":[]}""", "states: a controller needs at least one state" },
         { """{"format":1,"defaultState":"busy","states":[""" + GoodState + "]}", "defaultState: no state is named 'busy'" },

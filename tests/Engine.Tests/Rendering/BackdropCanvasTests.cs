@@ -1,11 +1,11 @@
 using System.Numerics;
 using Wallmate.Engine.Assets;
 using Wallmate.Engine.Headless;
-using Color32 = Wallmate.Engine.Imaging.Color32;
 using Wallmate.Engine.Physics2D;
 using Wallmate.Engine.Rendering;
 using Wallmate.Engine.Rendering.UI;
 using Wallmate.Engine.Tests.Support;
+using Color32 = Wallmate.Engine.Imaging.Color32;
 
 namespace Wallmate.Engine.Tests.Rendering;
 

@@ -25,19 +25,34 @@ internal static class CharacterModel
         }
 
         var deformers = new JsonArray(
-            new JsonObject { ["id"] = "Body", ["type"] = "rotation", ["origin"] = Numbers(0, 400),
-                ["bindings"] = new JsonArray(Binding(["BodyZ"], [[-30, 0, 30]], new JsonObject { ["angle"] = -8 }, new JsonObject(), new JsonObject { ["angle"] = 8 })) },
-            new JsonObject { ["id"] = "BodyWarp", ["type"] = "warp", ["parent"] = "Body", ["rect"] = Numbers(-300, -800, 600, 800), ["columns"] = 4, ["rows"] = 4,
-                ["bindings"] = new JsonArray(Binding(["BodyX"], [[-30, 0, 30]], WarpForm(-300, -800, 600, 800, 4, -20), new JsonObject(), WarpForm(-300, -800, 600, 800, 4, 20))) },
-            new JsonObject { ["id"] = "Head", ["type"] = "rotation", ["parent"] = "BodyWarp", ["origin"] = Numbers(0, -500),
-                ["bindings"] = new JsonArray(Binding(["AngleZ"], [[-30, 0, 30]], new JsonObject { ["angle"] = -15 }, new JsonObject(), new JsonObject { ["angle"] = 15 })) },
-            new JsonObject { ["id"] = "Face", ["type"] = "warp", ["parent"] = "Head", ["rect"] = Numbers(-200, -300, 400, 300), ["columns"] = 3, ["rows"] = 3,
-                ["bindings"] = new JsonArray(Binding(["AngleX", "AngleY"], [[-30, 0, 30], [-30, 0, 30]], FaceForms())) });
+            new JsonObject
+            {
+                ["id"] = "Body", ["type"] = "rotation", ["origin"] = Numbers(0, 400),
+                ["bindings"] = new JsonArray(Binding(["BodyZ"], [[-30, 0, 30]], new JsonObject { ["angle"] = -8 }, new JsonObject(), new JsonObject { ["angle"] = 8 }))
+            },
+            new JsonObject
+            {
+                ["id"] = "BodyWarp", ["type"] = "warp", ["parent"] = "Body", ["rect"] = Numbers(-300, -800, 600, 800), ["columns"] = 4, ["rows"] = 4,
+                ["bindings"] = new JsonArray(Binding(["BodyX"], [[-30, 0, 30]], WarpForm(-300, -800, 600, 800, 4, -20), new JsonObject(), WarpForm(-300, -800, 600, 800, 4, 20)))
+            },
+            new JsonObject
+            {
+                ["id"] = "Head", ["type"] = "rotation", ["parent"] = "BodyWarp", ["origin"] = Numbers(0, -500),
+                ["bindings"] = new JsonArray(Binding(["AngleZ"], [[-30, 0, 30]], new JsonObject { ["angle"] = -15 }, new JsonObject(), new JsonObject { ["angle"] = 15 }))
+            },
+            new JsonObject
+            {
+                ["id"] = "Face", ["type"] = "warp", ["parent"] = "Head", ["rect"] = Numbers(-200, -300, 400, 300), ["columns"] = 3, ["rows"] = 3,
+                ["bindings"] = new JsonArray(Binding(["AngleX", "AngleY"], [[-30, 0, 30], [-30, 0, 30]], FaceForms()))
+            });
         string[] hair = ["HairFront", "HairSide", "HairBack"];
         foreach (string h in hair)
         {
-            deformers.Add(new JsonObject { ["id"] = h + "Pivot", ["type"] = "rotation", ["parent"] = "Head", ["origin"] = Numbers(0, -280),
-                ["bindings"] = new JsonArray(Binding([h], [[-30, 0, 30]], new JsonObject { ["angle"] = -20 }, new JsonObject(), new JsonObject { ["angle"] = 20 })) });
+            deformers.Add(new JsonObject
+            {
+                ["id"] = h + "Pivot", ["type"] = "rotation", ["parent"] = "Head", ["origin"] = Numbers(0, -280),
+                ["bindings"] = new JsonArray(Binding([h], [[-30, 0, 30]], new JsonObject { ["angle"] = -20 }, new JsonObject(), new JsonObject { ["angle"] = 20 }))
+            });
         }
 
         var meshes = new JsonArray();

@@ -24,7 +24,6 @@ public sealed class ObjPoolTests
     public void A_free_item_is_handed_out_again_and_a_shown_one_makes_the_pool_copy_the_template()
     {
         using var side = new SceneSide();
-        ObjPool.Reset();
         Transform template = Template(side, "row");
 
         Row first = ObjPool.GetItem<Row>(template);
@@ -48,7 +47,6 @@ public sealed class ObjPoolTests
     public void Hiding_all_items_of_a_template_leaves_those_of_another_template_and_class_shown()
     {
         using var side = new SceneSide();
-        ObjPool.Reset();
         Transform a = Template(side, "a");
         Transform b = Template(side, "b");
         Row fromA = ObjPool.GetItem<Row>(a);
@@ -71,7 +69,6 @@ public sealed class ObjPoolTests
     public void A_template_that_is_not_a_scene_object_is_a_cast_error()
     {
         using var side = new SceneSide();
-        ObjPool.Reset();
         Assert.Throws<InvalidCastException>(() => ObjPool.GetItem<Row>("not an object"));
     }
 }

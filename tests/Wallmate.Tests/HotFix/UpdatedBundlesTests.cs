@@ -1,4 +1,3 @@
-using BundleHotFix;
 using Wallmate.Engine.Assets;
 using Wallmate.Tests.Support;
 using Wallmate.Tools.BundleBuilder;

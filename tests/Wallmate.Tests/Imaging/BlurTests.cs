@@ -1,5 +1,4 @@
 using Wallmate.Engine.Headless;
-using Wallmate.Engine.Rendering;
 using Wallmate.Tests.Support;
 
 namespace Wallmate.Tests.Imaging;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wallmate.Engine.Rendering;
 using Wallmate.Tests.Support;
 
 namespace Wallmate.Tests.Imaging;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Wallmate.Engine.Interop;
-using Wallmate.Host;
+using Wallmate.Host.Embedded;
 using Wallmate.Tests.Support;
 
 namespace Wallmate.Tests.Settings;

@@ -100,24 +100,7 @@ internal sealed class SceneSide : IDisposable
         }
     }
 
-    private static void ResetSingletons()
-    {
-        GameEvent.Live?.SceneObject.Destroy();
-        AudioManager.Live?.SceneObject.Destroy();
-        AppConfig.Reset();
-        ConfigManager.Reset();
-        AssetsManager.Reset();
-        ObjPool.Reset();
-        BundleHotFix.LoadAssetsManager.Reset();
-        KeyValueToolData.Reset();
-        SingletonBase<KeyValueToolData>.ResetInstance();
-        SingletonBase<ResVersionData>.ResetInstance();
-        BundleHotFix.AssetBundleFilePath.Reset();
-        BundleHotFix.Loom.Reset();
-        BundleHotFix.UpdateAssetBundle.Reset();
-        BundleHotFix.EditorResourcesInfoData.Reset();
-        AndroidMessageManager.Reset();
-        AndroidUtils.Reset();
-        HostInterop.Clear();
-    }
+    // The scene side's singletons belong to the engine (see RuntimeLocal), so a fresh engine starts without
+    // them; only the host's class registry is the process's, and the loopback host goes with the test.
+    private static void ResetSingletons() => HostInterop.Clear();
 }

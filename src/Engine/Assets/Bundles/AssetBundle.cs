@@ -70,7 +70,7 @@ public sealed class AssetBundle
             return null;
         }
 
-        return Open(bytes, path, types ?? AssetTypeRegistry.Default);
+        return Open(bytes, path, types ?? AssetTypeRegistry.Current);
     }
 
     /// <summary>
@@ -78,7 +78,7 @@ public sealed class AssetBundle
     /// <paramref name="source"/> is what log lines call it (a URL, a file name).
     /// </summary>
     public static AssetBundle? LoadFromBytes(ReadOnlySpan<byte> bytes, string? source = null, AssetTypeRegistry? types = null) =>
-        Open(bytes.ToArray(), source ?? "(bytes)", types ?? AssetTypeRegistry.Default);
+        Open(bytes.ToArray(), source ?? "(bytes)", types ?? AssetTypeRegistry.Current);
 
     /// <summary>Opens a bundle over an array the caller hands over and no longer touches.</summary>
     internal static AssetBundle? Open(byte[] bytes, string source, AssetTypeRegistry types)

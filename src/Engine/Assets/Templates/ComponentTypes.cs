@@ -8,19 +8,20 @@ namespace Wallmate.Engine.Assets.Templates;
 /// full one ("Wallmate.Engine.Tests.Probe"). It looks through every loaded assembly, and on a miss also
 /// loads the assemblies the program references but has not touched yet (the runtime loads them lazily).
 /// Only concrete <see cref="Component"/> classes with a public constructor without arguments count.
-/// Thread-safe.
+/// Each engine runtime has its own (<see cref="EngineRuntime.ComponentTypes"/>), so runtimes in one
+/// process do not share what they have scanned. Thread-safe.
 /// </summary>
-public static class ComponentTypes
+public sealed class ComponentTypes
 {
-    private static readonly Lock Gate = new();
-    private static readonly HashSet<Assembly> Scanned = [];
-    private static ImmutableDictionary<string, ImmutableArray<Type>> byName = ImmutableDictionary.Create<string, ImmutableArray<Type>>(StringComparer.Ordinal);
+    private readonly Lock gate = new();
+    private readonly HashSet<Assembly> scanned = [];
+    private ImmutableDictionary<string, ImmutableArray<Type>> byName = ImmutableDictionary.Create<string, ImmutableArray<Type>>(StringComparer.Ordinal);
 
     /// <summary>
     /// The component class a name stands for. Null when no class has that name, or when several do
     /// (<paramref name="candidates"/> then lists them, so the caller can say which).
     /// </summary>
-    public static Type? Find(string name, out IReadOnlyList<Type> candidates)
+    public Type? Find(string name, out IReadOnlyList<Type> candidates)
     {
         ArgumentNullException.ThrowIfNull(name);
         ImmutableArray<Type> found = Lookup(name);
@@ -34,21 +35,21 @@ public static class ComponentTypes
         return candidates.Count == 1 ? candidates[0] : null;
     }
 
-    private static ImmutableArray<Type> Lookup(string name)
+    private ImmutableArray<Type> Lookup(string name)
     {
         ScanLoadedAssemblies();
         return byName.TryGetValue(name, out ImmutableArray<Type> types) ? types : default;
     }
 
-    private static void ScanLoadedAssemblies()
+    private void ScanLoadedAssemblies()
     {
         Assembly[] loaded = AppDomain.CurrentDomain.GetAssemblies();
-        lock (Gate)
+        lock (gate)
         {
             ImmutableDictionary<string, ImmutableArray<Type>>.Builder? builder = null;
             foreach (Assembly assembly in loaded)
             {
-                if (!Scanned.Add(assembly) || IsFramework(assembly.GetName()))
+                if (!scanned.Add(assembly) || IsFramework(assembly.GetName()))
                 {
                     continue;
                 }

@@ -148,7 +148,7 @@ internal sealed class TemplateInstantiator : TemplateValues.IReferences
 
     private void Create(SceneObject owner, TemplateComponent declared, string path)
     {
-        Type? type = ComponentTypes.Find(declared.type, out IReadOnlyList<Type> candidates);
+        Type? type = runtime.ComponentTypes.Find(declared.type, out IReadOnlyList<Type> candidates);
         if (type is null)
         {
             string why = candidates.Count > 1

@@ -1,4 +1,0 @@
-namespace Wallmate.Host;
-
-/// <summary>One voice line the scene side offers, from its AudioInfo list; the length is in seconds.</summary>
-public sealed record AudioItem(int Id, double Length, string Name);

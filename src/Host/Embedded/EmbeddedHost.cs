@@ -1,0 +1,347 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace Wallmate.Host.Embedded;
+
+/// <summary>
+/// The default stand-in for the host application, inside the program. It answers the scene side's
+/// InitFinish with a ChangeScene to <see cref="SceneName"/> carrying the settings text it stored last, stores
+/// every SaveConfig's text in its own file, plays the voice and music PlayAudio asks for, and keeps the list
+/// messages for its menus. It knows the scene side only through the JSON texts.
+/// <para>Threads: the scene side's texts are only queued on the sending thread; one worker thread of the
+/// host's own handles them in order and makes every call into the scene side, so the scene side is never
+/// called back inside its own send, and host texts reach it in the order they were made.</para>
+/// <para>Dispose handles what is still queued (a settings text sent just before the program stops is
+/// stored), then stops the worker.</para>
+/// </summary>
+public sealed partial class EmbeddedHost : DesktopHost
+{
+    public const string FolderName = "host";
+    public const string SettingsFileName = "settings.txt";
+    public const string AffectionFileName = "affection.txt";
+
+    /// <summary>Wallpaper pictures above this size are refused rather than sent as one huge text.</summary>
+    public const long MaxWallpaperPictureBytes = 32L * 1024 * 1024;
+
+    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(5);
+
+    private readonly BlockingCollection<Work> queue = [];
+    private readonly SettingsFile settings;
+    private readonly IHostAudioPlayer? audio;
+    private readonly Thread worker;
+
+    // Worker thread only: texts made for the scene side before it registered its listener.
+    private readonly List<string> undelivered = [];
+
+    // Worker thread only: the volumes as of the message being handled, so a change applies from its place in the queue on.
+    private readonly float[] workerVolumes = [1f, 1f];
+
+    private readonly UpdatedBundleFolder? updatedBundles;
+    private readonly string? streamingFolder;
+
+    private volatile string storedSettings;
+    private string activeScene = string.Empty;
+    private float musicVolume = 1f;
+    private float voiceVolume = 1f;
+
+    public EmbeddedHost(EmbeddedHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentException.ThrowIfNullOrEmpty(options.DataFolder);
+        ArgumentException.ThrowIfNullOrEmpty(options.SceneName);
+        SceneName = options.SceneName;
+        updatedBundles = options.UpdatedBundleFolder is { Length: > 0 } folder ? new UpdatedBundleFolder(folder) : null;
+        streamingFolder = options.StreamingFolder;
+        audio = options.Audio;
+        settings = new SettingsFile(Path.Combine(options.DataFolder, FolderName, SettingsFileName), options.WriteFile);
+        Affection = new AffectionFile(Path.Combine(options.DataFolder, FolderName, AffectionFileName));
+        WallpaperPicture = options.WallpaperPicture;
+        DesktopWallpaper = options.DesktopWallpaper;
+        storedSettings = settings.Load();
+        worker = new Thread(RunWorker) { IsBackground = true, Name = "embedded host" };
+        worker.Start();
+        Log.Info($"embedded host started: first scene '{SceneName}', settings in {settings.Path}");
+    }
+
+    public string SceneName { get; }
+
+    public string SettingsPath => settings.Path;
+
+    /// <summary>The settings text last received from the scene side (or read back at start; "" when none).</summary>
+    public string StoredSettings => storedSettings;
+
+    /// <summary>The friendship values of the touch reactions so far, summed and kept in the host's folder.</summary>
+    public AffectionFile Affection { get; }
+
+    /// <summary>The picture file sent to the wallpaper scene when it has loaded; the panel can change it.</summary>
+    public string? WallpaperPicture { get; set; }
+
+    /// <summary>The scene the scene side last said it had loaded; "" before the first.</summary>
+    public string ActiveScene
+    {
+        get => Volatile.Read(ref activeScene);
+        private set => Volatile.Write(ref activeScene, value);
+    }
+
+    /// <summary>See <see cref="EmbeddedHostOptions.DesktopWallpaper"/>.</summary>
+    public IDesktopWallpaperMode? DesktopWallpaper { get; }
+
+    /// <summary>Reads the picture file and queues it for the wallpaper scene; false (logged) when it cannot be read or is too large.</summary>
+    public bool SendWallpaperPicture(string path)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            if (!file.Exists || file.Length == 0 || file.Length > MaxWallpaperPictureBytes)
+            {
+                Log.Error($"host: wallpaper picture {path} is missing, empty or over {MaxWallpaperPictureBytes / (1024 * 1024)} MB; not sent");
+                return false;
+            }
+
+            SendToScene(HostCommands.WallpaperBackground(File.ReadAllBytes(path)));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"host: cannot read the wallpaper picture {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The lists last received for the menus.</summary>
+    public HostMenus Menus { get; } = new();
+
+    /// <summary>The music volume, 0 to 1 (default 1).</summary>
+    public float MusicVolume
+    {
+        get => Volatile.Read(ref musicVolume);
+        set => SetVolume(HostAudioKind.Music, ref musicVolume, value);
+    }
+
+    /// <summary>The voice volume, 0 to 1 (default 1).</summary>
+    public float VoiceVolume
+    {
+        get => Volatile.Read(ref voiceVolume);
+        set => SetVolume(HostAudioKind.Voice, ref voiceVolume, value);
+    }
+
+    /// <summary>Queues a text for the scene side (a user's choice in the host's menus, say); it is delivered on the worker, in order.</summary>
+    public void SendToScene(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Post(new Work.ToScene(text));
+    }
+
+    protected override void OnSceneText(string text) => Post(new Work.FromScene(text));
+
+    protected override void OnListenerRegistered() => Post(new Work.ListenerReady());
+
+    protected override void Dispose(bool disposing)
+    {
+        queue.CompleteAdding();
+        if (!worker.Join(StopTimeout))
+        {
+            Log.Error("embedded host: the worker did not stop in time");
+            return;
+        }
+
+        queue.Dispose();
+    }
+
+    private void Post(Work item)
+    {
+        try
+        {
+            if (!queue.IsAddingCompleted)
+            {
+                queue.Add(item);
+                return;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+        }
+
+        Log.Error("embedded host: stopped; a message was dropped");
+    }
+
+    private void RunWorker()
+    {
+        foreach (Work item in queue.GetConsumingEnumerable())
+        {
+            try
+            {
+                switch (item)
+                {
+                    case Work.FromScene m:
+                        Handle(m.Text);
+                        break;
+                    case Work.ToScene m:
+                        Deliver(m.Text);
+                        break;
+                    case Work.ListenerReady:
+                        FlushUndelivered();
+                        break;
+                    case Work.Volume v:
+                        workerVolumes[(int)v.Kind] = v.Value;
+                        audio?.SetVolume(v.Kind, v.Value);
+                        break;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Exception(e, "embedded host");
+            }
+        }
+
+        if (undelivered.Count > 0)
+        {
+            Log.Error($"embedded host: {undelivered.Count} message(s) never reached the scene side, which registered no listener");
+        }
+    }
+
+    private void Deliver(string text)
+    {
+        if (Callback.IsRegistered)
+        {
+            Callback.Deliver(text);
+        }
+        else
+        {
+            undelivered.Add(text);
+        }
+    }
+
+    private void FlushUndelivered()
+    {
+        foreach (string text in undelivered)
+        {
+            Callback.Deliver(text);
+        }
+
+        undelivered.Clear();
+    }
+
+    private void Handle(string text)
+    {
+        Log.Info("host received: ", text);
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            Log.Error("host: not a JSON text, ignored: " + e.Message);
+            return;
+        }
+
+        using (document)
+        {
+            JsonElement root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("msgID", out JsonElement id)
+                || id.ValueKind != JsonValueKind.Number
+                || !id.TryGetInt32(out int msgId))
+            {
+                Log.Error("host: not a JSON object with a whole-number \"msgID\", ignored");
+                return;
+            }
+
+            try
+            {
+                Handle(msgId, root);
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
+            {
+                Log.Error($"host: message {msgId} ignored: {e.Message}");
+            }
+        }
+    }
+
+    private void Handle(int msgId, JsonElement message)
+    {
+        switch (msgId)
+        {
+            case HostMessageIds.InitFinish:
+                if (updatedBundles?.IsComplete() == true)
+                {
+                    // As a device's host does with its own folder: the scene side loads the updated bundles from here on.
+                    Deliver(SceneMessages.UpdateAsset(updatedBundles.Path));
+                }
+
+                Deliver(SceneMessages.ChangeScene(SceneName, storedSettings));
+                break;
+            case HostMessageIds.SaveConfig:
+                StoreSettings(message);
+                break;
+            case HostMessageIds.PlayAudio:
+                PlayAudio(message);
+                break;
+            case HostMessageIds.BackgroundInfo:
+                Menus.SetBackgrounds(MenuListParser.Backgrounds(message));
+                break;
+            case HostMessageIds.AudioInfo:
+                Menus.SetAudios(MenuListParser.Audios(message));
+                break;
+            case HostMessageIds.MotionInfo:
+                Menus.SetMotions(MenuListParser.Motions(message));
+                break;
+            case HostMessageIds.ModleTriggerInfo:
+                Menus.SetTriggers(MenuListParser.Triggers(message));
+                break;
+            case HostMessageIds.ModleTrigger:
+                if (message.TryGetProperty("friendValue", out JsonElement friend) && friend.TryGetInt32(out int value))
+                {
+                    Affection.Add(value);
+                }
+
+                break;
+            case HostMessageIds.SceneLoadFinish:
+                ActiveScene = message.TryGetProperty("sceneName", out JsonElement loaded) && loaded.ValueKind == JsonValueKind.String ? loaded.GetString()! : string.Empty;
+                if (ActiveScene == "wallpaper" && WallpaperPicture is { Length: > 0 } picture)
+                {
+                    SendWallpaperPicture(picture);
+                }
+
+                break;
+        }
+    }
+
+    private void StoreSettings(JsonElement message)
+    {
+        if (!message.TryGetProperty("config", out JsonElement config) || config.ValueKind != JsonValueKind.String)
+        {
+            throw new FormatException("\"config\" is not a text; the stored settings are kept");
+        }
+
+        string text = config.GetString()!;
+
+        // Kept in memory even when the file cannot be written, so this run still answers with the latest text.
+        storedSettings = text;
+        settings.Save(text);
+    }
+
+    private void SetVolume(HostAudioKind kind, ref float field, float value)
+    {
+        if (float.IsNaN(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), "a volume is a number from 0 to 1");
+        }
+
+        float clamped = Math.Clamp(value, 0f, 1f);
+        Volatile.Write(ref field, clamped);
+        Post(new Work.Volume(kind, clamped));
+    }
+
+    private abstract record Work
+    {
+        public sealed record FromScene(string Text) : Work;
+
+        public sealed record ToScene(string Text) : Work;
+
+        public sealed record ListenerReady : Work;
+
+        public sealed record Volume(HostAudioKind Kind, float Value) : Work;
+    }
+}

@@ -1,0 +1,37 @@
+namespace Wallmate.Host.Embedded;
+
+/// <summary>What the embedded host needs to start.</summary>
+public sealed class EmbeddedHostOptions
+{
+    public const string DefaultSceneName = "gamespace";
+
+    /// <summary>The program's data folder; the host keeps its files in a "host" folder inside it.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>The scene the host asks for when the scene side reports it has started.</summary>
+    public string SceneName { get; init; } = DefaultSceneName;
+
+    /// <summary>
+    /// The folder the scene side's updates install bundles into; once it holds a whole set (its
+    /// "ResourceInfoData.csv" and every bundle that lists), the host names it as the bundle folder at start.
+    /// </summary>
+    public string? UpdatedBundleFolder { get; init; }
+
+    /// <summary>
+    /// The program's streaming folder, where the host's own voice and music files are. Once the host names the
+    /// updated bundle folder, the scene side asks for sounds under that folder; those it lacks come from here.
+    /// </summary>
+    public string? StreamingFolder { get; init; }
+
+    /// <summary>Where voice and music go; without one, PlayAudio messages are only logged.</summary>
+    public IHostAudioPlayer? Audio { get; init; }
+
+    /// <summary>A PNG or JPEG file sent as the wallpaper's background each time the wallpaper scene has loaded; null for none.</summary>
+    public string? WallpaperPicture { get; init; }
+
+    /// <summary>The desktop wallpaper mode the panel turns on and off; null where the program has none.</summary>
+    public IDesktopWallpaperMode? DesktopWallpaper { get; init; }
+
+    /// <summary>Writes a whole file; tests put in one that fails to show a failed write loses nothing.</summary>
+    internal Action<string, string>? WriteFile { get; init; }
+}

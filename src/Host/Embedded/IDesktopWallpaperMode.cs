@@ -1,0 +1,14 @@
+namespace Wallmate.Host.Embedded;
+
+/// <summary>
+/// The program's desktop wallpaper mode (its window behind every other, as the desktop's background), which the
+/// panel offers; the window back end owns it, the host only asks.
+/// </summary>
+public interface IDesktopWallpaperMode
+{
+    /// <summary>Whether the window is the desktop's wallpaper now.</summary>
+    bool IsOn { get; }
+
+    /// <summary>Enters or leaves the mode; returns whether the window is now in the mode asked for.</summary>
+    bool Set(bool on);
+}

@@ -1,0 +1,9 @@
+using Wallmate.Engine.Rendering;
+
+namespace Wallmate.Host.Embedded;
+
+/// <summary>
+/// One control of the host's panel: its rectangle in window pixels (from the bottom left), its label, what a
+/// tap does, and a picture shown behind the label (a background's thumbnail), if any.
+/// </summary>
+public sealed record PanelButton(Rect Area, string Label, Action OnTap, bool Selected = false, Engine.ITexture? Picture = null);

@@ -1,0 +1,124 @@
+using System.Text;
+using Wallmate.Engine.Storage;
+
+namespace Wallmate.Host.Embedded;
+
+/// <summary>
+/// The embedded host's copy of the scene side's settings text: one file, replaced whole and atomically, so
+/// a crash mid-write leaves the old text or the new one. Only the host's worker thread writes it.
+/// </summary>
+internal sealed class SettingsFile
+{
+    /// <summary>A bound on what is read back and stored, so a stray huge file cannot exhaust memory at start.</summary>
+    public const int MaxBytes = 32 * 1024 * 1024;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private readonly Action<string, string> write;
+
+    /// <param name="path">The settings file.</param>
+    /// <param name="write">Writes a whole file; Engine's atomic write unless a test puts a failing one in.</param>
+    public SettingsFile(string path, Action<string, string>? write = null)
+    {
+        Path = path;
+        this.write = write ?? AtomicFile.WriteAllText;
+    }
+
+    public string Path { get; }
+
+    /// <summary>Reads the stored text; "" (with a log line) when there is none or it cannot be read.</summary>
+    public string Load()
+    {
+        RemoveLeftovers();
+        try
+        {
+            if (Directory.Exists(Path))
+            {
+                Log.Error($"host: cannot read the stored settings ({Path}): a folder is in its place; starting without them");
+                return string.Empty;
+            }
+
+            var info = new FileInfo(Path);
+            if (!info.Exists)
+            {
+                Log.Info($"host: no stored settings yet ({Path})");
+                return string.Empty;
+            }
+
+            if (info.Length > MaxBytes)
+            {
+                Log.Error($"host: the stored settings ({Path}) are {info.Length} bytes, over {MaxBytes}; starting without them");
+                return string.Empty;
+            }
+
+            return StrictUtf8.GetString(File.ReadAllBytes(Path));
+        }
+        catch (DecoderFallbackException)
+        {
+            Log.Error($"host: the stored settings ({Path}) are not UTF-8 text; starting without them");
+            KeepAside();
+            return string.Empty;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"host: cannot read the stored settings ({Path}): {e.Message}; starting without them");
+            return string.Empty;
+        }
+    }
+
+    /// <summary>Replaces the stored text. Returns false (with a log line) when it could not; the old file then stays as it was.</summary>
+    public bool Save(string text)
+    {
+        int bytes = Encoding.UTF8.GetByteCount(text);
+        if (bytes > MaxBytes)
+        {
+            Log.Error($"host: a settings text of {bytes} bytes is over {MaxBytes} and was not stored");
+            return false;
+        }
+
+        try
+        {
+            write(Path, text);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"host: cannot store the settings in {Path}: {e.Message}; the previous file is kept");
+            return false;
+        }
+    }
+
+    // A crash between creating the temporary file and the rename leaves it behind; it never is the stored
+    // text, so it can go.
+    private void RemoveLeftovers()
+    {
+        string full = System.IO.Path.GetFullPath(Path);
+        string folder = System.IO.Path.GetDirectoryName(full) ?? ".";
+        try
+        {
+            foreach (string leftover in AtomicFile.RemoveLeftovers(folder, recursive: false, System.IO.Path.GetFileName(full)))
+            {
+                Log.Info($"host: removed {leftover}, left by an interrupted write");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"host: cannot tidy {folder}: {e.Message}");
+        }
+    }
+
+    // An unreadable file is moved aside rather than overwritten by the next save, so it can still be looked at.
+    private void KeepAside()
+    {
+        string aside = Path + ".unreadable";
+        try
+        {
+            File.Move(Path, aside, overwrite: true);
+            Log.Info($"host: the unreadable settings file was moved to {aside}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"host: cannot move the unreadable settings file aside: {e.Message}");
+        }
+    }
+}

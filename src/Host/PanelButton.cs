@@ -1,9 +1,0 @@
-using Wallmate.Engine.Rendering;
-
-namespace Wallmate.Host;
-
-/// <summary>
-/// One control of the host's panel: its rectangle in window pixels (from the bottom left), its label, what a
-/// tap does, and a picture shown behind the label (a background's thumbnail), if any.
-/// </summary>
-public sealed record PanelButton(Rect Area, string Label, Action OnTap, bool Selected = false, Engine.Rendering.ITexture? Picture = null);

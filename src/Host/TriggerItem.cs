@@ -1,4 +1,0 @@
-namespace Wallmate.Host;
-
-/// <summary>One touch trigger of the character and the friendship value it needs, from the ModleTriggerInfo list.</summary>
-public sealed record TriggerItem(int Id, int FriendValue);
