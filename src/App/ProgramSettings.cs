@@ -21,20 +21,16 @@ internal static class ProgramSettings
     /// <summary>The update server's base URL, "updateServer"; "" (no update check) when not configured or not a URL.</summary>
     public static string UpdateServer()
     {
-        string path = Path.Combine(AppContext.BaseDirectory, FileName);
         try
         {
-            using JsonDocument document = JsonDocument.Parse(File.ReadAllText(path));
-            if (document.RootElement.ValueKind == JsonValueKind.Object &&
-                document.RootElement.TryGetProperty("updateServer", out JsonElement url) &&
-                url.ValueKind == JsonValueKind.String && url.GetString() is { Length: > 0 } text)
+            if (Member("updateServer") is { ValueKind: JsonValueKind.String } url && url.GetString() is { Length: > 0 } text)
             {
                 return CommandLine.ParseServer(text);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or CommandLineException)
         {
-            Log.Error($"cannot take the update server from {path}: {e.Message}; no update check");
+            Log.Error($"cannot take the update server from {FilePath}: {e.Message}; no update check");
         }
 
         return string.Empty;
@@ -52,10 +48,7 @@ internal static class ProgramSettings
         string path = FilePath;
         try
         {
-            using JsonDocument document = JsonDocument.Parse(File.ReadAllText(path));
-            if (document.RootElement.ValueKind == JsonValueKind.Object &&
-                document.RootElement.TryGetProperty("settingsKey", out JsonElement key) &&
-                key.ValueKind == JsonValueKind.String)
+            if (Member("settingsKey") is { ValueKind: JsonValueKind.String } key)
             {
                 return key.GetString();
             }
@@ -93,9 +86,7 @@ internal static class ProgramSettings
             source = $"\"{LogFileMaxMegabytesName}\" in {FilePath}";
             try
             {
-                using JsonDocument document = JsonDocument.Parse(File.ReadAllText(FilePath));
-                if (document.RootElement.ValueKind != JsonValueKind.Object ||
-                    !document.RootElement.TryGetProperty(LogFileMaxMegabytesName, out JsonElement value))
+                if (Member(LogFileMaxMegabytesName) is not { } value)
                 {
                     return FileLogSink.DefaultMaxBytes;
                 }
@@ -127,15 +118,13 @@ internal static class ProgramSettings
         int? value = null;
         if (!string.IsNullOrEmpty(text))
         {
-            value = int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : -1;
+            value = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : -1;
         }
         else
         {
-            string path = Path.Combine(AppContext.BaseDirectory, FileName);
             try
             {
-                using JsonDocument document = JsonDocument.Parse(File.ReadAllText(path));
-                if (document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("backgroundFps", out JsonElement fps))
+                if (Member("backgroundFps") is { } fps)
                 {
                     value = fps.ValueKind == JsonValueKind.Number && fps.TryGetInt32(out int n) ? n : -1;
                 }
@@ -158,5 +147,15 @@ internal static class ProgramSettings
         }
 
         return value.Value;
+    }
+
+    // A copy of the named member of the settings file, or null when it has none; a file that cannot be read or
+    // parsed raises, so that each setting reports it in its own words.
+    private static JsonElement? Member(string name)
+    {
+        using JsonDocument document = JsonDocument.Parse(File.ReadAllText(FilePath));
+        return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty(name, out JsonElement value)
+            ? value.Clone()
+            : null;
     }
 }
