@@ -200,9 +200,11 @@ internal sealed unsafe class FontAtlas : IDisposable
 
         Rectangle* recs = null;
         Raylib_cs.Image atlas = RL.GenImageFontAtlas(all, &recs, count, BaseSize, Padding, 0);
+        // The mip levels are made on the CPU and uploaded with the atlas: the software rasteriser's own
+        // mipmap generation costs some 75 ms the first time, all of it on the way to the first picture.
+        RL.ImageMipmaps(&atlas);
         Texture2D texture = RL.LoadTextureFromImage(atlas);
         RL.UnloadImage(atlas);
-        RL.GenTextureMipmaps(ref texture);
         RL.SetTextureFilter(texture, TextureFilter.Trilinear);
         Retire();
         Font = new Font { BaseSize = BaseSize, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = all };
