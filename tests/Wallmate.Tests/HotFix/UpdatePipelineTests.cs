@@ -94,6 +94,44 @@ public sealed class UpdatePipelineTests : IDisposable
     }
 
     [Fact]
+    public void A_swap_stopped_between_two_renames_is_completed_by_the_next_run_without_fetching_again()
+    {
+        world.PublishOneAndTwo();
+        UpdateFolderServer server = world.Serve();
+        string device = Path.Combine(world.Root, "device");
+        string blocked;
+        using (SceneSide first = Device(device))
+        {
+            world.InstallOne(first);
+            string folder = UpdateWorld.DeviceFolder(first);
+
+            // A folder where c belongs stops the swap at c's rename, where a kill between two renames would stop it.
+            blocked = Path.Combine(folder, "bundleres.c");
+            File.Delete(blocked);
+            Directory.CreateDirectory(blocked);
+            PipelineRun run = UpdateWorld.Run(first, Url(server, 2));
+
+            Assert.Equal(1, run.Finished);
+            Assert.True(File.Exists(blocked + ".temp"), "c is still staged");
+            Assert.Equal(2, ResVersionData.Instance.versionData.resVersionCode);
+            byte[] b = File.ReadAllBytes(Path.Combine(folder, "bundleres.b"));
+            Assert.True(b.AsSpan().SequenceEqual(world.Versions[2]["bundleres.b"]) || b.AsSpan().SequenceEqual(world.Versions[1]["bundleres.b"]), "b in use is whole");
+        }
+
+        Directory.Delete(blocked);
+        int fetched = server.Requests.Count(r => r.StartsWith("GET", StringComparison.Ordinal) && r.Contains(".7z", StringComparison.Ordinal));
+        using SceneSide second = Device(device);
+        PipelineRun again = UpdateWorld.Run(second, Url(server, 2));
+
+        Assert.Equal(1, again.Finished);
+        string installed = UpdateWorld.DeviceFolder(second);
+        Assert.Equal(world.Versions[2]["bundleres.b"], File.ReadAllBytes(Path.Combine(installed, "bundleres.b")));
+        Assert.Equal(world.Versions[2]["bundleres.c"], File.ReadAllBytes(Path.Combine(installed, "bundleres.c")));
+        Assert.False(File.Exists(Path.Combine(installed, "bundleres.c.temp")));
+        Assert.Equal(fetched, server.Requests.Count(r => r.StartsWith("GET", StringComparison.Ordinal) && r.Contains(".7z", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_partial_archive_of_an_older_build_joined_to_the_newer_one_is_not_staged_but_fetched_again()
     {
         world.PublishOneAndTwo();
