@@ -1,5 +1,3 @@
-using System.Net.Sockets;
-using System.Text;
 using System.Text.Json;
 using Wallmate.Engine.Imaging;
 using Wallmate.Integration.Tests.Support;
@@ -19,23 +17,8 @@ public sealed partial class SceneLinkTests(XDisplay display)
         Directory.CreateDirectory(pictures);
         AppProcess.Running app = AppProcess.Start(["--frames", "100000", "--host", "tcp:127.0.0.1:0", "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         using var client = LinkedHost.Connect(app, data);
-        NetworkStream stream = client.Stream;
-        StreamReader reader = client.Reader;
-        void Send(string text) => stream.Write(Encoding.UTF8.GetBytes(text + "\n"));
-        JsonElement Next(int id)
-        {
-            while (true)
-            {
-                string line = reader.ReadLine() ?? throw new EndOfStreamException("the link closed while waiting for " + id);
-                JsonElement message = JsonDocument.Parse(line).RootElement.Clone();
-                if (message.GetProperty("msgID").GetInt32() == id)
-                {
-                    return message;
-                }
-
-                Assert.True(message.GetProperty("msgID").GetInt32() is 2009 or 2008 or 2006, "unexpected on the way to " + id + ": " + line);
-            }
-        }
+        void Send(string text) => client.Send(text);
+        JsonElement Next(int id) => client.Next(id, seen => seen is 2009 or 2008 or 2006);
 
         try
         {
@@ -92,21 +75,8 @@ public sealed partial class SceneLinkTests(XDisplay display)
         string data = Directory.CreateTempSubdirectory("wallmate-link-wallpaper-").FullName;
         AppProcess.Running app = AppProcess.Start(["--frames", "100000", "--size", "360x800", "--host", "tcp:127.0.0.1:0", "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         using var client = LinkedHost.Connect(app, data);
-        NetworkStream stream = client.Stream;
-        StreamReader reader = client.Reader;
-        void Send(string text) => stream.Write(Encoding.UTF8.GetBytes(text + "\n"));
-        JsonElement Next(int id)
-        {
-            while (true)
-            {
-                string line = reader.ReadLine() ?? throw new EndOfStreamException("the link closed while waiting for " + id);
-                JsonElement message = JsonDocument.Parse(line).RootElement.Clone();
-                if (message.GetProperty("msgID").GetInt32() == id)
-                {
-                    return message;
-                }
-            }
-        }
+        void Send(string text) => client.Send(text);
+        JsonElement Next(int id) => client.Next(id);
 
         JsonElement Settings(JsonElement saved) => JsonDocument.Parse(saved.GetProperty("config").GetString()!).RootElement.Clone();
         void X(params string[] args) => display.Run(xdotool!, args);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace Wallmate.Integration.Tests.Support;
@@ -36,6 +37,29 @@ internal sealed partial class LinkedHost : IDisposable
         }
 
         return host;
+    }
+
+    /// <summary>Sends one text as a line.</summary>
+    public void Send(string text) => Stream.Write(Encoding.UTF8.GetBytes(text + "\n"));
+
+    /// <summary>
+    /// Reads up to the next message with <paramref name="id"/>; a message on the way that <paramref name="passes"/>
+    /// does not accept fails the test (any message passes when it is null).
+    /// </summary>
+    public JsonElement Next(int id, Func<int, bool>? passes = null)
+    {
+        while (true)
+        {
+            string line = Reader.ReadLine() ?? throw new EndOfStreamException("the link closed while waiting for " + id);
+            JsonElement message = JsonDocument.Parse(line).RootElement.Clone();
+            int seen = message.GetProperty("msgID").GetInt32();
+            if (seen == id)
+            {
+                return message;
+            }
+
+            Assert.True(passes?.Invoke(seen) ?? true, "unexpected on the way to " + id + ": " + line);
+        }
     }
 
     /// <summary>True when the program ends this connection without sending it a line.</summary>
