@@ -133,6 +133,13 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Whether <see cref="OnImageFilter"/> would change the picture this frame. A filter that answers false
+    /// (a fade at nothing, say) is left out of the frame, and with no filter left the camera draws straight to
+    /// its target: a copy of the whole picture costs about as much as drawing it.
+    /// </summary>
+    protected virtual bool FiltersImage => true;
+
     /// <summary>Immediate-mode pass: add overlay labels for this frame.</summary>
     protected virtual void OnImmediatePass(ImmediatePass pass)
     {
@@ -147,6 +154,8 @@ public abstract class Component
     internal void InvokeApplicationPaused(bool paused) => OnApplicationPaused(paused);
 
     internal void InvokeImageFilter(RenderTexture source, RenderTexture destination) => OnImageFilter(source, destination);
+
+    internal bool InvokeFiltersImage() => FiltersImage;
 
     internal void InvokeImmediatePass(ImmediatePass pass) => OnImmediatePass(pass);
 

@@ -168,7 +168,7 @@ public sealed partial class RenderSystem
         }
     }
 
-    private static bool IsFilter(Component c) => (c.Hooks & ComponentHooks.ImageFilter) != 0 && c.IsActiveAndEnabled;
+    private static bool IsFilter(Component c) => (c.Hooks & ComponentHooks.ImageFilter) != 0 && c.IsActiveAndEnabled && c.InvokeFiltersImage();
 
     private static bool HasFilters(Camera camera)
     {

@@ -59,6 +59,9 @@ public sealed class UsePostRender : Component
         blurValue = BlurSize * lerpTime;
     }
 
+    // Sharp, the picture would only be copied: the camera then draws straight to the window.
+    protected override bool FiltersImage => blurValue != 0f && material is not null;
+
     protected override void OnImageFilter(RenderTexture source, RenderTexture destination)
     {
         if (blurValue == 0f || material is null)

@@ -78,6 +78,29 @@ public sealed class ImageFilterTests
     }
 
     [Fact]
+    public void Filters_with_nothing_to_do_are_left_out_and_with_none_left_the_camera_draws_straight_to_the_window()
+    {
+        using var engine = new TestEngine(40, 40);
+        Camera camera = CameraOrderTests.AddCamera(engine, "Main Camera", 0, new Color32(9, 9, 9));
+        RecordingFilter idle = camera.SceneObject.AddComponent<RecordingFilter>();
+        idle.Name = "idle";
+        idle.Idle = true;
+        RecordingFilter busy = camera.SceneObject.AddComponent<RecordingFilter>();
+        busy.Name = "busy";
+
+        engine.Step();
+        Assert.Equal(["busy"], RecordingFilter.Calls.Select(c => c.Name));
+
+        RecordingFilter.Calls.Clear();
+        busy.Idle = true;
+        engine.Step();
+
+        Assert.Empty(RecordingFilter.Calls);
+        Assert.Empty(Recorded.Of(engine.Backend, DrawCommandKind.Blit));
+        Assert.Equal([(null, new Color32(9, 9, 9))], Recorded.Clears(engine.Backend));
+    }
+
+    [Fact]
     public void The_blur_filter_blurs_small_in_two_passes_and_widens_with_the_blur_size()
     {
         using var engine = new TestEngine(400, 200);

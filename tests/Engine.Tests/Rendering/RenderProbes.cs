@@ -11,6 +11,11 @@ internal sealed class RecordingFilter : Component
 
     public bool Fails { get; set; }
 
+    /// <summary>Says it would leave the picture as it is.</summary>
+    public bool Idle { get; set; }
+
+    protected override bool FiltersImage => !Idle;
+
     protected override void OnImageFilter(RenderTexture source, RenderTexture destination)
     {
         Calls.Add((Name, source, destination));

@@ -76,16 +76,28 @@ public sealed class BlurTests
     }
 
     [Fact]
-    public void A_sharp_picture_is_copied_through_unchanged()
+    public void A_sharp_picture_is_drawn_straight_to_the_window_before_and_after_a_fade()
     {
-        (SceneSide side, _) = Scene();
+        (SceneSide side, UsePostRender blur) = Scene();
         using (side)
         {
             side.Step();
+            AssertDrawnStraight(side);
 
-            DrawCommand blit = Assert.Single(side.Backend.Recorded.LastFrame, c => c.Kind == DrawCommandKind.Blit);
-            Assert.Null(blit.Material);
-            Assert.Null(blit.Target);
+            blur.OpenBlur(true);
+            side.Step(2);
+            Assert.Contains(side.Backend.Recorded.LastFrame, c => c.Kind == DrawCommandKind.Blit);
+
+            blur.OpenBlur(false);
+            side.Step(12);
+            Assert.Equal(0f, blur.blurValue);
+            AssertDrawnStraight(side);
+        }
+
+        static void AssertDrawnStraight(SceneSide side)
+        {
+            Assert.DoesNotContain(side.Backend.Recorded.LastFrame, c => c.Kind == DrawCommandKind.Blit);
+            Assert.All(side.Backend.Recorded.LastFrame.Where(c => c.Kind == DrawCommandKind.Clear), c => Assert.Null(c.Target));
         }
     }
 }
