@@ -65,7 +65,7 @@ public sealed class RaylibBackend : IBackend
 
             // Where the display can wake the loop for input, it sleeps to the next frame; elsewhere it naps and polls.
             Clock = window.WakesForInput
-                ? new RealTimeClock(sleep: time => window.SleepUntilNews(time, Poll))
+                ? new RealTimeClock(sleep: time => window.SleepUntilNews(time, Poll), wake: window.Wake)
                 : new RealTimeClock(PollWhileWaiting);
             (int fitWidth, int fitHeight) = RaylibWindow.FitWithin(width, height, RL.GetMonitorWidth(RL.GetCurrentMonitor()), RL.GetMonitorHeight(RL.GetCurrentMonitor()));
             if (fitWidth != width || fitHeight != height)

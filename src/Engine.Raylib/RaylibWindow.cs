@@ -139,7 +139,8 @@ public sealed class RaylibWindow : IWindow
     /// <summary>
     /// Sleeps up to <paramref name="time"/>. Input for raylib is polled (<paramref name="poll"/>) the moment it
     /// arrives; the sleep ends early, answering true, when the window's state changed
-    /// (mapped, unmapped, covered, back from being minimised), so the next frame sees it at once.
+    /// (mapped, unmapped, covered, back from being minimised), so the next frame sees it at once, and when
+    /// <see cref="Wake"/> was called.
     /// </summary>
     internal bool SleepUntilNews(TimeSpan time, Action poll)
     {
@@ -163,6 +164,8 @@ public sealed class RaylibWindow : IWindow
             {
                 case X11Session.News.None:
                     return false;
+                case X11Session.News.Woken:
+                    return true;
                 case X11Session.News.Input:
                     poll();
                     if (IsHidden != hidden)
@@ -181,6 +184,9 @@ public sealed class RaylibWindow : IWindow
             }
         }
     }
+
+    /// <summary>Ends a <see cref="SleepUntilNews"/> in progress, or the next one; from any thread.</summary>
+    internal void Wake() => x11?.Wake();
 
     internal void AttachX11(X11Session? session) => x11 = session;
 

@@ -134,6 +134,21 @@ internal static unsafe partial class X11
     [LibraryImport("libc", EntryPoint = "poll")]
     public static partial int Poll(PollFd* fds, nuint count, int timeoutMs);
 
+    public const int EventFdNonBlocking = 0x800;
+    public const int EventFdCloseOnExec = 0x80000;
+
+    [LibraryImport("libc", EntryPoint = "eventfd")]
+    public static partial int EventFd(uint initialValue, int flags);
+
+    [LibraryImport("libc", EntryPoint = "read")]
+    public static partial nint Read(int fd, void* buffer, nuint count);
+
+    [LibraryImport("libc", EntryPoint = "write")]
+    public static partial nint Write(int fd, void* buffer, nuint count);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    public static partial int Close(int fd);
+
     [LibraryImport("libc", EntryPoint = "getpeername")]
     public static partial int GetPeerName(int fd, byte* address, ref uint length);
 

@@ -8,7 +8,8 @@ namespace Wallmate.Engine.Raylib;
 /// The window's own connection to the X display, beside the one raylib draws through. It tells what raylib
 /// cannot: whether the window is unmapped or fully covered by others, and whether the screen saver (or the
 /// locker that starts with it) is on; it lets the frame loop sleep until the display has news; and it
-/// changes the properties the window manager reads, for desktop wallpaper mode. Main thread only.
+/// changes the properties the window manager reads, for desktop wallpaper mode. Main thread only, but for
+/// <see cref="Wake"/>.
 /// </summary>
 internal sealed unsafe partial class X11Session : IDisposable
 {
@@ -24,6 +25,10 @@ internal sealed unsafe partial class X11Session : IDisposable
     private double activeCheckedAt = double.NegativeInfinity;
     private bool otherActive;
     private bool disposed;
+
+    // Written by Wake from any thread and watched by WaitForNews: an eventfd, so a wake is one write and never blocks.
+    private readonly Lock wakeGate = new();
+    private int wakeFd = -1;
 
     private X11Session(nint display, nint window)
     {
@@ -42,6 +47,7 @@ internal sealed unsafe partial class X11Session : IDisposable
         X11.XSelectInput(display, window, (nint)(X11.VisibilityChangeMask | X11.StructureNotifyMask));
         X11.XFlush(display);
         DrawingConnection = FindDrawingConnection(X11.XConnectionNumber(display));
+        wakeFd = X11.EventFd(0, X11.EventFdNonBlocking | X11.EventFdCloseOnExec);
     }
 
     /// <summary>The X window raylib opened.</summary>
@@ -143,12 +149,14 @@ internal sealed unsafe partial class X11Session : IDisposable
         None,
         Window,
         Input,
+        Woken,
     }
 
     /// <summary>
     /// Sleeps up to <paramref name="timeout"/>, waking early when the display sends this connection anything
-    /// (<see cref="News.Window"/>) or has something for raylib's (<see cref="News.Input"/>, when
-    /// <paramref name="watchInput"/> and that connection is known).
+    /// (<see cref="News.Window"/>), has something for raylib's (<see cref="News.Input"/>, when
+    /// <paramref name="watchInput"/> and that connection is known), or another thread called <see cref="Wake"/>
+    /// (<see cref="News.Woken"/>).
     /// </summary>
     public News WaitForNews(TimeSpan timeout, bool watchInput = false)
     {
@@ -158,15 +166,37 @@ internal sealed unsafe partial class X11Session : IDisposable
         }
 
         bool input = watchInput && DrawingConnection >= 0;
-        X11.PollFd* fds = stackalloc X11.PollFd[2];
+        // A descriptor of -1 is left out by poll, so a missing one needs no other case.
+        X11.PollFd* fds = stackalloc X11.PollFd[3];
         fds[0] = new X11.PollFd { Fd = X11.XConnectionNumber(display), Events = 1 };
-        fds[1] = new X11.PollFd { Fd = DrawingConnection, Events = 1 };
-        if (X11.Poll(fds, input ? 2u : 1u, Math.Max(0, (int)Math.Ceiling(timeout.TotalMilliseconds))) <= 0)
+        fds[1] = new X11.PollFd { Fd = wakeFd, Events = 1 };
+        fds[2] = new X11.PollFd { Fd = input ? DrawingConnection : -1, Events = 1 };
+        if (X11.Poll(fds, 3u, Math.Max(0, (int)Math.Ceiling(timeout.TotalMilliseconds))) <= 0)
         {
             return News.None;
         }
 
-        return input && fds[1].Revents != 0 ? News.Input : News.Window;
+        if (fds[1].Revents != 0)
+        {
+            ulong count;
+            _ = X11.Read(wakeFd, &count, sizeof(ulong));
+            return News.Woken;
+        }
+
+        return fds[2].Revents != 0 ? News.Input : News.Window;
+    }
+
+    /// <summary>Ends a <see cref="WaitForNews"/> in progress, or the next one. Safe from any thread, also after <see cref="Dispose"/>.</summary>
+    public void Wake()
+    {
+        lock (wakeGate)
+        {
+            if (wakeFd >= 0)
+            {
+                ulong one = 1;
+                _ = X11.Write(wakeFd, &one, sizeof(ulong));
+            }
+        }
     }
 
     private static int FindDrawingConnection(int own)
@@ -220,6 +250,15 @@ internal sealed unsafe partial class X11Session : IDisposable
         }
 
         disposed = true;
+        lock (wakeGate)
+        {
+            if (wakeFd >= 0)
+            {
+                _ = X11.Close(wakeFd);
+                wakeFd = -1;
+            }
+        }
+
         X11.XCloseDisplay(display);
     }
 

@@ -126,6 +126,20 @@ public sealed partial class EngineRuntime : IDisposable
     {
         ArgumentNullException.ThrowIfNull(action);
         mainThreadWork.Post(action);
+        Wake();
+    }
+
+    /// <summary>
+    /// From another thread that handed the main thread work: ends the loop's wait for its next frame, so the
+    /// work is taken up at once instead of up to a frame later. On the main thread it does nothing, since the
+    /// loop is not waiting then, and cutting its next wait short would only run a frame early.
+    /// </summary>
+    public void Wake()
+    {
+        if (!IsMainThread)
+        {
+            Backend.Clock.Wake();
+        }
     }
 
     /// <summary>Checks <paramref name="poll"/> every frame from the next one on, until it is finished.</summary>

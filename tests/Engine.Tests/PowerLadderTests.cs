@@ -100,6 +100,10 @@ public sealed class PowerLadderTests : IDisposable
             Asked.Add(targetFrameRate);
             return Step;
         }
+
+        public void Wake()
+        {
+        }
     }
 
     private sealed class Timer : Component

@@ -66,6 +66,27 @@ public sealed class PointerTests(XDisplay display)
     }
 
     [SkippableFact]
+    public void Work_posted_from_another_thread_ends_the_windows_wait_for_its_next_frame()
+    {
+        using WindowSession session = OpenClickable(out _);
+        session.Step(3);
+
+        // Two frames a second: without the wake the frame would wait about half a second.
+        session.Runtime.App.TargetFrameRate = 2;
+        session.Step();
+        bool ran = false;
+        var watch = Stopwatch.StartNew();
+        using (var poster = new Timer(_ => session.Runtime.PostToMainThread(() => ran = true), null, 50, Timeout.Infinite))
+        {
+            session.Step();
+        }
+
+        Assert.True(ran);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(0.4), $"the frame waited {watch.Elapsed.TotalMilliseconds:F0} ms");
+        session.Runtime.App.TargetFrameRate = 60;
+    }
+
+    [SkippableFact]
     public void One_wheel_notch_scrolls_once_however_often_the_loop_asks_whether_to_close()
     {
         using WindowSession session = OpenClickable(out string xdotool);

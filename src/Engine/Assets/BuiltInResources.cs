@@ -9,12 +9,14 @@ namespace Wallmate.Engine.Assets;
 /// through the asset types (README.md in this folder lists them). A loaded asset is kept, so asking again
 /// gives the same object. Missing resources give null; so do files that cannot be decoded and paths that
 /// would leave the folder, both with an error line, since resource names can come from tables and servers.
-/// Thread-safe.
+/// Thread-safe: a resource asked for while another thread is reading it is waited for, not read again, so
+/// a worker can read ahead what the main thread will ask for without the two doing the work twice.
 /// </summary>
 public sealed class BuiltInResources
 {
     private readonly Lock gate = new();
     private readonly Dictionary<string, object> loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Lazy<object?>> reading = new(StringComparer.Ordinal);
     private readonly string folder;
 
     public BuiltInResources(string folder)
@@ -66,38 +68,51 @@ public sealed class BuiltInResources
         }
 
         string key = hit.Type.Name + "\n" + hit.File;
+        Lazy<object?>? read;
         lock (gate)
         {
             if (loaded.TryGetValue(key, out object? cached))
             {
                 return cached;
             }
+
+            if (!reading.TryGetValue(key, out read))
+            {
+                read = new Lazy<object?>(() => Read(path, hit.File, hit.Type), LazyThreadSafetyMode.ExecutionAndPublication);
+                reading.Add(key, read);
+            }
         }
 
-        object asset;
-        try
-        {
-            string name = path[(path.LastIndexOfAny(['/', '\\']) + 1)..];
-            asset = hit.Type.Decode(File.ReadAllBytes(hit.File), name);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Error($"built-in {hit.Type.DisplayName} '{path}' cannot be loaded from {hit.File}: {e.Message}");
-            return null;
-        }
-
+        object? asset = read.Value;
         lock (gate)
         {
-            // Another thread may have loaded it meanwhile; everyone keeps the first.
-            if (loaded.TryGetValue(key, out object? first))
+            // A file that cannot be read is tried again on the next ask, as it may have been mended.
+            if (reading.TryGetValue(key, out Lazy<object?>? current) && current == read)
             {
-                return first;
+                _ = reading.Remove(key);
             }
 
-            loaded.Add(key, asset);
+            if (asset is not null)
+            {
+                _ = loaded.TryAdd(key, asset);
+            }
         }
 
         return asset;
+    }
+
+    private static object? Read(string path, string file, AssetType type)
+    {
+        try
+        {
+            string name = path[(path.LastIndexOfAny(['/', '\\']) + 1)..];
+            return type.Decode(File.ReadAllBytes(file), name);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"built-in {type.DisplayName} '{path}' cannot be loaded from {file}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>

@@ -6,4 +6,8 @@ public sealed class FixedStepClock(double stepSeconds) : IFrameClock
     public double StepSeconds { get; set; } = stepSeconds > 0 ? stepSeconds : throw new ArgumentOutOfRangeException(nameof(stepSeconds));
 
     public double WaitForNextFrame(int targetFrameRate) => StepSeconds;
+
+    public void Wake()
+    {
+    }
 }

@@ -8,4 +8,10 @@ public interface IFrameClock
     /// and returns the seconds since the previous call.
     /// </summary>
     double WaitForNextFrame(int targetFrameRate);
+
+    /// <summary>
+    /// Ends the wait in progress, or the next one if none is, so the frame starts at once. Safe from any
+    /// thread; a clock that never waits ignores it.
+    /// </summary>
+    void Wake();
 }

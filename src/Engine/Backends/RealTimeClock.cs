@@ -8,9 +8,9 @@ namespace Wallmate.Engine.Backends;
 /// short naps; it answers whether it wants to be called again before the frame is due, and once it says no
 /// (or when there is none) the clock sleeps the rest in one go. A back end that can be woken by its platform
 /// (a window coming back into sight) also passes how to sleep: it answers true when it woke for news, and
-/// the frame then starts at once.
+/// the frame then starts at once; such a back end passes how <see cref="Wake"/> reaches that sleep, too.
 /// </summary>
-public sealed class RealTimeClock(Func<bool>? whileWaiting = null, Func<TimeSpan, bool>? sleep = null) : IFrameClock
+public sealed class RealTimeClock : IFrameClock
 {
     /// <summary>The longest nap between two calls of the waiting work.</summary>
     public const double WaitSliceSeconds = 0.004;
@@ -20,9 +20,39 @@ public sealed class RealTimeClock(Func<bool>? whileWaiting = null, Func<TimeSpan
     private const double DueWithin = 0.0005;
 
     private readonly Stopwatch watch = Stopwatch.StartNew();
-    private readonly Func<TimeSpan, bool> sleep = sleep ?? SleepFor;
+    private readonly Func<bool>? whileWaiting;
+    private readonly Func<TimeSpan, bool> sleep;
+    private readonly Action? wake;
+    private readonly ManualResetEventSlim woken = new(false);
     private double last;
     private double lastDue;
+
+    /// <param name="whileWaiting">What to do between short naps; answers whether to be called again before the frame is due.</param>
+    /// <param name="sleep">How to sleep up to a time; answers true when it woke early for news.</param>
+    /// <param name="wake">How <see cref="Wake"/> ends that sleep; needed with <paramref name="sleep"/>, which the clock cannot end itself.</param>
+    public RealTimeClock(Func<bool>? whileWaiting = null, Func<TimeSpan, bool>? sleep = null, Action? wake = null)
+    {
+        if (sleep is not null && wake is null)
+        {
+            throw new ArgumentException("a sleep of the back end's own needs a way to be woken", nameof(wake));
+        }
+
+        this.whileWaiting = whileWaiting;
+        this.sleep = sleep ?? SleepFor;
+        this.wake = wake;
+    }
+
+    public void Wake()
+    {
+        if (wake is not null)
+        {
+            wake();
+        }
+        else
+        {
+            woken.Set();
+        }
+    }
 
     public double WaitForNextFrame(int targetFrameRate)
     {
@@ -33,13 +63,13 @@ public sealed class RealTimeClock(Func<bool>? whileWaiting = null, Func<TimeSpan
         // once; after a long stall, pace from now rather than rushing to catch up.
         double due = Math.Max(lastDue + interval, now);
         bool napping = whileWaiting is not null;
-        bool woken = false;
+        bool early = false;
         while (due - now > DueWithin)
         {
             double wait = napping ? Math.Min(due - now, WaitSliceSeconds) : due - now;
             if (sleep(TimeSpan.FromMilliseconds(Math.Max(1, Math.Round(wait * 1000)))))
             {
-                woken = true;
+                early = true;
                 now = watch.Elapsed.TotalSeconds;
                 break;
             }
@@ -48,15 +78,21 @@ public sealed class RealTimeClock(Func<bool>? whileWaiting = null, Func<TimeSpan
             now = watch.Elapsed.TotalSeconds;
         }
 
-        lastDue = woken ? now : due;
+        lastDue = early ? now : due;
         double elapsed = now - last;
         last = now;
         return elapsed;
     }
 
-    private static bool SleepFor(TimeSpan time)
+    private bool SleepFor(TimeSpan time)
     {
-        Thread.Sleep(time);
-        return false;
+        // A wake that came while no frame was waiting ends the next wait at once; the work it announced is queued already.
+        if (!woken.Wait(time))
+        {
+            return false;
+        }
+
+        woken.Reset();
+        return true;
     }
 }

@@ -42,6 +42,39 @@ public static partial class AssetsManager
         return new LoadOpara(fromBundle.Asset, fromBundle);
     }
 
+    /// <summary>
+    /// Hands the asset (or null, with the error line of <see cref="Load{T}(string, string)"/>) to
+    /// <paramref name="done"/> on the main thread once it is read. A built-in resource is read on a worker
+    /// meanwhile, so frames go on while a big picture decodes; from a host bundle it is loaded at once.
+    /// </summary>
+    public static void LoadInBackground<T>(string bundleName, string resName, Action<T?> done)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (!HostPathIsEmpty)
+        {
+            done(Load<T>(bundleName, resName));
+            return;
+        }
+
+        EngineRuntime runtime = EngineRuntime.Current;
+        string path = bundleName.Replace('.', '/');
+        _ = Task.Run(() =>
+        {
+            // The resources log what is wrong with a file themselves, from whichever thread reads it.
+            T? asset = runtime.Resources.Load<T>(path);
+            runtime.PostToMainThread(() =>
+            {
+                if (asset is null)
+                {
+                    Log.Error("资源文件不存在：" + path);
+                }
+
+                done(asset);
+            });
+        });
+    }
+
     /// <summary>Releases one cached bundle, keeping what was loaded from it.</summary>
     public static void UnLoadBundle(string bundleName)
     {

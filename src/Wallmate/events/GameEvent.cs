@@ -69,6 +69,7 @@ public sealed class GameEvent : Component
         ArgumentNullException.ThrowIfNull(evt);
         GameEvent? bus = InsSlot.Value ?? throw new InvalidOperationException("the event bus does not exist yet; it is made on the main thread at boot");
         (immediately ? bus.EventQuene_Immediately : bus.EventQuene).Enqueue(evt);
+        bus.Runtime.Wake();
     }
 
     /// <summary>Hands work to the main thread; it runs in the next step, before any event is delivered.</summary>
@@ -77,6 +78,7 @@ public sealed class GameEvent : Component
         ArgumentNullException.ThrowIfNull(action);
         GameEvent? bus = InsSlot.Value ?? throw new InvalidOperationException("the event bus does not exist yet; it is made on the main thread at boot");
         bus.HandleQuene.Enqueue(action);
+        bus.Runtime.Wake();
     }
 
     /// <summary>Listeners subscribed to an id, in the order they are called.</summary>

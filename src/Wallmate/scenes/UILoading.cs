@@ -19,6 +19,7 @@ public sealed class UILoading : Component
     private Transform? bg;
     private AsyncOperation? req;
     private bool isloading;
+    private string? wantedBg;
 
     /// <summary>The live loading view.</summary>
     public static UILoading? Ins { get; private set; }
@@ -51,16 +52,35 @@ public sealed class UILoading : Component
         progress?.SceneObject.SetActive(false);
     }
 
-    /// <summary>Shows the picture bgs[index] from its texture bundle behind the view.</summary>
+    /// <summary>
+    /// Shows the picture bgs[index] from its texture bundle behind the view. It is read in the background,
+    /// so the scene the view covers loads meanwhile; until it is in, the view shows its plain colour.
+    /// </summary>
     public void RefreshBg(int index)
     {
         string name = bgs[index];
-        Texture? picture = SceneTemplates.DrawOnly(AssetsManager.Load<Texture>("BundleRes.Texture." + name, name));
-        if (bg?.SceneObject.GetComponent<MeshRenderer>()?.Material is { } material)
+        wantedBg = name;
+        MeshRenderer? renderer = bg?.SceneObject.GetComponent<MeshRenderer>();
+        if (renderer?.Material is { } shown && (shown.MainTexture as Texture)?.Name != name)
         {
-            material.MainTexture = picture;
+            renderer.Enabled = false;
         }
+
+        AssetsManager.LoadInBackground<Texture>("BundleRes.Texture." + name, name, picture =>
+        {
+            // A later view may have asked for another picture meanwhile.
+            if (IsDestroyed || wantedBg != name || renderer?.Material is not { } material)
+            {
+                return;
+            }
+
+            material.MainTexture = SceneTemplates.DrawOnly(picture);
+            renderer.Enabled = picture is not null;
+        });
     }
+
+    /// <summary>The name of the picture behind the view, once it is in; null before.</summary>
+    public string? ShownBg => bg?.SceneObject.GetComponent<MeshRenderer>() is { Enabled: true, Material.MainTexture: Texture picture } ? picture.Name : null;
 
     public void SetView(string sceneName)
     {

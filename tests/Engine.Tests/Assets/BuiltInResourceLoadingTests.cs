@@ -127,6 +127,37 @@ public sealed class BuiltInResourceLoadingTests : IDisposable
         Assert.Equal("idle", name);
     }
 
+    [Fact]
+    public async Task A_resource_asked_for_while_another_thread_reads_it_is_waited_for_and_read_once()
+    {
+        int reads = 0;
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        AssetTypeRegistry types = AssetTypeRegistry.WithBuiltIns();
+        types.Register(new AssetType("slow", typeof(TextAsset), (bytes, name) =>
+        {
+            Interlocked.Increment(ref reads);
+            started.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+            return new TextAsset(name, bytes);
+        }, ".slow"));
+        Write("Data/big.slow", [1, 2, 3]);
+        var resources = new BuiltInResources(Resources.Folder, types);
+
+        Task<TextAsset?> ahead = Task.Run(() => resources.Load<TextAsset>("Data/big"));
+        Assert.True(started.Wait(TimeSpan.FromSeconds(10)));
+        Task<TextAsset?> asked = Task.Run(() => resources.Load<TextAsset>("Data/big"));
+        await Task.Delay(100);
+        Assert.False(asked.IsCompleted);
+        release.Set();
+
+        TextAsset? first = await ahead;
+        Assert.NotNull(first);
+        Assert.Same(first, await asked);
+        Assert.Same(first, resources.Load<TextAsset>("Data/big"));
+        Assert.Equal(1, reads);
+    }
+
     private static byte[] Bytes(string file) => Path.GetExtension(file) switch
     {
         ".png" => Samples.Png(),

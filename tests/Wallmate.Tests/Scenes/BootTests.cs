@@ -58,9 +58,12 @@ public sealed class BootTests
         string streaming = side.Runtime.App.StreamingAssetsPath;
         Assert.Equal(["{\"type\":0,\"action\":0,\"path\":\"" + streaming + "/Audio/bgm.mp3\",\"msgID\":2009}"], side.TakeSent());
         Assert.Equal((false, true), View.Marks);
+
+        // The picture is read in the background; here there is none, which the view says once.
+        Assert.True(side.StepUntil(() => side.Errors.Any(e => e.Contains("BundleRes/Texture/", StringComparison.Ordinal))));
         string picture = Assert.Single(side.Errors, e => e.Contains("BundleRes/Texture/", StringComparison.Ordinal));
         Assert.True(picture.EndsWith("loadingBg1", StringComparison.Ordinal) || picture.EndsWith("loadingBg2", StringComparison.Ordinal), picture);
-        Assert.True(View.IsLoading);
+        Assert.Null(View.ShownBg);
 
         side.Step(5);
         Assert.Equal("gamespace", side.Runtime.Scenes.ActiveSceneName);
@@ -86,8 +89,33 @@ public sealed class BootTests
         Assert.Equal(ScreenOrientation.Portrait, side.Runtime.Screen.Orientation);
         Assert.Contains("\"action\":1,", Assert.Single(side.TakeSent()), StringComparison.Ordinal);
         Assert.Equal((loadingMark, false), View.Marks);
-        Assert.Equal(loadingMark ? 1 : 0, side.Errors.Count(e => e.EndsWith("BundleRes/Texture/alarmclockLandscape", StringComparison.Ordinal)));
         Assert.True(View.PanelShown);
+        side.StepUntil(() => !loadingMark || side.Errors.Any(e => e.Contains("BundleRes/Texture/", StringComparison.Ordinal)));
+        Assert.Equal(loadingMark ? 1 : 0, side.Errors.Count(e => e.EndsWith("BundleRes/Texture/alarmclockLandscape", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_loading_picture_shows_once_read_and_the_latest_asked_for_is_the_one_shown()
+    {
+        using SceneSide side = Booted();
+        foreach (string name in new[] { "loadingBg1", "loadingBg2", "alarmclockLandscape" })
+        {
+            string file = side.WriteResource($"BundleRes/Texture/{name}.png", string.Empty);
+            File.WriteAllBytes(file, Wallmate.Engine.Imaging.ImageCodec.EncodePng(new Wallmate.Engine.Imaging.Image(8, 8)));
+        }
+
+        View.RefreshBg(0);
+        Assert.Null(View.ShownBg);
+        Assert.True(side.StepUntil(() => View.ShownBg is not null));
+        Assert.Equal("loadingBg1", View.ShownBg);
+
+        // Asked for two more before either is in: the first to arrive may be the older one, never the one kept.
+        View.RefreshBg(1);
+        View.RefreshBg(2);
+        Assert.True(side.StepUntil(() => View.ShownBg == "alarmclockLandscape"));
+        side.Step(3);
+        Assert.Equal("alarmclockLandscape", View.ShownBg);
+        Assert.Empty(side.Errors);
     }
 
     [Fact]

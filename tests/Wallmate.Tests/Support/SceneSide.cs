@@ -57,6 +57,24 @@ internal sealed class SceneSide : IDisposable
 
     public void Step(int frames = 1) => Runtime.Step(frames);
 
+    /// <summary>Steps frames until <paramref name="done"/> holds, for work that finishes on a worker; false after ten seconds.</summary>
+    public bool StepUntil(Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                return false;
+            }
+
+            Runtime.Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     /// <summary>Writes a built-in resource file (path relative to the resources folder, with its extension).</summary>
     public string WriteResource(string relativePath, string text)
     {
