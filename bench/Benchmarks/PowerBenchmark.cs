@@ -23,6 +23,10 @@ namespace Wallmate.Bench.Benchmarks;
 /// have gone cold);</item>
 /// <item><c>unfocused_to_focused</c>: CPU per second while another window has the focus over CPU per second focused;</item>
 /// <item><c>hidden_cpu_ms_per_s</c>: CPU milliseconds per second while the window is minimised.</item>
+/// <item><c>machine_cold_to_hot</c>: the machine's own share, with no window, no engine and no rasteriser: a
+/// plain job on as many threads as the rasteriser has, each writing 3 MB, run one frame interval apart
+/// against back to back, in CPU per job. Where cores come back from idle slow (their caches emptied, a
+/// virtual machine's cores moved), this is well above 1, and a frame after a wait pays the same.</item>
 /// </list>
 /// Needs Xvfb, openbox, xdotool and xmessage; without them it says which is missing and measures nothing.
 /// The rasteriser gets a fixed number of cores (POWER_CORES, default 4), so figures compare across machines.
@@ -67,7 +71,7 @@ internal sealed partial class PowerBenchmark : IBenchmark
         using Process manager = display.Start(openbox, "--sm-disable");
         try
         {
-            foreach (Figure figure in Measure(display, xdotool, xmessage))
+            foreach (Figure figure in Measure(display, xdotool, xmessage, cores))
             {
                 yield return figure;
             }
@@ -83,7 +87,95 @@ internal sealed partial class PowerBenchmark : IBenchmark
         }
     }
 
-    private static IEnumerable<Figure> Measure(XDisplay display, string xdotool, string xmessage)
+    /// <summary>A fixed job on <paramref name="threads"/> threads, CPU per job run 1/<paramref name="rate"/> s apart over back to back; best of three each.</summary>
+    private static double MachineColdToHot(int threads, int rate)
+    {
+        const int Words = 3 * 1024 * 1024 / 4;
+        const int Jobs = 40;
+        var go = new AutoResetEvent[threads];
+        var done = new AutoResetEvent[threads];
+        bool stop = false;
+        var workers = new Thread[threads];
+        for (int t = 0; t < threads; t++)
+        {
+            int id = t;
+            go[id] = new AutoResetEvent(false);
+            done[id] = new AutoResetEvent(false);
+            workers[id] = new Thread(() =>
+            {
+                uint[] words = new uint[Words];
+                while (true)
+                {
+                    go[id].WaitOne();
+                    if (Volatile.Read(ref stop))
+                    {
+                        return;
+                    }
+
+                    for (int round = 0; round < 6; round++)
+                    {
+                        for (int i = 0; i < words.Length; i += 4)
+                        {
+                            words[i] = (words[i] * 1664525u) + 1013904223u + (uint)round;
+                        }
+                    }
+
+                    done[id].Set();
+                }
+            }) { IsBackground = true, Name = "cold-probe" };
+            workers[id].Start();
+        }
+
+        double Run(int gapMs)
+        {
+            double total = 0;
+            for (int j = 0; j < Jobs; j++)
+            {
+                if (gapMs > 0)
+                {
+                    Thread.Sleep(gapMs);
+                }
+
+                total += Cost(() =>
+                {
+                    foreach (AutoResetEvent start in go)
+                    {
+                        start.Set();
+                    }
+
+                    foreach (AutoResetEvent finished in done)
+                    {
+                        finished.WaitOne();
+                    }
+                }).Cpu;
+            }
+
+            return total / Jobs;
+        }
+
+        double hot = double.MaxValue, cold = double.MaxValue;
+        Run(0);
+        for (int round = 0; round < 3; round++)
+        {
+            hot = Math.Min(hot, Run(0));
+            cold = Math.Min(cold, Run(1000 / rate));
+        }
+
+        Volatile.Write(ref stop, true);
+        foreach (AutoResetEvent start in go)
+        {
+            start.Set();
+        }
+
+        foreach (Thread worker in workers)
+        {
+            worker.Join();
+        }
+
+        return cold / hot;
+    }
+
+    private static IEnumerable<Figure> Measure(XDisplay display, string xdotool, string xmessage, int cores)
     {
         string folder = Directory.CreateTempSubdirectory("wallmate-bench-power-").FullName;
         var app = new AppInfo(Path.Combine(folder, "Data"), Path.Combine(folder, "PersistentData"), Path.Combine(folder, "Streaming"),
@@ -120,17 +212,24 @@ internal sealed partial class PowerBenchmark : IBenchmark
                 yield break;
             }
 
+            // As long in wall time as a capped run, so both sides of the ratio see the machine's noise alike.
             double Unpaced()
             {
                 runtime.App.TargetFrameRate = 1_000_000;
-                (double cpu, _) = Cost(() => runtime.Step(PacedFrames));
+                int frames = 0;
+                (double cpu, _) = Cost(() =>
+                {
+                    var watch = Stopwatch.StartNew();
+                    while (watch.Elapsed < TimeSpan.FromSeconds((double)PacedFrames / scenePace))
+                    {
+                        runtime.Step();
+                        frames++;
+                    }
+                });
                 runtime.App.TargetFrameRate = scenePace;
-                return cpu / PacedFrames;
+                return cpu / frames;
             }
 
-            // Frames a frame interval apart, each measured alone: what a frame costs when it starts cold (caches
-            // and the rasteriser's threads gone idle), without what waiting costs. Capped against this is the
-            // waiting's own share.
             double Spaced()
             {
                 runtime.App.TargetFrameRate = 1_000_000;
@@ -203,6 +302,7 @@ internal sealed partial class PowerBenchmark : IBenchmark
             yield return new Figure("power.hidden_cpu_ms_per_s", hidden * 1000, "ms");
             yield return new Figure("power.focused_cpu_ms_per_s", focused * 1000, "ms");
             yield return new Figure("power.unpaced_cpu_ms_per_frame", unpaced * 1000, "ms");
+            yield return new Figure("power.machine_cold_to_hot", MachineColdToHot(cores, scenePace), "x");
         }
         finally
         {

@@ -86,7 +86,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         ITexture? texture = quad.Texture ?? material?.MainTexture;
         bool plain = material is null || (material.Shader == Rendering.Shader.Default && material.Blend == Rendering.BlendMode.Alpha);
         Color32 tint = Multiply(quad.Color, material?.Color ?? Color32.White);
-        if (FastPaths && plain && tint == Color32.White && texture is Texture picture && TryCopy(quad, picture))
+        if (FastPaths && plain && tint == Color32.White && texture is Texture picture && (TryCopy(quad, picture) || TryCachedCover(quad, picture)))
         {
             return;
         }
@@ -168,6 +168,7 @@ public sealed partial class RaylibGraphics : IGraphicsDevice, IDisposable
         PresentedSinceLastPoll = true;
         window.AfterPoll();
         atlas.FreeRetired();
+        ReleaseUnusedCover();
         if (FramesPresented % SweepEveryFrames == 0)
         {
             resources.Sweep();

@@ -4,6 +4,7 @@ using Wallmate.Engine;
 using Wallmate.Engine.Assets;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Logging;
+using Wallmate.Engine.Raylib;
 using Wallmate.Engine.Rendering;
 using Wallmate.Engine.Rendering.UI;
 using Wallmate.Render.Tests.Support;
@@ -322,6 +323,70 @@ public sealed class TargetTests(XDisplay display)
     }
 
     [SkippableFact]
+    public void A_background_drawn_scaled_over_the_window_is_shaded_once_then_copied_and_follows_its_picture_and_the_window()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 200, 200);
+        Camera camera = new SceneObject(session.Runtime, "Main Camera").AddComponent<Camera>();
+        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        camera.OrthographicSize = 1f;
+
+        // 120x180 texels shown over 2.4 by 3.6 units, of which the window shows 2 by 2: scaled and cropped.
+        var picture = new Texture("gradient", 120, 180);
+        for (int i = 0; i < 120 * 180; i++)
+        {
+            picture.Image.Pixels[(i * 4) + 0] = (byte)(i % 120 * 2);
+            picture.Image.Pixels[(i * 4) + 1] = (byte)(i / 120);
+            picture.Image.Pixels[(i * 4) + 2] = 90;
+            picture.Image.Pixels[(i * 4) + 3] = 255;
+        }
+
+        var backdrop = new SceneObject(session.Runtime, "backdrop");
+        backdrop.Transform.LocalPosition = new Vector3(0, 0, 5);
+        backdrop.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        backdrop.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(picture, 100f);
+        AddSquare(session.Runtime, new Vector3(0.5f, 0.5f, 0), new Vector3(0.4f, 0.4f, 1f), Green);
+
+        RaylibGraphics graphics = session.Backend.RaylibGraphics;
+        Engine.Imaging.Image first = session.Capture();
+        Engine.Imaging.Image second = session.Capture();
+        Assert.Equal(1, graphics.CoversMade);
+        Assert.Equal(0, Differing(first, second));
+        Assert.True(Pixels.Distance(second.GetPixel(150, 50), Green) < 10);
+
+        // A new picture in the same place is shaded again into the same texture.
+        Engine.Imaging.Image original = picture.Image;
+        var red = new Engine.Imaging.Image(120, 180);
+        red.Fill(Red);
+        picture.ReplaceImage(red);
+        Assert.True(Pixels.Distance(session.Capture().GetPixel(20, 180), Red) < 10);
+        Assert.Equal(1, graphics.CoversMade);
+        picture.ReplaceImage(original);
+        Assert.Equal(0, Differing(first, session.Capture()));
+
+        // The copies show what shading every frame shows.
+        graphics.FastPaths = false;
+        Assert.Equal(0, Differing(first, session.Capture()));
+        graphics.FastPaths = true;
+
+        // Once a frame goes by without it, it is let go; a new window size needs a new one.
+        session.Step();
+        int made = graphics.CoversMade;
+        session.Backend.Window.Resize(240, 200);
+        WaitForSize(session, 240, 200);
+        Engine.Imaging.Image wider = session.Capture();
+        Assert.Equal(made + 1, graphics.CoversMade);
+        graphics.FastPaths = false;
+        Assert.Equal(0, Differing(wider, session.Capture()));
+        graphics.FastPaths = true;
+        backdrop.SetActive(false);
+        session.Step(2);
+        backdrop.SetActive(true);
+        session.Step();
+        Assert.Equal(made + 2, graphics.CoversMade);
+    }
+
+    [SkippableFact]
     public void The_window_can_be_resized_and_frames_follow_its_new_size()
     {
         Skip.If(display.Name is null, display.Missing);
@@ -438,6 +503,24 @@ public sealed class TargetTests(XDisplay display)
         mesh.SetVertices(positions, new Vector2[vertices]);
         mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
         return mesh;
+    }
+
+    private static int Differing(Engine.Imaging.Image a, Engine.Imaging.Image b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differing = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                if (Pixels.Distance(a.GetPixel(x, y), b.GetPixel(x, y)) > 6)
+                {
+                    differing++;
+                }
+            }
+        }
+
+        return differing;
     }
 
     // White, opaque in the middle and fading to nothing at the edges.

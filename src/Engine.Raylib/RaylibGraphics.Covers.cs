@@ -1,0 +1,106 @@
+using System.Numerics;
+using Wallmate.Engine.Imaging;
+using Wallmate.Engine.Rendering;
+using Texture = Wallmate.Engine.Assets.Texture;
+
+namespace Wallmate.Engine.Raylib;
+
+/// <summary>
+/// An opaque picture drawn scaled over the whole target (a background covering the window) is shaded once
+/// into a picture of the target's size and copied from there in later frames: a copy costs a fraction of
+/// shading every pixel with a filtered read, and a software rasteriser pays that in full each frame. Made
+/// again when the picture, where it is drawn or the target's size changes; one is kept, as a scene shows
+/// one background at a time, and let go after a frame that did not draw it.
+/// </summary>
+public sealed partial class RaylibGraphics
+{
+    private Cover? cover;
+    private bool coverDrawn;
+
+    /// <summary>Render textures made to hold a cover so far; for tests of when one is made again.</summary>
+    public int CoversMade { get; private set; }
+
+    private bool TryCachedCover(in QuadDraw quad, Texture picture)
+    {
+        if (!GlCalls.Available || !Covers(quad))
+        {
+            return false;
+        }
+
+        GpuTexture gpu = resources.Texture(picture);
+        if (!gpu.Opaque)
+        {
+            return false;
+        }
+
+        var key = new CoverKey(gpu, gpu.Texture.Id, gpu.Version, quad.BottomLeft, quad.TopRight, quad.UvMin, quad.UvMax, targetWidth, targetHeight);
+        if (cover?.Key != key)
+        {
+            MakeCover(key, quad, gpu);
+        }
+
+        coverDrawn = true;
+        pendingClear = null;
+        FlushDrawing();
+        GpuTarget held = resources.TargetRecord(cover!.Picture)!;
+        if (target is not null)
+        {
+            GpuTarget record = resources.TargetRecord(target)!;
+            GlCalls.CopyTexels(held.Target.Texture.Id, 0, 0, record.Target.Texture.Id, 0, 0, targetWidth, targetHeight);
+            record.Opaque = true;
+        }
+        else
+        {
+            GlCalls.BlitFramebuffer(held.Target.Id, 0, 0, 0, 0, 0, targetWidth, targetHeight, 0);
+        }
+
+        return true;
+    }
+
+    private void MakeCover(CoverKey key, in QuadDraw quad, GpuTexture gpu)
+    {
+        RenderTexture? previous = target;
+        if (cover is null || cover.Picture.Width != key.Width || cover.Picture.Height != key.Height)
+        {
+            if (cover is not null)
+            {
+                resources.Release(cover.Picture);
+            }
+
+            cover = new Cover(new RenderTexture(key.Width, key.Height));
+            CoversMade++;
+        }
+
+        // Drawn as it would have been drawn into the target, which has the same size.
+        SetTarget(cover.Picture);
+        UseBlending(Blending.Replace);
+        UseShader(shaders.Sprite);
+        Emit(gpu.Texture.Id, quad.BottomLeft, quad.BottomRight, quad.TopRight, quad.TopLeft, quad.UvMin, quad.UvMax, Color32.White);
+        FlushDrawing();
+        UseBlending(Blending.Over);
+        resources.TargetRecord(cover.Picture)!.Opaque = true;
+        cover.Key = key;
+        SetTarget(previous);
+    }
+
+    /// <summary>At the end of a presented frame: a cover that frame did not draw is no longer on screen.</summary>
+    private void ReleaseUnusedCover()
+    {
+        if (cover is not null && !coverDrawn)
+        {
+            resources.Release(cover.Picture);
+            cover = null;
+        }
+
+        coverDrawn = false;
+    }
+
+    private readonly record struct CoverKey(GpuTexture Source, uint Texture, int Version, Vector2 Min, Vector2 Max, Vector2 UvMin, Vector2 UvMax, int Width, int Height);
+
+    private sealed class Cover(RenderTexture picture)
+    {
+        public RenderTexture Picture { get; } = picture;
+
+        public CoverKey? Key { get; set; }
+    }
+}
