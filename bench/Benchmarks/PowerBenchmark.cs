@@ -122,7 +122,8 @@ internal sealed partial class PowerBenchmark : IBenchmark
 
                     done[id].Set();
                 }
-            }) { IsBackground = true, Name = "cold-probe" };
+            })
+            { IsBackground = true, Name = "cold-probe" };
             workers[id].Start();
         }
 
