@@ -86,15 +86,15 @@ public sealed class BuiltInResources
         object? asset = read.Value;
         lock (gate)
         {
-            // A file that cannot be read is tried again on the next ask, as it may have been mended.
+            // Kept by the first of its waiters, unless it was forgotten while it was read. A file that cannot be
+            // read is not kept: the next ask tries again, as it may have been mended.
             if (reading.TryGetValue(key, out Lazy<object?>? current) && current == read)
             {
                 _ = reading.Remove(key);
-            }
-
-            if (asset is not null)
-            {
-                _ = loaded.TryAdd(key, asset);
+                if (asset is not null)
+                {
+                    _ = loaded.TryAdd(key, asset);
+                }
             }
         }
 
@@ -115,6 +115,29 @@ public sealed class BuiltInResources
         }
     }
 
+    /// <summary>Whether the resource at <paramref name="path"/> is held as a <typeparamref name="T"/> (loaded and kept).</summary>
+    public bool IsLoaded<T>(string path)
+        where T : class => Key(path, typeof(T)) is { } key && Held(key);
+
+    /// <summary>
+    /// Lets go of the resource at <paramref name="path"/> held as a <typeparamref name="T"/>, so that memory read
+    /// ahead for nothing can be reclaimed; whoever holds the object keeps it, a read in progress is not kept
+    /// when it ends, and the next ask reads the file again. False when it was neither held nor being read.
+    /// </summary>
+    public bool Forget<T>(string path)
+        where T : class
+    {
+        if (Key(path, typeof(T)) is not { } key)
+        {
+            return false;
+        }
+
+        lock (gate)
+        {
+            return reading.Remove(key) | loaded.Remove(key);
+        }
+    }
+
     /// <summary>
     /// Starts loading the resource at <paramref name="path"/> as a <typeparamref name="T"/>; see
     /// <see cref="AssetRequest"/> for when it loads and completes. Never null.
@@ -127,6 +150,17 @@ public sealed class BuiltInResources
     {
         ArgumentNullException.ThrowIfNull(type);
         return new AssetRequest(() => Load(path, type));
+    }
+
+    private string? Key(string path, Type type) =>
+        IsSafe(path) && Locate(path, Types.TypesFor(type)) is { } hit ? hit.Type.Name + "\n" + hit.File : null;
+
+    private bool Held(string key)
+    {
+        lock (gate)
+        {
+            return loaded.ContainsKey(key);
+        }
     }
 
     private (string File, AssetType Type)? Locate(string path, IReadOnlyList<AssetType> candidates)

@@ -75,6 +75,19 @@ public static partial class AssetsManager
         });
     }
 
+    /// <summary>
+    /// Lets the built-in resources go of the asset of <paramref name="bundleName"/>, so its memory is reclaimed
+    /// once nobody holds it; the next load reads it again. Nothing while the host names a bundle folder.
+    /// </summary>
+    public static void ForgetBuiltIn<T>(string bundleName)
+        where T : class
+    {
+        if (HostPathIsEmpty)
+        {
+            _ = Resources.Forget<T>(bundleName.Replace('.', '/'));
+        }
+    }
+
     /// <summary>Releases one cached bundle, keeping what was loaded from it.</summary>
     public static void UnLoadBundle(string bundleName)
     {

@@ -21,6 +21,7 @@ public sealed class GameStart : Component
         }
 
         AppConfig.Init();
+        ScenePrefetch.Boot();
         _ = GameEvent.Ins;
         _ = AudioManager.Instance;
         _ = AndroidMessageManager.Instance;

@@ -3,28 +3,58 @@ using Wallmate.Engine.Assets.Templates;
 using Wallmate.Rig.Model;
 
 /// <summary>
-/// Starts reading and decoding the big built-in assets a scene is about to load (the character's template,
-/// rig and atlas, the in-app scene's background) on worker threads as soon as the scene is asked for, so
-/// they are ready, or nearly, when the scene loads them in its first frame, while the main thread shows the
-/// loading view. Only for the built-in resources, which are safe to load from any thread and keep the first
-/// copy; bundles from the host are loaded by the scene as usual.
+/// Starts reading and decoding the big built-in assets a scene is about to load on worker threads, so they
+/// are ready, or nearly, when the scene loads them in its first frame, while the main thread shows the loading
+/// view. The character (its template, rig and atlas), which three of the four scenes show, is read while boot
+/// waits for the host's first scene change; if that scene has no character, or the host names a bundle
+/// folder, what was read is let go again. The in-app scene's background is read when that scene is asked for.
+/// Only for the built-in resources, which are safe to load from any thread and keep the first copy; bundles
+/// from the host are loaded by the scene as usual.
 /// </summary>
 internal static class ScenePrefetch
 {
+    private static readonly RuntimeLocal<bool> CharacterReadAhead = new(static () => false);
+
+    /// <summary>At boot: reads the character ahead, unless the host has already named a bundle folder.</summary>
+    public static void Boot()
+    {
+        if (!HostPathIsEmpty)
+        {
+            return;
+        }
+
+        CharacterReadAhead.Value = true;
+        BuiltInResources resources = EngineRuntime.Current.Resources;
+        Run(
+        [
+            () => resources.Load<ObjectTemplate>(CharacterTemplatePath),
+            () => resources.Load<RigModel>(CharacterRigPath),
+            () => resources.Load<Texture>(CharacterAtlasPath),
+        ]);
+    }
+
+    /// <summary>On a scene change: reads what <paramref name="sceneName"/> needs, and lets go of a character it does not.</summary>
     public static void Start(string sceneName)
     {
-        if (!string.IsNullOrEmpty(AppConfig.Current?.AndroidAssetPath))
+        bool showsCharacter = sceneName is "gamespace" or "wallpaper" or "alarmclock";
+        if (CharacterReadAhead.Value && (!showsCharacter || !HostPathIsEmpty))
+        {
+            ForgetCharacter();
+        }
+
+        CharacterReadAhead.Value = false;
+        if (!HostPathIsEmpty)
         {
             return;
         }
 
         BuiltInResources resources = EngineRuntime.Current.Resources;
         var work = new List<Action>();
-        if (sceneName is "gamespace" or "wallpaper" or "alarmclock")
+        if (showsCharacter)
         {
-            work.Add(() => resources.Load<ObjectTemplate>(SceneTemplates.CharacterBundle.Replace('.', '/')));
-            work.Add(() => resources.Load<RigModel>("BundleRes/Model/Zivra_chara_rig"));
-            work.Add(() => resources.Load<Texture>("BundleRes/Texture/Zivra_chara_atlas"));
+            work.Add(() => resources.Load<ObjectTemplate>(CharacterTemplatePath));
+            work.Add(() => resources.Load<RigModel>(CharacterRigPath));
+            work.Add(() => resources.Load<Texture>(CharacterAtlasPath));
         }
 
         if (sceneName == "gamespace" && ConfigManager.Instance.GetConfigByID<Config_Background>(AppConfig.CurrentBgID) is { } row)
@@ -33,6 +63,26 @@ internal static class ScenePrefetch
             work.Add(() => resources.Load<Texture>(path));
         }
 
+        Run(work);
+    }
+
+    private static string CharacterTemplatePath => SceneTemplates.CharacterBundle.Replace('.', '/');
+
+    private const string CharacterRigPath = "BundleRes/Model/Zivra_chara_rig";
+    private const string CharacterAtlasPath = "BundleRes/Texture/Zivra_chara_atlas";
+
+    private static bool HostPathIsEmpty => string.IsNullOrEmpty(AppConfig.Current?.AndroidAssetPath);
+
+    private static void ForgetCharacter()
+    {
+        BuiltInResources resources = EngineRuntime.Current.Resources;
+        resources.Forget<ObjectTemplate>(CharacterTemplatePath);
+        resources.Forget<RigModel>(CharacterRigPath);
+        resources.Forget<Texture>(CharacterAtlasPath);
+    }
+
+    private static void Run(IEnumerable<Action> work)
+    {
         foreach (Action load in work)
         {
             _ = Task.Run(() =>

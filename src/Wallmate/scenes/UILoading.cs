@@ -54,7 +54,8 @@ public sealed class UILoading : Component
 
     /// <summary>
     /// Shows the picture bgs[index] from its texture bundle behind the view. It is read in the background,
-    /// so the scene the view covers loads meanwhile; until it is in, the view shows its plain colour.
+    /// so the scene the view covers loads meanwhile; until it is in, the view shows its plain colour. The view
+    /// lets go of it when the load is done (see <see cref="ReleaseBg"/>).
     /// </summary>
     public void RefreshBg(int index)
     {
@@ -68,15 +69,42 @@ public sealed class UILoading : Component
 
         AssetsManager.LoadInBackground<Texture>("BundleRes.Texture." + name, name, picture =>
         {
-            // A later view may have asked for another picture meanwhile.
+            // A later view may have asked for another picture meanwhile, or the load it was for is over.
             if (IsDestroyed || wantedBg != name || renderer?.Material is not { } material)
             {
+                if (wantedBg != name)
+                {
+                    AssetsManager.ForgetBuiltIn<Texture>("BundleRes.Texture." + name);
+                    garbageFrames = isloading ? garbageFrames : FramesBeforeCollection;
+                }
+
                 return;
             }
 
             material.MainTexture = SceneTemplates.DrawOnly(picture);
             renderer.Enabled = picture is not null;
         });
+    }
+
+    /// <summary>
+    /// Once a load is done the view hides until the next, which may never come: its picture (some 8 MB of
+    /// pixels) is let go rather than kept for it, and read again when a view needs it.
+    /// </summary>
+    private void ReleaseBg()
+    {
+        if (wantedBg is not { } name)
+        {
+            return;
+        }
+
+        wantedBg = null;
+        if (bg?.SceneObject.GetComponent<MeshRenderer>() is { Material: { } material } renderer)
+        {
+            renderer.Enabled = false;
+            material.MainTexture = null;
+        }
+
+        AssetsManager.ForgetBuiltIn<Texture>("BundleRes.Texture." + name);
     }
 
     /// <summary>The name of the picture behind the view, once it is in; null before.</summary>
@@ -146,6 +174,7 @@ public sealed class UILoading : Component
             RefreshProgress();
             ShowPanel(false);
             isloading = false;
+            ReleaseBg();
             RestoreFrameCap();
             garbageFrames = FramesBeforeCollection;
         });
@@ -172,6 +201,7 @@ public sealed class UILoading : Component
             RefreshProgress();
             ShowPanel(false);
             isloading = false;
+            ReleaseBg();
             callback?.Invoke(result.asset as T);
         });
     }

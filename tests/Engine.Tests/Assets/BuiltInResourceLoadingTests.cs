@@ -158,6 +158,46 @@ public sealed class BuiltInResourceLoadingTests : IDisposable
         Assert.Equal(1, reads);
     }
 
+    [Fact]
+    public async Task A_forgotten_resource_is_read_again_and_one_forgotten_while_read_is_not_kept()
+    {
+        int reads = 0;
+        using var release = new ManualResetEventSlim(true);
+        AssetTypeRegistry types = AssetTypeRegistry.WithBuiltIns();
+        types.Register(new AssetType("slow", typeof(TextAsset), (bytes, name) =>
+        {
+            Interlocked.Increment(ref reads);
+            release.Wait(TimeSpan.FromSeconds(10));
+            return new TextAsset(name, bytes);
+        }, ".slow"));
+        Write("Data/big.slow", [1, 2, 3]);
+        var resources = new BuiltInResources(Resources.Folder, types);
+
+        TextAsset? first = resources.Load<TextAsset>("Data/big");
+        Assert.True(resources.IsLoaded<TextAsset>("Data/big"));
+        Assert.True(resources.Forget<TextAsset>("Data/big"));
+        Assert.False(resources.IsLoaded<TextAsset>("Data/big"));
+        Assert.False(resources.Forget<TextAsset>("Data/big"));
+
+        release.Reset();
+        Task<TextAsset?> ahead = Task.Run(() => resources.Load<TextAsset>("Data/big"));
+        while (Volatile.Read(ref reads) < 2)
+        {
+            await Task.Delay(5);
+        }
+
+        Assert.True(resources.Forget<TextAsset>("Data/big"));
+        release.Set();
+        TextAsset? second = await ahead;
+
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.False(resources.IsLoaded<TextAsset>("Data/big"));
+        Assert.NotSame(second, resources.Load<TextAsset>("Data/big"));
+        Assert.Equal(3, reads);
+        Assert.False(resources.IsLoaded<TextAsset>("Data/../Data/big"));
+    }
+
     private static byte[] Bytes(string file) => Path.GetExtension(file) switch
     {
         ".png" => Samples.Png(),

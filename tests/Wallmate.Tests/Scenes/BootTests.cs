@@ -115,7 +115,35 @@ public sealed class BootTests
         Assert.True(side.StepUntil(() => View.ShownBg == "alarmclockLandscape"));
         side.Step(3);
         Assert.Equal("alarmclockLandscape", View.ShownBg);
+
+        // A load behind the view ends: the view hides and lets its picture go until it is needed again.
+        side.WriteResource("BundleRes/Config/Config_Background.csv", "id,resName,previewId,des\r\n3000,a,p,d");
+        View.LoadAssets<Wallmate.Engine.Assets.TextAsset>("BundleRes.Config.Config_Background", "Config_Background", "wallpaper", _ => { });
+        Assert.True(side.StepUntil(() => !View.IsLoading));
+        Assert.Null(View.ShownBg);
+        Assert.False(side.Runtime.Resources.IsLoaded<Wallmate.Engine.Assets.Texture>("BundleRes/Texture/alarmclockLandscape"));
         Assert.Empty(side.Errors);
+    }
+
+    [Theory]
+    [InlineData("gamespace", true)]
+    [InlineData("powercharge", false)]
+    public void Boot_reads_the_character_ahead_and_a_first_scene_without_it_lets_it_go(string scene, bool kept)
+    {
+        Wallmate.Rig.RigAssets.Register();
+        using var side = new SceneSide(withBus: false, withMessages: false, app: SceneSide.WithShippedAssets);
+        WallmateScenes.Register(side.Runtime);
+        side.Runtime.Scenes.Load(WallmateScenes.Boot);
+        side.Step();
+        Wallmate.Engine.Assets.BuiltInResources resources = side.Runtime.Resources;
+        Assert.True(side.StepUntil(() => resources.IsLoaded<Wallmate.Engine.Assets.Texture>("BundleRes/Texture/Zivra_chara_atlas")
+            && resources.IsLoaded<Wallmate.Rig.Model.RigModel>("BundleRes/Model/Zivra_chara_rig")));
+
+        side.Host!.Deliver("{\"msgID\":1010,\"sceneName\":\"" + scene + "\",\"config\":\"\"}");
+        side.Step();
+
+        Assert.Equal(kept, resources.IsLoaded<Wallmate.Engine.Assets.Texture>("BundleRes/Texture/Zivra_chara_atlas"));
+        Assert.Equal(kept, resources.IsLoaded<Wallmate.Rig.Model.RigModel>("BundleRes/Model/Zivra_chara_rig"));
     }
 
     [Fact]
