@@ -307,19 +307,7 @@ public sealed class TargetTests(XDisplay display)
         Engine.Imaging.Image plain = session.Capture();
 
         Assert.Equal(new Color32(20, 40, 250), fast.GetPixel(160, 40));
-        int differing = 0;
-        for (int y = 0; y < 200; y++)
-        {
-            for (int x = 0; x < 200; x++)
-            {
-                if (Pixels.Distance(fast.GetPixel(x, y), plain.GetPixel(x, y)) > 6)
-                {
-                    differing++;
-                }
-            }
-        }
-
-        Assert.Equal(0, differing);
+        Assert.Equal(0, Differing(fast, plain));
     }
 
     [SkippableFact]

@@ -90,8 +90,11 @@ public sealed class BootTests
         Assert.Contains("\"action\":1,", Assert.Single(side.TakeSent()), StringComparison.Ordinal);
         Assert.Equal((loadingMark, false), View.Marks);
         Assert.True(View.PanelShown);
+
+        // The wallpaper's view asks for the alarm clock's picture (again when the scene shows the view for its own load).
         side.StepUntil(() => !loadingMark || side.Errors.Any(e => e.Contains("BundleRes/Texture/", StringComparison.Ordinal)));
-        Assert.Equal(loadingMark ? 1 : 0, side.Errors.Count(e => e.EndsWith("BundleRes/Texture/alarmclockLandscape", StringComparison.Ordinal)));
+        Assert.Equal(loadingMark, side.Errors.Any(e => e.EndsWith("BundleRes/Texture/alarmclockLandscape", StringComparison.Ordinal)));
+        Assert.DoesNotContain(side.Errors, e => e.Contains("BundleRes/Texture/loadingBg", StringComparison.Ordinal));
     }
 
     [Fact]
