@@ -15,8 +15,9 @@ namespace Wallmate.Bench.Benchmarks;
 /// the software rasteriser's included), running "gamespace" the way the program does (the built-in host, the
 /// boot scene, the character) in a 540x1200 window on a private Xvfb with openbox:
 /// <list type="bullet">
-/// <item><c>capped_to_unpaced_per_frame</c>: CPU per frame at the 30 fps cap over CPU per frame unpaced; waiting
-/// for the next frame should cost nothing, so this stays near 1;</item>
+/// <item><c>capped_to_unpaced_per_frame</c>: CPU per frame at the 30 fps cap over CPU per frame unpaced (run for
+/// as long as a capped run); waiting for the next frame should cost nothing, so this stays near 1 where a
+/// frame after a pause costs what one back to back does (see <c>machine_cold_to_hot</c>);</item>
 /// <item><c>capped_to_spaced_per_frame</c>: the same against frames run one frame interval apart with the
 /// sleep between them not counted, which leaves what the waiting itself costs (a frame that starts after a
 /// pause costs more than one run back to back, waiting or not: its caches and the rasteriser's threads
