@@ -109,18 +109,27 @@ public sealed partial class RaylibGraphics
 
         ApplyPendingClear();
         FlushDrawing();
+        CopyIntoTarget(gpu.Texture.Id, target is null ? resources.ReadFramebuffer(gpu) : 0, sx, sy, x0, y0, x1 - x0, y1 - y0, covers);
+        return true;
+    }
+
+    /// <summary>
+    /// Copies texels of an opaque texture into the current target at one texel a pixel: texture to texture
+    /// into a render texture, framebuffer to framebuffer into the window (from <paramref name="readFramebuffer"/>,
+    /// one with the texture attached; only read for the window).
+    /// </summary>
+    private void CopyIntoTarget(uint texture, uint readFramebuffer, int sx, int sy, int x, int y, int width, int height, bool covers)
+    {
         if (target is not null)
         {
             GpuTarget record = resources.TargetRecord(target)!;
-            GlCalls.CopyTexels(gpu.Texture.Id, sx, sy, record.Target.Texture.Id, x0, y0, x1 - x0, y1 - y0);
+            GlCalls.CopyTexels(texture, sx, sy, record.Target.Texture.Id, x, y, width, height);
             record.Opaque |= covers;
         }
         else
         {
-            GlCalls.BlitFramebuffer(resources.ReadFramebuffer(gpu), sx, sy, 0, x0, y0, x1 - x0, y1 - y0, 0);
+            GlCalls.BlitFramebuffer(readFramebuffer, sx, sy, 0, x, y, width, height, 0);
         }
-
-        return true;
     }
 
     private bool Covers(in QuadDraw quad)

@@ -33,7 +33,7 @@ public sealed partial class RaylibGraphics
             return false;
         }
 
-        var key = new CoverKey(gpu, gpu.Texture.Id, gpu.Version, quad.BottomLeft, quad.TopRight, quad.UvMin, quad.UvMax, targetWidth, targetHeight);
+        var key = new CoverKey(gpu, gpu.Version, quad.BottomLeft, quad.TopRight, quad.UvMin, quad.UvMax, targetWidth, targetHeight);
         if (cover?.Key != key)
         {
             MakeCover(key, quad, gpu);
@@ -43,17 +43,7 @@ public sealed partial class RaylibGraphics
         pendingClear = null;
         FlushDrawing();
         GpuTarget held = resources.TargetRecord(cover!.Picture)!;
-        if (target is not null)
-        {
-            GpuTarget record = resources.TargetRecord(target)!;
-            GlCalls.CopyTexels(held.Target.Texture.Id, 0, 0, record.Target.Texture.Id, 0, 0, targetWidth, targetHeight);
-            record.Opaque = true;
-        }
-        else
-        {
-            GlCalls.BlitFramebuffer(held.Target.Id, 0, 0, 0, 0, 0, targetWidth, targetHeight, 0);
-        }
-
+        CopyIntoTarget(held.Target.Texture.Id, held.Target.Id, 0, 0, 0, 0, targetWidth, targetHeight, covers: true);
         return true;
     }
 
@@ -95,7 +85,8 @@ public sealed partial class RaylibGraphics
         coverDrawn = false;
     }
 
-    private readonly record struct CoverKey(GpuTexture Source, uint Texture, int Version, Vector2 Min, Vector2 Max, Vector2 UvMin, Vector2 UvMax, int Width, int Height);
+    // The GPU copy itself, not its texture's name: names are reused once a texture is freed.
+    private readonly record struct CoverKey(GpuTexture Source, int Version, Vector2 Min, Vector2 Max, Vector2 UvMin, Vector2 UvMax, int Width, int Height);
 
     private sealed class Cover(RenderTexture picture)
     {

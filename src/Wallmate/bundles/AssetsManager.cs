@@ -13,7 +13,7 @@ public static partial class AssetsManager
     public static T? Load<T>(string bundleName, string resName)
         where T : class
     {
-        if (HostPathIsEmpty)
+        if (ReadsBuiltIns)
         {
             return Load<T>(bundleName);
         }
@@ -26,7 +26,7 @@ public static partial class AssetsManager
     public static LoadOpara? LoadAsync<T>(string bundleName, string resName)
         where T : class
     {
-        if (HostPathIsEmpty)
+        if (ReadsBuiltIns)
         {
             AssetRequest request = LoadAsync<T>(bundleName);
             return new LoadOpara(request.Asset, request);
@@ -51,7 +51,7 @@ public static partial class AssetsManager
         where T : class
     {
         ArgumentNullException.ThrowIfNull(done);
-        if (!HostPathIsEmpty)
+        if (!ReadsBuiltIns)
         {
             done(Load<T>(bundleName, resName));
             return;
@@ -82,7 +82,7 @@ public static partial class AssetsManager
     public static void ForgetBuiltIn<T>(string bundleName)
         where T : class
     {
-        if (HostPathIsEmpty)
+        if (ReadsBuiltIns)
         {
             _ = Resources.Forget<T>(bundleName.Replace('.', '/'));
         }
@@ -109,7 +109,8 @@ public static partial class AssetsManager
         BundleDicSlot.Value.Clear();
     }
 
-    private static bool HostPathIsEmpty => string.IsNullOrEmpty(AppConfig.Current?.AndroidAssetPath);
+    /// <summary>Whether assets come from the built-in resources: the host has named no bundle folder.</summary>
+    internal static bool ReadsBuiltIns => string.IsNullOrEmpty(AppConfig.Current?.AndroidAssetPath);
 
     private static BuiltInResources Resources => EngineRuntime.Current.Resources;
 

@@ -18,44 +18,32 @@ internal static class ScenePrefetch
     /// <summary>At boot: reads the character ahead, unless the host has already named a bundle folder.</summary>
     public static void Boot()
     {
-        if (!HostPathIsEmpty)
+        if (!AssetsManager.ReadsBuiltIns)
         {
             return;
         }
 
         CharacterReadAhead.Value = true;
-        BuiltInResources resources = EngineRuntime.Current.Resources;
-        Run(
-        [
-            () => resources.Load<ObjectTemplate>(CharacterTemplatePath),
-            () => resources.Load<RigModel>(CharacterRigPath),
-            () => resources.Load<Texture>(CharacterAtlasPath),
-        ]);
+        Run(CharacterReads(EngineRuntime.Current.Resources));
     }
 
     /// <summary>On a scene change: reads what <paramref name="sceneName"/> needs, and lets go of a character it does not.</summary>
     public static void Start(string sceneName)
     {
         bool showsCharacter = sceneName is "gamespace" or "wallpaper" or "alarmclock";
-        if (CharacterReadAhead.Value && (!showsCharacter || !HostPathIsEmpty))
+        if (CharacterReadAhead.Value && (!showsCharacter || !AssetsManager.ReadsBuiltIns))
         {
             ForgetCharacter();
         }
 
         CharacterReadAhead.Value = false;
-        if (!HostPathIsEmpty)
+        if (!AssetsManager.ReadsBuiltIns)
         {
             return;
         }
 
         BuiltInResources resources = EngineRuntime.Current.Resources;
-        var work = new List<Action>();
-        if (showsCharacter)
-        {
-            work.Add(() => resources.Load<ObjectTemplate>(CharacterTemplatePath));
-            work.Add(() => resources.Load<RigModel>(CharacterRigPath));
-            work.Add(() => resources.Load<Texture>(CharacterAtlasPath));
-        }
+        List<Action> work = showsCharacter ? CharacterReads(resources) : [];
 
         if (sceneName == "gamespace" && ConfigManager.Instance.GetConfigByID<Config_Background>(AppConfig.CurrentBgID) is { } row)
         {
@@ -71,7 +59,12 @@ internal static class ScenePrefetch
     private const string CharacterRigPath = "BundleRes/Model/Zivra_chara_rig";
     private const string CharacterAtlasPath = "BundleRes/Texture/Zivra_chara_atlas";
 
-    private static bool HostPathIsEmpty => string.IsNullOrEmpty(AppConfig.Current?.AndroidAssetPath);
+    private static List<Action> CharacterReads(BuiltInResources resources) =>
+    [
+        () => resources.Load<ObjectTemplate>(CharacterTemplatePath),
+        () => resources.Load<RigModel>(CharacterRigPath),
+        () => resources.Load<Texture>(CharacterAtlasPath),
+    ];
 
     private static void ForgetCharacter()
     {
