@@ -48,7 +48,7 @@ public sealed class GameSpace : Component
 
     public void OnEvent_Background(IEventData evt)
     {
-        if (evt.GetData() is object?[] { Length: 2 } payload && payload[0] is string sceneName && payload[1] is int id && sceneName == "gamespace")
+        if (evt.GetData() is object?[] { Length: 2 } payload && payload[0] is string sceneName && payload[1] is int id && sceneName == WallmateScenes.GameSpace)
         {
             AppConfig.CurrentBgID = id;
             SetBackground(id);

@@ -40,7 +40,7 @@ public sealed class GameStart : Component
     {
         string name = evt.GetData() as string ?? string.Empty;
         Log.Info("收到切换场景消息");
-        if (name == "gamespace")
+        if (name == WallmateScenes.GameSpace)
         {
             Runtime.Screen.Orientation = ScreenOrientation.LandscapeLeft;
             Runtime.Screen.Orientation = ScreenOrientation.AutoRotation;
@@ -52,7 +52,7 @@ public sealed class GameStart : Component
 
         new AMessage_PlayAudio(
             AMessage_PlayAudio.AudioType.BGM,
-            name == "gamespace" ? AMessage_PlayAudio.ActionType.Play : AMessage_PlayAudio.ActionType.Stop,
+            name == WallmateScenes.GameSpace ? AMessage_PlayAudio.ActionType.Play : AMessage_PlayAudio.ActionType.Stop,
             "bgm").Send();
         ScenePrefetch.Start(name);
         if (uILoading is not null)

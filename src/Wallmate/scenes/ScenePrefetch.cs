@@ -30,7 +30,7 @@ internal static class ScenePrefetch
     /// <summary>On a scene change: reads what <paramref name="sceneName"/> needs, and lets go of a character it does not.</summary>
     public static void Start(string sceneName)
     {
-        bool showsCharacter = sceneName is "gamespace" or "wallpaper" or "alarmclock";
+        bool showsCharacter = sceneName is WallmateScenes.GameSpace or WallmateScenes.Wallpaper or WallmateScenes.AlarmClock;
         if (CharacterReadAhead.Value && (!showsCharacter || !AssetsManager.ReadsBuiltIns))
         {
             ForgetCharacter();
@@ -45,7 +45,7 @@ internal static class ScenePrefetch
         BuiltInResources resources = EngineRuntime.Current.Resources;
         List<Action> work = showsCharacter ? CharacterReads(resources) : [];
 
-        if (sceneName == "gamespace" && ConfigManager.Instance.GetConfigByID<Config_Background>(AppConfig.CurrentBgID) is { } row)
+        if (sceneName == WallmateScenes.GameSpace && ConfigManager.Instance.GetConfigByID<Config_Background>(AppConfig.CurrentBgID) is { } row)
         {
             string path = row.BundleName.Replace('.', '/');
             work.Add(() => resources.Load<Texture>(path));

@@ -113,7 +113,7 @@ public sealed class UILoading : Component
     public void SetView(string sceneName)
     {
         ShowPanel(true);
-        if (sceneName == "gamespace")
+        if (sceneName == WallmateScenes.GameSpace)
         {
             ShowProgress(true);
             RefreshBg(Random.Shared.Next(0, bgs.Length - 1));
@@ -123,7 +123,7 @@ public sealed class UILoading : Component
             ShowProgress(false);
         }
 
-        if (sceneName == "wallpaper")
+        if (sceneName == WallmateScenes.Wallpaper)
         {
             ShowLoading(true);
             RefreshBg(2);

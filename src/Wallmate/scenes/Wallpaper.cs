@@ -98,7 +98,7 @@ public sealed class Wallpaper : Component
         tex = new Texture("wallpaper", 1080, 2400);
         if (UILoading.Ins is { } view)
         {
-            view.LoadAssets<ObjectTemplate>(SceneTemplates.CharacterBundle, SceneTemplates.CharacterAsset, "wallpaper", OnModelLoaded);
+            view.LoadAssets<ObjectTemplate>(SceneTemplates.CharacterBundle, SceneTemplates.CharacterAsset, WallmateScenes.Wallpaper, OnModelLoaded);
         }
         else
         {
