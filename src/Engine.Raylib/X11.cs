@@ -82,6 +82,9 @@ internal static unsafe partial class X11
     public static partial nint XInternAtom(nint display, string name, int onlyIfExists);
 
     [LibraryImport(Lib)]
+    public static partial nint XGetAtomName(nint display, nint atom);
+
+    [LibraryImport(Lib)]
     public static partial int XSelectInput(nint display, nint window, nint mask);
 
     [LibraryImport(Lib)]
