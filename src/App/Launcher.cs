@@ -96,9 +96,13 @@ internal sealed class Launcher(CommandLine options)
 
         using IBackend backend = opened;
         using var runtime = new EngineRuntime(backend, new EngineOptions { App = app });
-        if (options.Wallpaper && backend is RaylibBackend windowed)
+        if (backend is RaylibBackend windowed)
         {
-            windowed.RaylibWindow.SetDesktopWallpaper(true);
+            windowed.RaylibWindow.MonitorName = options.Monitor;
+            if (options.Wallpaper)
+            {
+                windowed.RaylibWindow.SetDesktopWallpaper(true);
+            }
         }
 
         Log.Info($"Wallmate {app.Version} on {backend.Name} {runtime.Screen.Width}x{runtime.Screen.Height}, data in {app.PersistentDataPath}");
@@ -159,6 +163,11 @@ internal sealed class Launcher(CommandLine options)
             WallpaperPicture = options.WallpaperPicture,
             DesktopWallpaper = backend is RaylibBackend windowed ? new WindowWallpaperMode(windowed.RaylibWindow) : null,
         });
+        if (backend is RaylibBackend desktop)
+        {
+            desktop.RaylibWindow.DesktopAreaChanged += embedded.OnDesktopAreaChanged;
+        }
+
         if (!options.SceneGallery && !options.SceneRig)
         {
             HostPanel panel = new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>();

@@ -18,6 +18,12 @@ public sealed class RaylibWindow : IWindow
     private bool closeRequested;
     private (int X, int Y, int Width, int Height) normalArea;
 
+    // How often desktop wallpaper mode looks at the server's monitors: a change is followed within a second.
+    private const int MonitorLookMilliseconds = 400;
+    private MonitorArea? followed;
+    private string? followedName;
+    private long nextMonitorLook;
+
     internal RaylibWindow()
     {
     }
@@ -92,6 +98,9 @@ public sealed class RaylibWindow : IWindow
         {
             bool restored = x11!.BecomeNormal(normalArea);
             IsDesktopWallpaper = false;
+            DesktopArea = default;
+            followed = null;
+            followedName = null;
             if (!restored)
             {
                 Log.Error("leaving desktop wallpaper mode: the window manager did not map the window again");
@@ -112,19 +121,82 @@ public sealed class RaylibWindow : IWindow
 
         Vector2 at = RL.GetWindowPosition();
         normalArea = ((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
-        int monitor = RL.GetCurrentMonitor();
-        Vector2 origin = RL.GetMonitorPosition(monitor);
-        (int X, int Y, int Width, int Height) screen = ((int)origin.X, (int)origin.Y, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        (int X, int Y, int Width, int Height) screen = EnterArea(session, normalArea);
         if (!session.BecomeDesktop(screen))
         {
             Log.Error("desktop wallpaper mode is not available: the window manager did not take the window back; running as a normal window");
             session.BecomeNormal(normalArea);
+            followed = null;
             return false;
         }
 
         IsDesktopWallpaper = true;
-        Log.Info($"desktop wallpaper mode: {screen.Width}x{screen.Height} at {screen.X},{screen.Y}, below every other window");
+        DesktopArea = screen;
+        nextMonitorLook = Environment.TickCount64 + MonitorLookMilliseconds;
+        string where = followed is { } m ? $"monitor {m.Name}, " : string.Empty;
+        Log.Info($"desktop wallpaper mode: {where}{screen.Width}x{screen.Height} at {screen.X},{screen.Y}, below every other window");
         return true;
+    }
+
+    /// <summary>
+    /// The RandR monitor desktop wallpaper mode covers: its name, or "primary"; null (the default) for the one the
+    /// window is on when the mode is entered. While the named one is missing, the wallpaper covers another and
+    /// moves to it when it comes.
+    /// </summary>
+    public string? MonitorName { get; set; }
+
+    /// <summary>The rectangle desktop wallpaper mode covers now, in screen pixels; (0, 0, 0, 0) out of the mode.</summary>
+    public (int X, int Y, int Width, int Height) DesktopArea { get; private set; }
+
+    /// <summary>Raised on the main thread when the wallpaper followed its monitor to a new place or size.</summary>
+    public event Action? DesktopAreaChanged;
+
+    // The area to cover on entering: the chosen RandR monitor, or, without RandR, the monitor the window system puts the window on.
+    private (int X, int Y, int Width, int Height) EnterArea(X11Session session, (int X, int Y, int Width, int Height) window)
+    {
+        IReadOnlyList<MonitorArea> monitors = session.Monitors();
+        if (monitors.Count > 0)
+        {
+            string? current = MonitorName is null ? MonitorChoice.At(monitors, window.X + (window.Width / 2), window.Y + (window.Height / 2))?.Name : null;
+            MonitorArea chosen = MonitorChoice.Pick(monitors, MonitorName, current)!.Value;
+            if (MonitorName is not null && MonitorName != MonitorChoice.Primary && chosen.Name != MonitorName)
+            {
+                Log.Error($"--monitor {MonitorName}: there is no such monitor (there are {string.Join(", ", monitors.Select(m => m.Name))}); covering {chosen.Name} until it appears");
+            }
+
+            followed = chosen;
+            return (chosen.X, chosen.Y, chosen.Width, chosen.Height);
+        }
+
+        Log.Info("the display reports no RandR monitors: the wallpaper covers the monitor the window is on");
+        followed = null;
+        int monitor = RL.GetCurrentMonitor();
+        Vector2 origin = RL.GetMonitorPosition(monitor);
+        return ((int)origin.X, (int)origin.Y, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+    }
+
+    // A monitor added, removed or resized is seen at the next look; the window moves over the monitor it follows,
+    // or over another while that one is gone. One round trip to the server each time.
+    private void FollowMonitors()
+    {
+        if (!IsDesktopWallpaper || x11 is not { } session || followed is null || Environment.TickCount64 < nextMonitorLook)
+        {
+            return;
+        }
+
+        nextMonitorLook = Environment.TickCount64 + MonitorLookMilliseconds;
+        IReadOnlyList<MonitorArea> monitors = session.Monitors();
+        if (MonitorChoice.Pick(monitors, MonitorName ?? followedName, followed.Value.Name) is not { } chosen || chosen == followed.Value)
+        {
+            return;
+        }
+
+        followedName ??= followed.Value.Name;
+        followed = chosen;
+        DesktopArea = (chosen.X, chosen.Y, chosen.Width, chosen.Height);
+        session.MoveResize(DesktopArea);
+        Log.Info($"desktop wallpaper mode: now on monitor {chosen}");
+        DesktopAreaChanged?.Invoke();
     }
 
     /// <summary>The window type the window manager reads (_NET_WM_WINDOW_TYPE), by atom name; empty off X11.</summary>
@@ -261,6 +333,7 @@ public sealed class RaylibWindow : IWindow
     internal void AfterPoll()
     {
         LatchCloseRequest();
+        FollowMonitors();
         Polled?.Invoke();
     }
 
