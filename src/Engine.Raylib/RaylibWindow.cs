@@ -44,7 +44,9 @@ public sealed class RaylibWindow : IWindow
 
     /// <summary>
     /// Hidden when minimised, hidden, unmapped or behind the screen saver (a locked screen); in the background
-    /// when fully covered by other windows, or when another window has the focus; focused otherwise.
+    /// when fully covered by other windows, or when another window has the focus; focused otherwise. As the
+    /// desktop's wallpaper, "focused" means seen: hidden under a fullscreen or maximised window over its monitor,
+    /// in the background while other windows cover most of the monitor, focused while enough of it shows.
     /// </summary>
     public WindowActivity Activity
     {
@@ -63,12 +65,19 @@ public sealed class RaylibWindow : IWindow
                     return WindowActivity.Hidden;
                 }
 
-                if (session.FullyCovered || (IsDesktopWallpaper ? session.AnotherWindowActive() : !RL.IsWindowFocused()))
+                if (IsDesktopWallpaper)
                 {
-                    return WindowActivity.Background;
+                    // A desktop window never has the focus: what counts is whether its monitor's desktop shows.
+                    return session.Coverage(DesktopArea) switch
+                    {
+                        X11Session.DesktopCover.Covered => WindowActivity.Hidden,
+                        X11Session.DesktopCover.MostlyCovered => WindowActivity.Background,
+                        _ when session.FullyCovered => WindowActivity.Background,
+                        _ => WindowActivity.Focused,
+                    };
                 }
 
-                return WindowActivity.Focused;
+                return session.FullyCovered || !RL.IsWindowFocused() ? WindowActivity.Background : WindowActivity.Focused;
             }
 
             return RL.IsWindowFocused() ? WindowActivity.Focused : WindowActivity.Background;
@@ -96,7 +105,8 @@ public sealed class RaylibWindow : IWindow
 
         if (!on)
         {
-            bool restored = x11!.BecomeNormal(normalArea);
+            x11!.WatchOtherWindows(false);
+            bool restored = x11.BecomeNormal(normalArea);
             IsDesktopWallpaper = false;
             DesktopArea = default;
             followed = null;
@@ -132,6 +142,7 @@ public sealed class RaylibWindow : IWindow
 
         IsDesktopWallpaper = true;
         DesktopArea = screen;
+        session.WatchOtherWindows(true);
         nextMonitorLook = Environment.TickCount64 + MonitorLookMilliseconds;
         string where = followed is { } m ? $"monitor {m.Name}, " : string.Empty;
         Log.Info($"desktop wallpaper mode: {where}{screen.Width}x{screen.Height} at {screen.X},{screen.Y}, below every other window");
