@@ -85,7 +85,7 @@ internal sealed class Launcher(CommandLine options)
         {
             opened = options.Headless
                 ? new HeadlessBackend(options.Width, options.Height, new RealTimeClock())
-                : new RaylibBackend(options.Width, options.Height, "Wallmate");
+                : OpenWindow();
         }
         catch (InvalidOperationException e)
         {
@@ -135,6 +135,17 @@ internal sealed class Launcher(CommandLine options)
             HostInterop.Unregister(host.FullName);
             host.Dispose();
         }
+    }
+
+    // The window opens in the shape of the first scene the built-in host asks for, so the first frame already has
+    // it (the update screen and the boot scene fit either); an external host's first scene is not known here.
+    private RaylibBackend OpenWindow()
+    {
+        bool landscapeFirst = !options.SizeGiven && options.HostLink is null && !options.Wallpaper && !options.SceneGallery && !options.SceneRig
+            && options.SceneName == "gamespace";
+        return landscapeFirst
+            ? new RaylibBackend(Math.Max(options.Width, options.Height), Math.Min(options.Width, options.Height), "Wallmate")
+            : new RaylibBackend(options.Width, options.Height, "Wallmate");
     }
 
     private DesktopHost CreateHost(EngineRuntime runtime, IBackend backend, string dataDir)

@@ -23,6 +23,7 @@ public sealed class RaylibWindow : IWindow
     private MonitorArea? followed;
     private string? followedName;
     private long nextMonitorLook;
+    private (int Width, int Height, long Deadline)? pendingFit;
 
     internal RaylibWindow()
     {
@@ -296,22 +297,74 @@ public sealed class RaylibWindow : IWindow
             return;
         }
 
-        int monitor = RL.GetCurrentMonitor();
-        int monitorWidth = RL.GetMonitorWidth(monitor);
-        int monitorHeight = RL.GetMonitorHeight(monitor);
-        (int w, int h) = FitWithin(width, height, monitorWidth, monitorHeight);
+        (int X, int Y, int Width, int Height) room = RoomForWindow(out (int Left, int Right, int Top, int Bottom) frame);
+        (int w, int h) = FitWithin(width, height, room.Width - frame.Left - frame.Right, room.Height - frame.Top - frame.Bottom);
         RL.SetWindowSize(w, h);
-        if (monitorWidth > 0 && monitorHeight > 0)
+        if (room.Width > 0 && room.Height > 0)
         {
-            Vector2 origin = RL.GetMonitorPosition(monitor);
+            // The frame's title bar and borders stay on the monitor's work area too.
             Vector2 at = RL.GetWindowPosition();
-            int x = Math.Clamp((int)at.X, (int)origin.X, (int)origin.X + monitorWidth - w);
-            int y = Math.Clamp((int)at.Y, (int)origin.Y, (int)origin.Y + monitorHeight - h);
+            int x = Math.Clamp((int)at.X, room.X + frame.Left, Math.Max(room.X + frame.Left, room.X + room.Width - frame.Right - w));
+            int y = Math.Clamp((int)at.Y, room.Y + frame.Top, Math.Max(room.Y + frame.Top, room.Y + room.Height - frame.Bottom - h));
             if (x != (int)at.X || y != (int)at.Y)
             {
                 RL.SetWindowPosition(x, y);
             }
         }
+    }
+
+    /// <summary>
+    /// Fits the new window now and again at the first poll that sees the window manager's frame (a manager frames a
+    /// window a moment after it is mapped; a second or so at most is waited for).
+    /// </summary>
+    internal void FitOnceFramed(int width, int height)
+    {
+        Resize(width, height);
+        pendingFit = (width, height, Environment.TickCount64 + 1500);
+    }
+
+    private void FitWhenFramed()
+    {
+        if (pendingFit is not { } fit || x11 is null)
+        {
+            return;
+        }
+
+        bool framed = x11.FrameExtents() != (0, 0, 0, 0);
+        if (framed || Environment.TickCount64 > fit.Deadline)
+        {
+            pendingFit = null;
+            if (framed && !IsDesktopWallpaper)
+            {
+                Resize(fit.Width, fit.Height);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where a normal window may be: the work area (without panels and docks) of the monitor it is on, and the
+    /// frame the window manager puts around it. The monitor is RandR's where the server has monitors (one output
+    /// may be split into several), else the window system's; (0, 0, 0, 0) where neither tells.
+    /// </summary>
+    private (int X, int Y, int Width, int Height) RoomForWindow(out (int Left, int Right, int Top, int Bottom) frame)
+    {
+        Vector2 at = RL.GetWindowPosition();
+        int centreX = (int)at.X + (RL.GetScreenWidth() / 2);
+        int centreY = (int)at.Y + (RL.GetScreenHeight() / 2);
+        (int X, int Y, int Width, int Height) monitorArea;
+        if (x11?.Monitors() is { Count: > 0 } monitors && MonitorChoice.At(monitors, centreX, centreY) is { } on)
+        {
+            monitorArea = (on.X, on.Y, on.Width, on.Height);
+        }
+        else
+        {
+            int monitor = RL.GetCurrentMonitor();
+            Vector2 origin = RL.GetMonitorPosition(monitor);
+            monitorArea = ((int)origin.X, (int)origin.Y, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        }
+
+        frame = x11?.FrameExtents() ?? (0, 0, 0, 0);
+        return x11 is null || monitorArea.Width <= 0 ? monitorArea : x11.WorkArea(monitorArea);
     }
 
     /// <summary>
@@ -344,6 +397,7 @@ public sealed class RaylibWindow : IWindow
     internal void AfterPoll()
     {
         LatchCloseRequest();
+        FitWhenFramed();
         FollowMonitors();
         Polled?.Invoke();
     }

@@ -104,6 +104,73 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
         }
     }
 
+    [SkippableTheory]
+    [InlineData("gamespace", true)]
+    [InlineData("alarmclock", false)]
+    public void The_first_frame_already_has_the_first_scenes_shape(string sceneName, bool landscape)
+    {
+        Skip.If(display.Name is null, display.Missing);
+        display.Reset();
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+        string shot = Path.Combine(data, "first.png");
+
+        AppRun run = AppProcess.Run(["--scene", sceneName, "--frames", "1", "--screenshot", shot, "--no-update", "--data-dir", data], Environment());
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        (int width, int height) = PngSize(shot);
+        Assert.True(landscape ? width > height : height > width, $"{sceneName}: first frame {width}x{height}");
+        Directory.Delete(data, recursive: true);
+    }
+
+    [SkippableFact]
+    public void A_portrait_window_as_tall_as_the_monitor_fits_its_work_area_title_bar_included()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        display.Reset();
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+        AppProcess.Running app = AppProcess.Start(["--scene", "wallpaper", "--no-update", "--data-dir", data], Environment());
+        try
+        {
+            app.WaitForLine("\"sceneName\":\"wallpaper\",\"msgID\":2007");
+            string window = FindWindow();
+            (int Left, int Right, int Top, int Bottom) frame = (0, 0, 0, 0);
+            var watch = Stopwatch.StartNew();
+            while (frame == (0, 0, 0, 0) && watch.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                string[] numbers = display.Run("xprop", "-id", window, "_NET_FRAME_EXTENTS").Split('=') is [_, string list] ? list.Split(',') : [];
+                frame = numbers.Length == 4 ? (Int(numbers[0]), Int(numbers[1]), Int(numbers[2]), Int(numbers[3])) : frame;
+                Thread.Sleep(50);
+            }
+
+            Assert.True(frame.Top > 0, "openbox drew no title bar");
+            watch.Restart();
+            (int X, int Y, int Width, int Height) at;
+            while (!Inside(at = Geometry(window), frame) && watch.Elapsed < TimeSpan.FromSeconds(3))
+            {
+                Thread.Sleep(50);
+            }
+
+            Assert.True(Inside(at, frame), $"window {at} with frame {frame} is not within 1920x1200");
+            Assert.True(at.Height > 1100 && at.Height < at.Width * 3, $"window {at}");
+        }
+        finally
+        {
+            Stop(app);
+            Directory.Delete(data, recursive: true);
+        }
+
+        static bool Inside((int X, int Y, int Width, int Height) at, (int Left, int Right, int Top, int Bottom) frame) =>
+            at.Y - frame.Top >= 0 && at.Y + at.Height + frame.Bottom <= 1200 && at.X - frame.Left >= 0 && at.X + at.Width + frame.Right <= 1920;
+    }
+
+    private static int Int(string text) => int.Parse(text.Trim(), CultureInfo.InvariantCulture);
+
+    private static (int Width, int Height) PngSize(string path)
+    {
+        byte[] header = File.ReadAllBytes(path)[16..24];
+        return ((header[0] << 24) | (header[1] << 16) | (header[2] << 8) | header[3], (header[4] << 24) | (header[5] << 16) | (header[6] << 8) | header[7]);
+    }
+
     // A landscape monitor on the output and a portrait one beside it that no output drives.
     private void SideBySide()
     {
