@@ -38,6 +38,7 @@ internal sealed partial class PowerBenchmark
                 int before = runtime.Time.FrameCount;
                 (_, double wall) = Cost(() => RunFor(runtime, Phase));
                 visible = Math.Max(visible, (runtime.Time.FrameCount - before) / wall);
+                Console.WriteLine($"power: wallpaper seen, round {round + 1}: {runtime.Activity}, {(runtime.Time.FrameCount - before) / wall:0.0} fps at {runtime.Screen.Width}x{runtime.Screen.Height}");
 
                 // The same window made fullscreen: nothing of the desktop shows.
                 SetFullscreen(display, display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^above$").Trim().Split('\n')[^1], true);

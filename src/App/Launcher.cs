@@ -126,6 +126,12 @@ internal sealed class Launcher(CommandLine options)
         // The scene side registers its listener only if a host is there when its message manager is built,
         // so the host goes in before the first scene; it goes out (threads stopped, sockets closed) after the loop.
         HostInterop.Register(host);
+
+        // Every monitor but the one this window covers gets a program of its own, unless one monitor was asked for.
+        using MonitorWallpapers? everyMonitor = backend is RaylibBackend shown && options.Monitor is null && !options.SceneGallery && !options.SceneRig
+            && Environment.GetEnvironmentVariable(MonitorWallpapers.ParentVariable) is null
+                ? new MonitorWallpapers(shown.RaylibWindow, options, dataDir)
+                : null;
         try
         {
             return RunLoop(runtime);
@@ -229,6 +235,7 @@ internal sealed class Launcher(CommandLine options)
             runtime.Quit();
         }
 
+        MonitorWallpapers.EndWithParent(runtime.Quit);
         using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
         using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop))
         {

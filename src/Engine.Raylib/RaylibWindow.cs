@@ -23,6 +23,7 @@ public sealed class RaylibWindow : IWindow
     private MonitorArea? followed;
     private string? followedName;
     private long nextMonitorLook;
+    private IReadOnlyList<MonitorArea>? lastMonitors;
     private (int Width, int Height, long Deadline)? pendingFit;
 
     internal RaylibWindow()
@@ -112,6 +113,8 @@ public sealed class RaylibWindow : IWindow
             DesktopArea = default;
             followed = null;
             followedName = null;
+            lastMonitors = null;
+            MonitorsChanged?.Invoke([]);
             if (!restored)
             {
                 Log.Error("leaving desktop wallpaper mode: the window manager did not map the window again");
@@ -144,7 +147,7 @@ public sealed class RaylibWindow : IWindow
         IsDesktopWallpaper = true;
         DesktopArea = screen;
         session.WatchOtherWindows(true);
-        nextMonitorLook = Environment.TickCount64 + MonitorLookMilliseconds;
+        nextMonitorLook = 0;
         string where = followed is { } m ? $"monitor {m.Name}, " : string.Empty;
         Log.Info($"desktop wallpaper mode: {where}{screen.Width}x{screen.Height} at {screen.X},{screen.Y}, below every other window");
         return true;
@@ -191,25 +194,39 @@ public sealed class RaylibWindow : IWindow
     // or over another while that one is gone. One round trip to the server each time.
     private void FollowMonitors()
     {
-        if (!IsDesktopWallpaper || x11 is not { } session || followed is null || Environment.TickCount64 < nextMonitorLook)
+        if (!IsDesktopWallpaper || x11 is not { } session || Environment.TickCount64 < nextMonitorLook)
         {
             return;
         }
 
         nextMonitorLook = Environment.TickCount64 + MonitorLookMilliseconds;
         IReadOnlyList<MonitorArea> monitors = session.Monitors();
-        if (MonitorChoice.Pick(monitors, MonitorName ?? followedName, followed.Value.Name) is not { } chosen || chosen == followed.Value)
+        bool listChanged = lastMonitors is null || !lastMonitors.SequenceEqual(monitors);
+        lastMonitors = monitors;
+        if (followed is not null && MonitorChoice.Pick(monitors, MonitorName ?? followedName, followed.Value.Name) is { } chosen && chosen != followed.Value)
         {
-            return;
+            followedName ??= followed.Value.Name;
+            followed = chosen;
+            DesktopArea = (chosen.X, chosen.Y, chosen.Width, chosen.Height);
+            session.MoveResize(DesktopArea);
+            Log.Info($"desktop wallpaper mode: now on monitor {chosen}");
+            DesktopAreaChanged?.Invoke();
         }
 
-        followedName ??= followed.Value.Name;
-        followed = chosen;
-        DesktopArea = (chosen.X, chosen.Y, chosen.Width, chosen.Height);
-        session.MoveResize(DesktopArea);
-        Log.Info($"desktop wallpaper mode: now on monitor {chosen}");
-        DesktopAreaChanged?.Invoke();
+        if (listChanged)
+        {
+            MonitorsChanged?.Invoke(monitors);
+        }
     }
+
+    /// <summary>The RandR monitor desktop wallpaper mode covers now; null out of the mode or without RandR monitors.</summary>
+    public string? DesktopMonitorName => IsDesktopWallpaper ? followed?.Name : null;
+
+    /// <summary>
+    /// Raised on the main thread, in desktop wallpaper mode, with the server's monitors when they are first looked at
+    /// and whenever one is added, removed, moved or resized; with none when the mode is left.
+    /// </summary>
+    public event Action<IReadOnlyList<MonitorArea>>? MonitorsChanged;
 
     /// <summary>The window type the window manager reads (_NET_WM_WINDOW_TYPE), by atom name; empty off X11.</summary>
     public IReadOnlyList<string> WindowTypes => x11?.WindowTypes() ?? [];

@@ -104,6 +104,37 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
         }
     }
 
+    [SkippableFact]
+    public void By_default_every_monitor_gets_the_wallpaper_framed_for_its_own_size_and_one_removed_and_added_back_is_followed()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        SideBySide();
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+        AppProcess.Running app = AppProcess.Start(["--wallpaper", "--no-update", "--data-dir", data], Environment());
+        try
+        {
+            app.WaitForLine("desktop wallpaper on monitor R: drawn by process");
+            (int, int, int, int) landscape = (0, 0, 1920, 1080), portrait = (1920, 0, 1080, 1920);
+            WaitForWindows([landscape, portrait], TimeSpan.FromSeconds(20));
+
+            // The portrait monitor's program keeps its own data, and the framing for its shape is kept there.
+            Assert.True(File.Exists(Path.Combine(data, "host", "monitors", "R", "wallmate.log")));
+
+            display.XRandr("--delmonitor", "R");
+            WaitForWindows([landscape], TimeSpan.FromSeconds(2));
+            display.XRandr("--setmonitor", "R", "1080/286x1920/508+1920+0", "none");
+            WaitForWindows([landscape, portrait], TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            AppRun run = Stop(app);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains("desktop wallpaper on monitor R: its program stopped", run.Stdout, StringComparison.Ordinal);
+            Assert.Empty(display.Run("xdotool", "search", "--name", "^Wallmate$").Trim());
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [SkippableTheory]
     [InlineData("gamespace", true)]
     [InlineData("alarmclock", false)]
@@ -191,6 +222,33 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
         }
 
         Assert.Equal(expected, seen);
+    }
+
+    private void WaitForWindows((int, int, int, int)[] expected, TimeSpan patience)
+    {
+        var watch = Stopwatch.StartNew();
+        string seen = string.Empty;
+        while (watch.Elapsed < patience)
+        {
+            try
+            {
+                var areas = display.Run("xdotool", "search", "--onlyvisible", "--name", "^Wallmate$").Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                    .Select(Geometry).Order().ToList();
+                seen = string.Join(", ", areas);
+                if (areas.SequenceEqual(expected.Order()))
+                {
+                    return;
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // A window went between the search and the look at it.
+            }
+
+            Thread.Sleep(100);
+        }
+
+        Assert.Fail($"windows {seen}, not {string.Join(", ", expected)}");
     }
 
     private string FindWindow()
