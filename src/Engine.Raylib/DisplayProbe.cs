@@ -36,7 +36,7 @@ internal static partial class DisplayProbe
                 // defined on no output, or every output off) it fails half-way and raylib then crashes.
                 if (!RandR.AnyOutputOn(connection, X11.XDefaultRootWindow(connection)))
                 {
-                    return $"the X display {display} has no output switched on (xrandr lists none in use), so there is no monitor to put a window on";
+                    return $"the X display {display} has no output switched on, so there is no monitor to put a window on";
                 }
 
                 return null;
