@@ -44,6 +44,12 @@ public sealed partial class WallpaperModeTests
             SetFullscreen(display, smallWindow, false);
             WaitFor(session, () => !session.Runtime.IsPaused, "the desktop did not wake when the fullscreen window left it");
             Assert.True(session.Runtime.Time.FrameCount > frames);
+
+            // Maximised is the same: what is left around it is the window manager's, not the desktop's.
+            SetState(display, smallWindow, true, "_NET_WM_STATE_MAXIMIZED_VERT", "_NET_WM_STATE_MAXIMIZED_HORZ");
+            WaitFor(session, () => session.Runtime.IsPaused, "a maximised window over the desktop did not put it to sleep");
+            SetState(display, smallWindow, false, "_NET_WM_STATE_MAXIMIZED_VERT", "_NET_WM_STATE_MAXIMIZED_HORZ");
+            WaitFor(session, () => session.Runtime.Activity == WindowActivity.Focused, "the desktop did not wake when the window was restored");
             small.Kill();
             small.WaitForExit();
         }
@@ -69,7 +75,9 @@ public sealed partial class WallpaperModeTests
     }
 
     // As a program asks its window manager: a _NET_WM_STATE client message to the root window.
-    private static unsafe void SetFullscreen(XDisplay display, string window, bool on)
+    private static void SetFullscreen(XDisplay display, string window, bool on) => SetState(display, window, on, "_NET_WM_STATE_FULLSCREEN", null);
+
+    private static unsafe void SetState(XDisplay display, string window, bool on, string state, string? second)
     {
         nint connection = XOpenDisplay(display.Name!);
         Skip.If(connection == 0, "cannot reach the display");
@@ -84,7 +92,8 @@ public sealed partial class WallpaperModeTests
             e[5] = XInternAtom(connection, "_NET_WM_STATE", 0);
             e[6] = 32; // format
             e[7] = on ? 1 : 0;
-            e[8] = XInternAtom(connection, "_NET_WM_STATE_FULLSCREEN", 0);
+            e[8] = XInternAtom(connection, state, 0);
+            e[9] = second is null ? 0 : XInternAtom(connection, second, 0);
             e[10] = 1; // a normal application
             const long SubstructureMasks = (1L << 19) | (1L << 20);
             XSendEvent(connection, XDefaultRootWindow(connection), 0, (nint)SubstructureMasks, e);
