@@ -74,6 +74,30 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
     }
 
     [SkippableFact]
+    public void A_monitor_that_is_not_there_is_one_line_and_the_wallpaper_moves_to_it_when_it_comes()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        SideBySide();
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+        AppProcess.Running app = AppProcess.Start(["--wallpaper", "--monitor", "LATER", "--no-update", "--data-dir", data], Environment());
+        try
+        {
+            app.WaitForLine("\"sceneName\":\"wallpaper\",\"msgID\":2007");
+            string window = FindWindow();
+            Assert.Equal((0, 0, 1920, 1080), Geometry(window));
+
+            display.XRandr("--setmonitor", "LATER", "800/212x600/159+1920+1300", "none");
+            WithinASecond(window, (1920, 1300, 800, 600));
+        }
+        finally
+        {
+            AppRun run = Stop(app);
+            Assert.Single((run.Stdout + run.Stderr).Split('\n'), l => l.Contains("[ERROR] --monitor LATER: there is no such monitor (there are L, R); covering L until it appears", StringComparison.Ordinal));
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void A_monitor_resized_removed_and_added_back_is_followed_without_a_restart()
     {
         Skip.If(display.Name is null, display.Missing);
