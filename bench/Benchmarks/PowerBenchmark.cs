@@ -29,7 +29,7 @@ namespace Wallmate.Bench.Benchmarks;
 /// against back to back, in CPU per job. Where cores come back from idle slow (their caches emptied, a
 /// virtual machine's cores moved), this is well above 1, and a frame after a wait pays the same.</item>
 /// </list>
-/// Needs Xvfb, openbox, xdotool and xmessage; without them it says which is missing and measures nothing.
+/// Then the desktop wallpaper's rungs (PowerBenchmark.Wallpaper.cs). Needs Xvfb, openbox, xdotool and xmessage; without them it says which is missing and measures nothing.
 /// The rasteriser gets a fixed number of cores (POWER_CORES, default 4), so figures compare across machines.
 /// </summary>
 internal sealed partial class PowerBenchmark : IBenchmark
@@ -185,7 +185,12 @@ internal sealed partial class PowerBenchmark : IBenchmark
         Directory.CreateDirectory(app.DataPath);
         using var backend = new RaylibBackend(540, 1200, "Wallmate power benchmark");
         using var runtime = new EngineRuntime(backend, new EngineOptions { App = app });
-        using var host = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder, Audio = EngineAudioPlayer.Create(runtime) });
+        using var host = new EmbeddedHost(new EmbeddedHostOptions
+        {
+            DataFolder = folder,
+            Audio = EngineAudioPlayer.Create(runtime),
+            DesktopWallpaper = new WindowDesktop(backend.RaylibWindow),
+        });
         HostInterop.Register(host);
         try
         {
@@ -305,6 +310,10 @@ internal sealed partial class PowerBenchmark : IBenchmark
             yield return new Figure("power.focused_cpu_ms_per_s", focused * 1000, "ms");
             yield return new Figure("power.unpaced_cpu_ms_per_frame", unpaced * 1000, "ms");
             yield return new Figure("power.machine_cold_to_hot", MachineColdToHot(cores, scenePace), "x");
+            foreach (Figure figure in WallpaperFigures(runtime, host, display, xmessage))
+            {
+                yield return figure;
+            }
         }
         finally
         {

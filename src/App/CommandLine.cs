@@ -22,6 +22,8 @@ public sealed record CommandLine
           --scene NAME        the scene the embedded host asks for first (default gamespace)
           --wallpaper         make the window the desktop's background window (X11 with an
                               EWMH window manager; elsewhere a normal window, with one line why)
+          --monitor NAME      the monitor desktop wallpaper mode covers: its RandR name (xrandr
+                              --listmonitors) or "primary" (default: the one the window is on)
           --show-fps          show the frame rate from the start (F shows and hides it)
           --wallpaper-picture PATH
                               a PNG or JPEG the built-in host sends as the wallpaper's background
@@ -48,8 +50,14 @@ public sealed record CommandLine
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Whether --size was given; otherwise the window takes the default size in the first scene's shape.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Start in desktop wallpaper mode: the window behind every other, covering its monitor.</summary>
     public bool Wallpaper { get; init; }
+
+    /// <summary>The RandR monitor desktop wallpaper mode covers ("primary" works too); null for the one the window is on.</summary>
+    public string? Monitor { get; init; }
 
     /// <summary>Where an external host connects; null for the embedded host.</summary>
     public IPEndPoint? HostLink { get; init; }
@@ -111,13 +119,16 @@ public sealed record CommandLine
                     break;
                 case "--size":
                     (int w, int h) = ParseSize(Value(args, ref i, arg));
-                    result = result with { Width = w, Height = h };
+                    result = result with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--host":
                     result = result with { HostLink = ParseHost(Value(args, ref i, arg)) };
                     break;
                 case "--wallpaper":
                     result = result with { Wallpaper = true };
+                    break;
+                case "--monitor":
+                    result = result with { Monitor = ParseMonitor(Value(args, ref i, arg)) };
                     break;
                 case "--show-fps":
                     result = result with { ShowFps = true };
@@ -165,6 +176,17 @@ public sealed record CommandLine
         }
 
         return result;
+    }
+
+    // RandR names are short printable texts; anything else is a typing slip worth saying so.
+    private static string ParseMonitor(string text)
+    {
+        if (text.Length is 0 or > 64 || text.Any(char.IsControl))
+        {
+            throw new CommandLineException($"--monitor takes a monitor name (see xrandr --listmonitors) or 'primary', not '{text}'");
+        }
+
+        return text;
     }
 
     private static IPEndPoint? ParseHost(string text)

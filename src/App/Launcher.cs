@@ -85,7 +85,7 @@ internal sealed class Launcher(CommandLine options)
         {
             opened = options.Headless
                 ? new HeadlessBackend(options.Width, options.Height, new RealTimeClock())
-                : new RaylibBackend(options.Width, options.Height, "Wallmate");
+                : OpenWindow();
         }
         catch (InvalidOperationException e)
         {
@@ -96,9 +96,13 @@ internal sealed class Launcher(CommandLine options)
 
         using IBackend backend = opened;
         using var runtime = new EngineRuntime(backend, new EngineOptions { App = app });
-        if (options.Wallpaper && backend is RaylibBackend windowed)
+        if (backend is RaylibBackend windowed)
         {
-            windowed.RaylibWindow.SetDesktopWallpaper(true);
+            windowed.RaylibWindow.MonitorName = options.Monitor;
+            if (options.Wallpaper)
+            {
+                windowed.RaylibWindow.SetDesktopWallpaper(true);
+            }
         }
 
         Log.Info($"Wallmate {app.Version} on {backend.Name} {runtime.Screen.Width}x{runtime.Screen.Height}, data in {app.PersistentDataPath}");
@@ -122,6 +126,12 @@ internal sealed class Launcher(CommandLine options)
         // The scene side registers its listener only if a host is there when its message manager is built,
         // so the host goes in before the first scene; it goes out (threads stopped, sockets closed) after the loop.
         HostInterop.Register(host);
+
+        // Every monitor but the one this window covers gets a program of its own, unless one monitor was asked for.
+        using MonitorWallpapers? everyMonitor = backend is RaylibBackend shown && options.Monitor is null && !options.SceneGallery && !options.SceneRig
+            && Environment.GetEnvironmentVariable(MonitorWallpapers.ParentVariable) is null
+                ? new MonitorWallpapers(shown.RaylibWindow, options, dataDir)
+                : null;
         try
         {
             return RunLoop(runtime);
@@ -131,6 +141,17 @@ internal sealed class Launcher(CommandLine options)
             HostInterop.Unregister(host.FullName);
             host.Dispose();
         }
+    }
+
+    // The window opens in the shape of the first scene the built-in host asks for, so the first frame already has
+    // it (the update screen and the boot scene fit either); an external host's first scene is not known here.
+    private RaylibBackend OpenWindow()
+    {
+        bool landscapeFirst = !options.SizeGiven && options.HostLink is null && !options.Wallpaper && !options.SceneGallery && !options.SceneRig
+            && options.SceneName == "gamespace";
+        return landscapeFirst
+            ? new RaylibBackend(Math.Max(options.Width, options.Height), Math.Min(options.Width, options.Height), "Wallmate")
+            : new RaylibBackend(options.Width, options.Height, "Wallmate");
     }
 
     private DesktopHost CreateHost(EngineRuntime runtime, IBackend backend, string dataDir)
@@ -159,6 +180,11 @@ internal sealed class Launcher(CommandLine options)
             WallpaperPicture = options.WallpaperPicture,
             DesktopWallpaper = backend is RaylibBackend windowed ? new WindowWallpaperMode(windowed.RaylibWindow) : null,
         });
+        if (backend is RaylibBackend desktop)
+        {
+            desktop.RaylibWindow.DesktopAreaChanged += embedded.OnDesktopAreaChanged;
+        }
+
         if (!options.SceneGallery && !options.SceneRig)
         {
             HostPanel panel = new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>();
@@ -209,6 +235,7 @@ internal sealed class Launcher(CommandLine options)
             runtime.Quit();
         }
 
+        MonitorWallpapers.EndWithParent(runtime.Quit);
         using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
         using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop))
         {

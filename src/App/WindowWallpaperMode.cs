@@ -8,5 +8,7 @@ internal sealed class WindowWallpaperMode(RaylibWindow window) : IDesktopWallpap
 {
     public bool IsOn => window.IsDesktopWallpaper;
 
+    public (int Width, int Height) Area => (window.DesktopArea.Width, window.DesktopArea.Height);
+
     public bool Set(bool on) => window.SetDesktopWallpaper(on);
 }

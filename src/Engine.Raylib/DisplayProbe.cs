@@ -30,8 +30,21 @@ internal static partial class DisplayProbe
                 return $"the X display {display} does not answer";
             }
 
-            _ = XCloseDisplay(connection);
-            return null;
+            try
+            {
+                // raylib's window system places a window only on an output that is on; with none (monitors
+                // defined on no output, or every output off) it fails half-way and raylib then crashes.
+                if (!RandR.AnyOutputOn(connection, X11.XDefaultRootWindow(connection)))
+                {
+                    return $"the X display {display} has no output switched on, so there is no monitor to put a window on";
+                }
+
+                return null;
+            }
+            finally
+            {
+                _ = XCloseDisplay(connection);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -67,11 +67,9 @@ public sealed class RaylibBackend : IBackend
             Clock = window.WakesForInput
                 ? new RealTimeClock(sleep: time => window.SleepUntilNews(time, Poll), wake: window.Wake)
                 : new RealTimeClock(PollWhileWaiting);
-            (int fitWidth, int fitHeight) = RaylibWindow.FitWithin(width, height, RL.GetMonitorWidth(RL.GetCurrentMonitor()), RL.GetMonitorHeight(RL.GetCurrentMonitor()));
-            if (fitWidth != width || fitHeight != height)
-            {
-                window.Resize(width, height);
-            }
+            // The window system opens the window at the size asked for; it is brought within the monitor's work
+            // area, title bar included, now and once more when the window manager has framed it.
+            window.FitOnceFramed(width, height);
 
             // Last, so that nothing after it can fail and leave the device open.
             audio = new RaylibAudio();

@@ -18,6 +18,14 @@ public sealed class RaylibWindow : IWindow
     private bool closeRequested;
     private (int X, int Y, int Width, int Height) normalArea;
 
+    // How often desktop wallpaper mode looks at the server's monitors: a change is followed within a second.
+    private const int MonitorLookMilliseconds = 400;
+    private MonitorArea? followed;
+    private string? followedName;
+    private long nextMonitorLook;
+    private IReadOnlyList<MonitorArea>? lastMonitors;
+    private (int Width, int Height, long Deadline)? pendingFit;
+
     internal RaylibWindow()
     {
     }
@@ -38,7 +46,9 @@ public sealed class RaylibWindow : IWindow
 
     /// <summary>
     /// Hidden when minimised, hidden, unmapped or behind the screen saver (a locked screen); in the background
-    /// when fully covered by other windows, or when another window has the focus; focused otherwise.
+    /// when fully covered by other windows, or when another window has the focus; focused otherwise. As the
+    /// desktop's wallpaper, "focused" means seen: hidden under a fullscreen or maximised window over its monitor,
+    /// in the background while other windows cover most of the monitor, focused while enough of it shows.
     /// </summary>
     public WindowActivity Activity
     {
@@ -57,12 +67,19 @@ public sealed class RaylibWindow : IWindow
                     return WindowActivity.Hidden;
                 }
 
-                if (session.FullyCovered || (IsDesktopWallpaper ? session.AnotherWindowActive() : !RL.IsWindowFocused()))
+                if (IsDesktopWallpaper)
                 {
-                    return WindowActivity.Background;
+                    // A desktop window never has the focus: what counts is whether its monitor's desktop shows.
+                    return session.Coverage(DesktopArea) switch
+                    {
+                        X11Session.DesktopCover.Covered => WindowActivity.Hidden,
+                        X11Session.DesktopCover.MostlyCovered => WindowActivity.Background,
+                        _ when session.FullyCovered => WindowActivity.Background,
+                        _ => WindowActivity.Focused,
+                    };
                 }
 
-                return WindowActivity.Focused;
+                return session.FullyCovered || !RL.IsWindowFocused() ? WindowActivity.Background : WindowActivity.Focused;
             }
 
             return RL.IsWindowFocused() ? WindowActivity.Focused : WindowActivity.Background;
@@ -90,8 +107,14 @@ public sealed class RaylibWindow : IWindow
 
         if (!on)
         {
-            bool restored = x11!.BecomeNormal(normalArea);
+            x11!.WatchOtherWindows(false);
+            bool restored = x11.BecomeNormal(normalArea);
             IsDesktopWallpaper = false;
+            DesktopArea = default;
+            followed = null;
+            followedName = null;
+            lastMonitors = null;
+            MonitorsChanged?.Invoke([]);
             if (!restored)
             {
                 Log.Error("leaving desktop wallpaper mode: the window manager did not map the window again");
@@ -112,20 +135,98 @@ public sealed class RaylibWindow : IWindow
 
         Vector2 at = RL.GetWindowPosition();
         normalArea = ((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
-        int monitor = RL.GetCurrentMonitor();
-        Vector2 origin = RL.GetMonitorPosition(monitor);
-        (int X, int Y, int Width, int Height) screen = ((int)origin.X, (int)origin.Y, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        (int X, int Y, int Width, int Height) screen = EnterArea(session, normalArea);
         if (!session.BecomeDesktop(screen))
         {
             Log.Error("desktop wallpaper mode is not available: the window manager did not take the window back; running as a normal window");
             session.BecomeNormal(normalArea);
+            followed = null;
             return false;
         }
 
         IsDesktopWallpaper = true;
-        Log.Info($"desktop wallpaper mode: {screen.Width}x{screen.Height} at {screen.X},{screen.Y}, below every other window");
+        DesktopArea = screen;
+        session.WatchOtherWindows(true);
+        nextMonitorLook = 0;
+        string where = followed is { } m ? $"monitor {m.Name}, " : string.Empty;
+        Log.Info($"desktop wallpaper mode: {where}{screen.Width}x{screen.Height} at {screen.X},{screen.Y}, below every other window");
         return true;
     }
+
+    /// <summary>
+    /// The RandR monitor desktop wallpaper mode covers: its name, or "primary"; null (the default) for the one the
+    /// window is on when the mode is entered. While the named one is missing, the wallpaper covers another and
+    /// moves to it when it comes.
+    /// </summary>
+    public string? MonitorName { get; set; }
+
+    /// <summary>The rectangle desktop wallpaper mode covers now, in screen pixels; (0, 0, 0, 0) out of the mode.</summary>
+    public (int X, int Y, int Width, int Height) DesktopArea { get; private set; }
+
+    /// <summary>Raised on the main thread when the wallpaper followed its monitor to a new place or size.</summary>
+    public event Action? DesktopAreaChanged;
+
+    // The area to cover on entering: the chosen RandR monitor, or, without RandR, the monitor the window system puts the window on.
+    private (int X, int Y, int Width, int Height) EnterArea(X11Session session, (int X, int Y, int Width, int Height) window)
+    {
+        IReadOnlyList<MonitorArea> monitors = session.Monitors();
+        if (monitors.Count > 0)
+        {
+            string? current = MonitorName is null ? MonitorChoice.At(monitors, window.X + (window.Width / 2), window.Y + (window.Height / 2))?.Name : null;
+            MonitorArea chosen = MonitorChoice.Pick(monitors, MonitorName, current)!.Value;
+            if (MonitorName is not null && MonitorName != MonitorChoice.Primary && chosen.Name != MonitorName)
+            {
+                Log.Error($"--monitor {MonitorName}: there is no such monitor (there are {string.Join(", ", monitors.Select(m => m.Name))}); covering {chosen.Name} until it appears");
+            }
+
+            followed = chosen;
+            return (chosen.X, chosen.Y, chosen.Width, chosen.Height);
+        }
+
+        Log.Info("the display reports no RandR monitors: the wallpaper covers the monitor the window is on");
+        followed = null;
+        int monitor = RL.GetCurrentMonitor();
+        Vector2 origin = RL.GetMonitorPosition(monitor);
+        return ((int)origin.X, (int)origin.Y, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+    }
+
+    // A monitor added, removed or resized is seen at the next look; the window moves over the monitor it follows,
+    // or over another while that one is gone. One round trip to the server each time.
+    private void FollowMonitors()
+    {
+        if (!IsDesktopWallpaper || x11 is not { } session || Environment.TickCount64 < nextMonitorLook)
+        {
+            return;
+        }
+
+        nextMonitorLook = Environment.TickCount64 + MonitorLookMilliseconds;
+        IReadOnlyList<MonitorArea> monitors = session.Monitors();
+        bool listChanged = lastMonitors is null || !lastMonitors.SequenceEqual(monitors);
+        lastMonitors = monitors;
+        if (followed is not null && MonitorChoice.Pick(monitors, MonitorName ?? followedName, followed.Value.Name) is { } chosen && chosen != followed.Value)
+        {
+            followedName ??= followed.Value.Name;
+            followed = chosen;
+            DesktopArea = (chosen.X, chosen.Y, chosen.Width, chosen.Height);
+            session.MoveResize(DesktopArea);
+            Log.Info($"desktop wallpaper mode: now on monitor {chosen}");
+            DesktopAreaChanged?.Invoke();
+        }
+
+        if (listChanged)
+        {
+            MonitorsChanged?.Invoke(monitors);
+        }
+    }
+
+    /// <summary>The RandR monitor desktop wallpaper mode covers now; null out of the mode or without RandR monitors.</summary>
+    public string? DesktopMonitorName => IsDesktopWallpaper ? followed?.Name : null;
+
+    /// <summary>
+    /// Raised on the main thread, in desktop wallpaper mode, with the server's monitors when they are first looked at
+    /// and whenever one is added, removed, moved or resized; with none when the mode is left.
+    /// </summary>
+    public event Action<IReadOnlyList<MonitorArea>>? MonitorsChanged;
 
     /// <summary>The window type the window manager reads (_NET_WM_WINDOW_TYPE), by atom name; empty off X11.</summary>
     public IReadOnlyList<string> WindowTypes => x11?.WindowTypes() ?? [];
@@ -213,22 +314,74 @@ public sealed class RaylibWindow : IWindow
             return;
         }
 
-        int monitor = RL.GetCurrentMonitor();
-        int monitorWidth = RL.GetMonitorWidth(monitor);
-        int monitorHeight = RL.GetMonitorHeight(monitor);
-        (int w, int h) = FitWithin(width, height, monitorWidth, monitorHeight);
+        (int X, int Y, int Width, int Height) room = RoomForWindow(out (int Left, int Right, int Top, int Bottom) frame);
+        (int w, int h) = FitWithin(width, height, room.Width - frame.Left - frame.Right, room.Height - frame.Top - frame.Bottom);
         RL.SetWindowSize(w, h);
-        if (monitorWidth > 0 && monitorHeight > 0)
+        if (room.Width > 0 && room.Height > 0)
         {
-            Vector2 origin = RL.GetMonitorPosition(monitor);
+            // The frame's title bar and borders stay on the monitor's work area too.
             Vector2 at = RL.GetWindowPosition();
-            int x = Math.Clamp((int)at.X, (int)origin.X, (int)origin.X + monitorWidth - w);
-            int y = Math.Clamp((int)at.Y, (int)origin.Y, (int)origin.Y + monitorHeight - h);
+            int x = Math.Clamp((int)at.X, room.X + frame.Left, Math.Max(room.X + frame.Left, room.X + room.Width - frame.Right - w));
+            int y = Math.Clamp((int)at.Y, room.Y + frame.Top, Math.Max(room.Y + frame.Top, room.Y + room.Height - frame.Bottom - h));
             if (x != (int)at.X || y != (int)at.Y)
             {
                 RL.SetWindowPosition(x, y);
             }
         }
+    }
+
+    /// <summary>
+    /// Fits the new window now and again at the first poll that sees the window manager's frame (a manager frames a
+    /// window a moment after it is mapped; a second or so at most is waited for).
+    /// </summary>
+    internal void FitOnceFramed(int width, int height)
+    {
+        Resize(width, height);
+        pendingFit = (width, height, Environment.TickCount64 + 1500);
+    }
+
+    private void FitWhenFramed()
+    {
+        if (pendingFit is not { } fit || x11 is null)
+        {
+            return;
+        }
+
+        bool framed = x11.FrameExtents() != (0, 0, 0, 0);
+        if (framed || Environment.TickCount64 > fit.Deadline)
+        {
+            pendingFit = null;
+            if (framed && !IsDesktopWallpaper)
+            {
+                Resize(fit.Width, fit.Height);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where a normal window may be: the work area (without panels and docks) of the monitor it is on, and the
+    /// frame the window manager puts around it. The monitor is RandR's where the server has monitors (one output
+    /// may be split into several), else the window system's; (0, 0, 0, 0) where neither tells.
+    /// </summary>
+    private (int X, int Y, int Width, int Height) RoomForWindow(out (int Left, int Right, int Top, int Bottom) frame)
+    {
+        Vector2 at = RL.GetWindowPosition();
+        int centreX = (int)at.X + (RL.GetScreenWidth() / 2);
+        int centreY = (int)at.Y + (RL.GetScreenHeight() / 2);
+        (int X, int Y, int Width, int Height) monitorArea;
+        if (x11?.Monitors() is { Count: > 0 } monitors && MonitorChoice.At(monitors, centreX, centreY) is { } on)
+        {
+            monitorArea = (on.X, on.Y, on.Width, on.Height);
+        }
+        else
+        {
+            int monitor = RL.GetCurrentMonitor();
+            Vector2 origin = RL.GetMonitorPosition(monitor);
+            monitorArea = ((int)origin.X, (int)origin.Y, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        }
+
+        frame = x11?.FrameExtents() ?? (0, 0, 0, 0);
+        return x11 is null || monitorArea.Width <= 0 ? monitorArea : x11.WorkArea(monitorArea);
     }
 
     /// <summary>
@@ -261,6 +414,8 @@ public sealed class RaylibWindow : IWindow
     internal void AfterPoll()
     {
         LatchCloseRequest();
+        FitWhenFramed();
+        FollowMonitors();
         Polled?.Invoke();
     }
 

@@ -19,6 +19,9 @@ internal static unsafe partial class X11
     public const int VisibilityNotify = 15;
     public const int UnmapNotify = 18;
     public const int MapNotify = 19;
+    public const int ConfigureNotify = 22;
+    public const int PropertyNotify = 28;
+    public const long PropertyChangeMask = 1L << 22;
     public const int ClientMessage = 33;
     public const int VisibilityFullyObscured = 2;
     public const int ScreenSaverOn = 1;
@@ -80,6 +83,15 @@ internal static unsafe partial class X11
 
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
     public static partial nint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport(Lib)]
+    public static partial int XGetGeometry(nint display, nint drawable, out nint root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+
+    [LibraryImport(Lib)]
+    public static partial int XTranslateCoordinates(nint display, nint source, nint destination, int sourceX, int sourceY, out int x, out int y, out nint child);
+
+    [LibraryImport(Lib)]
+    public static partial nint XGetAtomName(nint display, nint atom);
 
     [LibraryImport(Lib)]
     public static partial int XSelectInput(nint display, nint window, nint mask);

@@ -22,8 +22,6 @@ internal sealed unsafe partial class X11Session : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double saverCheckedAt = double.NegativeInfinity;
     private bool saverOn;
-    private double activeCheckedAt = double.NegativeInfinity;
-    private bool otherActive;
     private bool disposed;
 
     // Written by Wake from any thread and watched by WaitForNews: an eventfd, so a wake is one write and never blocks.
@@ -121,20 +119,6 @@ internal sealed unsafe partial class X11Session : IDisposable
         }
 
         return saverOn;
-    }
-
-    /// <summary>Whether a window other than this one has the focus (_NET_ACTIVE_WINDOW), asked a few times a second at most.</summary>
-    public bool AnotherWindowActive()
-    {
-        double now = clock.Elapsed.TotalSeconds;
-        if (now - activeCheckedAt >= SaverCheckSeconds)
-        {
-            activeCheckedAt = now;
-            nint[] active = X11.GetProperty(display, root, X11.XInternAtom(display, "_NET_ACTIVE_WINDOW", 0), X11.XaWindow);
-            otherActive = active.Length == 1 && active[0] != 0 && active[0] != Window;
-        }
-
-        return otherActive;
     }
 
     /// <summary>
@@ -276,6 +260,11 @@ internal sealed unsafe partial class X11Session : IDisposable
                 return true;
             case X11.MapNotify when e.Window40 == Window:
                 Unmapped = false;
+                return true;
+            case X11.ConfigureNotify or X11.MapNotify or X11.UnmapNotify or X11.PropertyNotify when e.Window32 == root:
+                // Another window moved, came, went or changed state (a property of the root names the stacking):
+                // what covers the desktop wallpaper is worth a fresh look.
+                coverageStale = true;
                 return true;
             default:
                 return false;

@@ -108,13 +108,13 @@ public sealed class HostPanelTests : IDisposable
     }
 
     [Fact]
-    public void Set_as_wallpaper_tells_the_scene_and_asks_the_program_for_the_desktop_mode()
+    public void Set_as_wallpaper_asks_the_program_for_the_desktop_mode_and_shows_the_wallpaper_scene()
     {
         Open();
 
         Click("设为壁纸");
 
-        Assert.Equal("{\"msgID\":1016}", scene.NextText());
+        Assert.Equal("{\"msgID\":1010,\"sceneName\":\"wallpaper\",\"config\":\"\"}", scene.NextText());
         Assert.Equal([true], wallpaperMode.Requests);
 
         // In the mode, the same place offers the way back to a normal window.

@@ -58,6 +58,7 @@ public sealed partial class EmbeddedHost : DesktopHost
         WallpaperPicture = options.WallpaperPicture;
         DesktopWallpaper = options.DesktopWallpaper;
         storedSettings = settings.Load();
+        StartDesktop(options.DataFolder);
         worker = new Thread(RunWorker) { IsBackground = true, Name = "embedded host" };
         worker.Start();
         Log.Info($"embedded host started: first scene '{SceneName}', settings in {settings.Path}");
@@ -270,7 +271,8 @@ public sealed partial class EmbeddedHost : DesktopHost
                     Deliver(SceneMessages.UpdateAsset(updatedBundles.Path));
                 }
 
-                Deliver(SceneMessages.ChangeScene(SceneName, storedSettings));
+                (string firstScene, string firstSettings) = FirstScene();
+                Deliver(SceneMessages.ChangeScene(firstScene, firstSettings));
                 break;
             case HostMessageIds.SaveConfig:
                 StoreSettings(message);
@@ -299,9 +301,13 @@ public sealed partial class EmbeddedHost : DesktopHost
                 break;
             case HostMessageIds.SceneLoadFinish:
                 ActiveScene = message.TryGetProperty("sceneName", out JsonElement loaded) && loaded.ValueKind == JsonValueKind.String ? loaded.GetString()! : string.Empty;
-                if (ActiveScene == "wallpaper" && WallpaperPicture is { Length: > 0 } picture)
+                if (ActiveScene == WallpaperSceneName)
                 {
-                    SendWallpaperPicture(picture);
+                    OnWallpaperLoaded();
+                    if (WallpaperPicture is { Length: > 0 } picture)
+                    {
+                        SendWallpaperPicture(picture);
+                    }
                 }
 
                 break;
@@ -320,6 +326,7 @@ public sealed partial class EmbeddedHost : DesktopHost
         // Kept in memory even when the file cannot be written, so this run still answers with the latest text.
         storedSettings = text;
         settings.Save(text);
+        RecordDesktopFraming(text);
     }
 
     private void SetVolume(HostAudioKind kind, ref float field, float value)

@@ -49,6 +49,9 @@ public static class HostCommands
 
     public static string WallpaperIsPreview(bool preview) => Write(1017, w => w.WriteBoolean("isPreview", preview));
 
+    /// <summary>The host's copy of the settings text, handed to the scene side outside a scene change.</summary>
+    public static string ReviceAppConfig(string config) => Write(1019, w => w.WriteString("config", config));
+
     public static string IsPlayIdle(bool play) => Write(1018, w => w.WriteBoolean("isPlayIdle", play));
 
     private static string Write(int msgId, Action<Utf8JsonWriter> fields)

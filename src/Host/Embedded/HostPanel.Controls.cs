@@ -86,17 +86,13 @@ public sealed partial class HostPanel
                     previewOn = !previewOn;
                     host.SendToScene(HostCommands.WallpaperIsPreview(previewOn));
                 }, previewOn);
-                if (host.DesktopWallpaper is { IsOn: true } desktop)
+                if (host.DesktopWallpaper is { IsOn: true })
                 {
-                    Add("退出桌面壁纸", () => desktop.Set(false), selected: true);
+                    Add("退出桌面壁纸", () => host.LeaveDesktopWallpaper(), selected: true);
                 }
                 else
                 {
-                    Add("设为壁纸", () =>
-                    {
-                        host.SendToScene(HostCommands.SetWallpaperSucces());
-                        host.DesktopWallpaper?.Set(true);
-                    });
+                    Add("设为壁纸", () => host.EnterDesktopWallpaper());
                 }
                 if (host.WallpaperPicture is { Length: > 0 } picture)
                 {

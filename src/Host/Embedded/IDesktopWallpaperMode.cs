@@ -9,6 +9,9 @@ public interface IDesktopWallpaperMode
     /// <summary>Whether the window is the desktop's wallpaper now.</summary>
     bool IsOn { get; }
 
+    /// <summary>The size of the monitor the wallpaper covers, in pixels; (0, 0) when not in the mode or unknown.</summary>
+    (int Width, int Height) Area => (0, 0);
+
     /// <summary>Enters or leaves the mode; returns whether the window is now in the mode asked for.</summary>
     bool Set(bool on);
 }

@@ -119,8 +119,10 @@ public sealed class CameraScale : Component
         Vector3 right = cam.WorldToScreen(p + c + r);
         Vector3 bottom = cam.WorldToScreen(p + c - u);
         Vector3 top = cam.WorldToScreen(p + c + u);
-        float wm = Math.Min(Runtime.Screen.Width, Runtime.Screen.Height);
-        float hm = Math.Max(Runtime.Screen.Width, Runtime.Screen.Height);
+        // The screen's own width and height: a phone's screen is portrait, but a desktop monitor may be landscape,
+        // and taking its height for its width would pull the character back from most of it.
+        float wm = Runtime.Screen.Width;
+        float hm = Runtime.Screen.Height;
 
         bool corrected = false;
         Vector3 horizontal = Vector3.Zero;

@@ -7,9 +7,14 @@ public sealed class WallpaperFramingTests
 {
     private sealed class Framing : IDisposable
     {
-        public Framing(float? storedScale = null, Vector3? storedPosition = null)
+        public Framing(float? storedScale = null, Vector3? storedPosition = null, bool landscape = false)
         {
             Side = new SceneSide();
+            if (landscape)
+            {
+                Side.Backend.HeadlessWindow.Resize(1920, 1080);
+            }
+
             if (storedScale is { } scale)
             {
                 AppConfig.Current!.WallpaperScaleSize = scale;
@@ -27,7 +32,7 @@ public sealed class WallpaperFramingTests
             main.Transform.LocalPosition = new Vector3(0, 0, -10);
             SceneObject child = main.CreateChild("Camera");
             Cam = child.AddComponent<Wallmate.Engine.Rendering.Camera>();
-            Cam.TargetTexture = new RenderTexture(1080, 1920);
+            Cam.TargetTexture = landscape ? new RenderTexture(1920, 1080) : new RenderTexture(1080, 1920);
             Cam.Depth = -1;
             Character = new SceneObject(Side.Runtime, "character");
             Scale = Character.AddComponent<CameraScale>();
@@ -148,6 +153,26 @@ public sealed class WallpaperFramingTests
         Vector3 leftEdge = f.Character.Transform.Position + new Vector3(-0.13f, 0.52f, 0);
         Assert.Equal(0f, f.Cam.WorldToScreen(leftEdge).X, 0);
         Assert.Equal(0.06f, f.Cam.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void On_a_landscape_monitor_the_region_is_kept_within_the_monitors_own_width_and_height()
+    {
+        using var f = new Framing(landscape: true);
+
+        // At start the region's top (0.66 above the character) would stick out of a 1080-pixel-high screen: it is pulled down onto it.
+        Vector3 top = f.Character.Transform.Position + new Vector3(-0.005f, 0.66f, 0);
+        Assert.Equal(1080f, f.Cam.WorldToScreen(top).Y, 0);
+
+        // Dragged right, the character follows the finger well past 1080 pixels: the screen is 1920 wide.
+        f.Scale.IsPerview(true);
+        var right = new Vector3(0.1f, 0, 0);
+        float before = f.ScreenOf(f.Character.Transform.Position).X;
+        f.Drag(f.Character.Transform.Position + new Vector3(0f, 0.1f, 0), right, right, right, right);
+        float after = f.ScreenOf(f.Character.Transform.Position).X;
+
+        Assert.Equal(before + (f.ScreenOf(new Vector3(0.4f, 0, 0)).X - f.ScreenOf(Vector3.Zero).X), after, 0);
+        Assert.True(f.ScreenOf(f.Character.Transform.Position + new Vector3(0.12f, 0.52f, 0)).X > 1080f);
     }
 
     [Fact]

@@ -1,0 +1,158 @@
+namespace Wallmate.Host.Embedded;
+
+/// <summary>
+/// Desktop wallpaper mode, as a phone's host treats its home screen: in the mode the wallpaper scene shows, with
+/// the framing chosen for the monitor's shape; leaving it goes back to the scene that was showing.
+/// </summary>
+public sealed partial class EmbeddedHost
+{
+    public const string WallpaperSceneName = "wallpaper";
+
+    private readonly Lock desktopGate = new();
+    private WallpaperFramings? framings;
+    private (int Width, int Height) desktopArea;
+    private string sceneBeforeDesktop = string.Empty;
+
+    /// <summary>The framing kept per monitor shape.</summary>
+    public WallpaperFramings Framings => framings!;
+
+    /// <summary>
+    /// Makes the window the desktop's wallpaper and shows the wallpaper scene on it. If the wallpaper scene is
+    /// showing already (a preview), the framing chosen there is kept for the monitor. Main thread (the window's).
+    /// </summary>
+    public bool EnterDesktopWallpaper()
+    {
+        if (DesktopWallpaper is not { } desktop || desktop.IsOn)
+        {
+            return DesktopWallpaper?.IsOn == true;
+        }
+
+        string showing = ActiveScene.Length > 0 ? ActiveScene : SceneName;
+        if (!desktop.Set(true))
+        {
+            return false;
+        }
+
+        lock (desktopGate)
+        {
+            sceneBeforeDesktop = showing;
+            desktopArea = desktop.Area;
+        }
+
+        if (showing == WallpaperSceneName)
+        {
+            // As a phone's host does when its preview is set: the scene saves the framing, and touches count from now on.
+            SendToScene(HostCommands.SetWallpaperSucces());
+            SendToScene(HostCommands.WallpaperIsPreview(false));
+        }
+        else
+        {
+            SendToScene(HostCommands.ChangeScene(WallpaperSceneName, SettingsForDesktop()));
+        }
+
+        return true;
+    }
+
+    /// <summary>Puts the window back as a normal one and returns to the scene that was showing before. Main thread.</summary>
+    public bool LeaveDesktopWallpaper()
+    {
+        if (DesktopWallpaper is not { IsOn: true } desktop)
+        {
+            return true;
+        }
+
+        bool left = desktop.Set(false);
+        string back;
+        lock (desktopGate)
+        {
+            back = sceneBeforeDesktop.Length > 0 ? sceneBeforeDesktop : SceneName;
+            desktopArea = (0, 0);
+        }
+
+        if (back != WallpaperSceneName)
+        {
+            SendToScene(HostCommands.ChangeScene(back, storedSettings));
+        }
+
+        return left;
+    }
+
+    /// <summary>
+    /// The monitor under the desktop wallpaper changed size (or the wallpaper moved to another): the scene gets the
+    /// framing kept for the new shape. Main thread.
+    /// </summary>
+    public void OnDesktopAreaChanged()
+    {
+        if (DesktopWallpaper is not { IsOn: true } desktop)
+        {
+            return;
+        }
+
+        lock (desktopGate)
+        {
+            if (desktopArea == desktop.Area)
+            {
+                return;
+            }
+
+            desktopArea = desktop.Area;
+        }
+
+        if (ActiveScene == WallpaperSceneName)
+        {
+            SendToScene(HostCommands.ReviceAppConfig(SettingsForDesktop()));
+        }
+    }
+
+    private void StartDesktop(string dataFolder)
+    {
+        framings = new WallpaperFramings(Path.Combine(dataFolder, FolderName, WallpaperFramings.FileName));
+        if (DesktopWallpaper is { IsOn: true } desktop)
+        {
+            // Started in the mode (--wallpaper): the wallpaper first; leaving the mode shows the scene asked for.
+            desktopArea = desktop.Area;
+            sceneBeforeDesktop = SceneName;
+        }
+    }
+
+    /// <summary>The first scene: the wallpaper when the program starts as the desktop's, else the one asked for.</summary>
+    private (string Scene, string Settings) FirstScene() =>
+        DesktopWallpaper is { IsOn: true } ? (WallpaperSceneName, SettingsForDesktop()) : (SceneName, storedSettings);
+
+    /// <summary>The stored settings with the framing of the monitor the wallpaper is on.</summary>
+    private string SettingsForDesktop()
+    {
+        (int width, int height) = DesktopAreaNow();
+        return width > 0 && height > 0 ? Framings.ApplyTo(storedSettings, width, height) : storedSettings;
+    }
+
+    private (int Width, int Height) DesktopAreaNow()
+    {
+        lock (desktopGate)
+        {
+            return desktopArea;
+        }
+    }
+
+    /// <summary>Worker thread: a settings text from the wallpaper scene on the desktop is the framing of that monitor's shape.</summary>
+    private void RecordDesktopFraming(string settingsText)
+    {
+        (int width, int height) = DesktopAreaNow();
+        if (width > 0 && height > 0 && ActiveScene == WallpaperSceneName)
+        {
+            Framings.RecordFrom(settingsText, width, height);
+        }
+    }
+
+    /// <summary>
+    /// Worker thread: the wallpaper scene has loaded; on the desktop it is the wallpaper itself, not a preview, so
+    /// it answers touches (each load is a fresh scene, which takes this once).
+    /// </summary>
+    private void OnWallpaperLoaded()
+    {
+        if (DesktopAreaNow().Width > 0)
+        {
+            Deliver(HostCommands.WallpaperIsPreview(false));
+        }
+    }
+}

@@ -1,0 +1,313 @@
+using System.Diagnostics;
+using System.Globalization;
+using Wallmate.Integration.Tests.Support;
+
+namespace Wallmate.Integration.Tests;
+
+/// <summary>The program under monitor layouts that RandR allows, on Xorg's dummy driver with openbox.</summary>
+public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<DummyDisplay>
+{
+    [SkippableFact]
+    public void One_output_split_into_two_monitors_runs_and_stops_normally()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        display.Reset();
+        display.XRandr("--setmonitor", "L", "960/254x1200/317+0+0", "DUMMY0");
+        display.XRandr("--setmonitor", "R", "960/254x1200/317+960+0", "none");
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+
+        AppRun plain = AppProcess.Run(["--frames", "30", "--no-update", "--data-dir", data], Environment());
+        AppRun desktop = AppProcess.Run(["--wallpaper", "--frames", "30", "--no-update", "--data-dir", data], Environment());
+
+        Assert.True(plain.ExitCode == 0, plain.ToString());
+        Assert.True(desktop.ExitCode == 0, desktop.ToString());
+        Assert.Contains("Wallmate stopped after 30 frames", desktop.Stdout, StringComparison.Ordinal);
+        Directory.Delete(data, recursive: true);
+    }
+
+    [SkippableFact]
+    public void Monitors_that_no_output_drives_end_the_run_with_one_line_instead_of_a_crash()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        display.Reset();
+        display.XRandr("--setmonitor", "L", "960/254x1200/317+0+0", "DUMMY0");
+        display.XRandr("--setmonitor", "R", "960/254x1200/317+960+0", "none");
+        display.XRandr("--output", "DUMMY0", "--off");
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+        try
+        {
+            AppRun run = AppProcess.Run(["--frames", "30", "--no-update", "--data-dir", data], Environment());
+
+            // A crash inside the window system ends with a signal (exit 139), not with the program's own code.
+            Assert.True(run.ExitCode == 1, run.ToString());
+            Assert.Single((run.Stdout + run.Stderr).Split('\n'), line => line.Contains("[ERROR] could not open a window (the X display", StringComparison.Ordinal)
+                && line.Contains("has no output switched on", StringComparison.Ordinal));
+            Assert.DoesNotContain("GLFW", run.Stdout + run.Stderr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            display.Reset();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("L", 0, 0, 1920, 1080)]
+    [InlineData("R", 1920, 0, 1080, 1920)]
+    [InlineData("primary", 0, 0, 1920, 1080)]
+    public void The_desktop_wallpaper_covers_the_monitor_it_is_given_and_shows_the_wallpaper_scene(string monitor, int x, int y, int width, int height)
+    {
+        Skip.If(display.Name is null, display.Missing);
+        SideBySide();
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+        AppProcess.Running app = AppProcess.Start(["--wallpaper", "--monitor", monitor, "--no-update", "--data-dir", data], Environment());
+        try
+        {
+            app.WaitForLine("\"sceneName\":\"wallpaper\",\"msgID\":2007");
+            Assert.Equal((x, y, width, height), Geometry(FindWindow()));
+        }
+        finally
+        {
+            Stop(app);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void A_monitor_that_is_not_there_is_one_line_and_the_wallpaper_moves_to_it_when_it_comes()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        SideBySide();
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+        AppProcess.Running app = AppProcess.Start(["--wallpaper", "--monitor", "LATER", "--no-update", "--data-dir", data], Environment());
+        try
+        {
+            app.WaitForLine("\"sceneName\":\"wallpaper\",\"msgID\":2007");
+            string window = FindWindow();
+            Assert.Equal((0, 0, 1920, 1080), Geometry(window));
+
+            display.XRandr("--setmonitor", "LATER", "800/212x600/159+1920+1300", "none");
+            WithinASecond(window, (1920, 1300, 800, 600));
+        }
+        finally
+        {
+            AppRun run = Stop(app);
+            Assert.Single((run.Stdout + run.Stderr).Split('\n'), l => l.Contains("[ERROR] --monitor LATER: there is no such monitor (there are L, R); covering L until it appears", StringComparison.Ordinal));
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void A_monitor_resized_removed_and_added_back_is_followed_without_a_restart()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        SideBySide();
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+        AppProcess.Running app = AppProcess.Start(["--wallpaper", "--monitor", "R", "--no-update", "--data-dir", data], Environment());
+        try
+        {
+            app.WaitForLine("\"sceneName\":\"wallpaper\",\"msgID\":2007");
+            string window = FindWindow();
+
+            display.XRandr("--delmonitor", "R");
+            display.XRandr("--setmonitor", "R", "1200/318x1920/508+1920+0", "none");
+            WithinASecond(window, (1920, 0, 1200, 1920));
+
+            // Gone: the wallpaper covers the monitor that is left; back: it returns to the one it was given.
+            display.XRandr("--delmonitor", "R");
+            WithinASecond(window, (0, 0, 1920, 1080));
+            display.XRandr("--setmonitor", "R", "1080/286x1920/508+1920+0", "none");
+            WithinASecond(window, (1920, 0, 1080, 1920));
+        }
+        finally
+        {
+            AppRun run = Stop(app);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Equal(1, run.Stdout.Split('\n').Count(l => l.Contains("\"sceneName\":\"wallpaper\",\"msgID\":2007", StringComparison.Ordinal)));
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void By_default_every_monitor_gets_the_wallpaper_framed_for_its_own_size_and_one_removed_and_added_back_is_followed()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        SideBySide();
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+        AppProcess.Running app = AppProcess.Start(["--wallpaper", "--no-update", "--data-dir", data], Environment());
+        try
+        {
+            app.WaitForLine("desktop wallpaper on monitor R: drawn by process");
+            (int, int, int, int) landscape = (0, 0, 1920, 1080), portrait = (1920, 0, 1080, 1920);
+            WaitForWindows([landscape, portrait], TimeSpan.FromSeconds(20));
+
+            // The portrait monitor's program keeps its own data, and the framing for its shape is kept there.
+            Assert.True(File.Exists(Path.Combine(data, "host", "monitors", "R", "wallmate.log")));
+
+            display.XRandr("--delmonitor", "R");
+            WaitForWindows([landscape], TimeSpan.FromSeconds(2));
+            display.XRandr("--setmonitor", "R", "1080/286x1920/508+1920+0", "none");
+            WaitForWindows([landscape, portrait], TimeSpan.FromSeconds(10));
+        }
+        finally
+        {
+            AppRun run = Stop(app);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains("desktop wallpaper on monitor R: its program stopped", run.Stdout, StringComparison.Ordinal);
+            Assert.Empty(display.Run("xdotool", "search", "--name", "^Wallmate$").Trim());
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("gamespace", true)]
+    [InlineData("alarmclock", false)]
+    public void The_first_frame_already_has_the_first_scenes_shape(string sceneName, bool landscape)
+    {
+        Skip.If(display.Name is null, display.Missing);
+        display.Reset();
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+        string shot = Path.Combine(data, "first.png");
+
+        AppRun run = AppProcess.Run(["--scene", sceneName, "--frames", "1", "--screenshot", shot, "--no-update", "--data-dir", data], Environment());
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        (int width, int height) = PngSize(shot);
+        Assert.True(landscape ? width > height : height > width, $"{sceneName}: first frame {width}x{height}");
+        Directory.Delete(data, recursive: true);
+    }
+
+    [SkippableFact]
+    public void A_portrait_window_as_tall_as_the_monitor_fits_its_work_area_title_bar_included()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        display.Reset();
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+        AppProcess.Running app = AppProcess.Start(["--scene", "wallpaper", "--no-update", "--data-dir", data], Environment());
+        try
+        {
+            app.WaitForLine("\"sceneName\":\"wallpaper\",\"msgID\":2007");
+            string window = FindWindow();
+            (int Left, int Right, int Top, int Bottom) frame = (0, 0, 0, 0);
+            var watch = Stopwatch.StartNew();
+            while (frame == (0, 0, 0, 0) && watch.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                string[] numbers = display.Run("xprop", "-id", window, "_NET_FRAME_EXTENTS").Split('=') is [_, string list] ? list.Split(',') : [];
+                frame = numbers.Length == 4 ? (Int(numbers[0]), Int(numbers[1]), Int(numbers[2]), Int(numbers[3])) : frame;
+                Thread.Sleep(50);
+            }
+
+            Assert.True(frame.Top > 0, "openbox drew no title bar");
+            watch.Restart();
+            (int X, int Y, int Width, int Height) at;
+            while (!Inside(at = Geometry(window), frame) && watch.Elapsed < TimeSpan.FromSeconds(3))
+            {
+                Thread.Sleep(50);
+            }
+
+            Assert.True(Inside(at, frame), $"window {at} with frame {frame} is not within 1920x1200");
+            Assert.True(at.Height > 1100 && at.Height < at.Width * 3, $"window {at}");
+        }
+        finally
+        {
+            Stop(app);
+            Directory.Delete(data, recursive: true);
+        }
+
+        static bool Inside((int X, int Y, int Width, int Height) at, (int Left, int Right, int Top, int Bottom) frame) =>
+            at.Y - frame.Top >= 0 && at.Y + at.Height + frame.Bottom <= 1200 && at.X - frame.Left >= 0 && at.X + at.Width + frame.Right <= 1920;
+    }
+
+    private static int Int(string text) => int.Parse(text.Trim(), CultureInfo.InvariantCulture);
+
+    private static (int Width, int Height) PngSize(string path)
+    {
+        byte[] header = File.ReadAllBytes(path)[16..24];
+        return ((header[0] << 24) | (header[1] << 16) | (header[2] << 8) | header[3], (header[4] << 24) | (header[5] << 16) | (header[6] << 8) | header[7]);
+    }
+
+    // A landscape monitor on the output and a portrait one beside it that no output drives.
+    private void SideBySide()
+    {
+        display.Reset();
+        display.XRandr("--output", "DUMMY0", "--mode", "1920x1080");
+        display.XRandr("--fb", "3000x1920");
+        display.XRandr("--setmonitor", "L", "1920/508x1080/286+0+0", "DUMMY0");
+        display.XRandr("--setmonitor", "R", "1080/286x1920/508+1920+0", "none");
+    }
+
+    private void WithinASecond(string window, (int, int, int, int) expected)
+    {
+        var watch = Stopwatch.StartNew();
+        (int, int, int, int) seen;
+        while ((seen = Geometry(window)) != expected && watch.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            Thread.Sleep(50);
+        }
+
+        Assert.Equal(expected, seen);
+    }
+
+    private void WaitForWindows((int, int, int, int)[] expected, TimeSpan patience)
+    {
+        var watch = Stopwatch.StartNew();
+        string seen = string.Empty;
+        while (watch.Elapsed < patience)
+        {
+            try
+            {
+                var areas = display.Run("xdotool", "search", "--onlyvisible", "--name", "^Wallmate$").Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                    .Select(Geometry).Order().ToList();
+                seen = string.Join(", ", areas);
+                if (areas.SequenceEqual(expected.Order()))
+                {
+                    return;
+                }
+            }
+            catch (InvalidOperationException)
+            {
+                // A window went between the search and the look at it.
+            }
+
+            Thread.Sleep(100);
+        }
+
+        Assert.Fail($"windows {seen}, not {string.Join(", ", expected)}");
+    }
+
+    private string FindWindow()
+    {
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            string found = display.Run("xdotool", "search", "--name", "^Wallmate$").Trim();
+            if (found.Length > 0)
+            {
+                return found.Split('\n')[^1];
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException("the program's window never appeared");
+    }
+
+    private (int X, int Y, int Width, int Height) Geometry(string window)
+    {
+        string info = display.Run("xwininfo", "-id", window);
+        int Read(string label) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(label, StringComparison.Ordinal)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
+        return (Read("Absolute upper-left X"), Read("Absolute upper-left Y"), Read("Width"), Read("Height"));
+    }
+
+    private static AppRun Stop(AppProcess.Running app)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", app.ProcessId.ToString(CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        return app.Finish();
+    }
+
+    private Dictionary<string, string?> Environment() => new() { ["DISPLAY"] = display.Name };
+}
