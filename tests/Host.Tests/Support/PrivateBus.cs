@@ -43,6 +43,14 @@ internal sealed class PrivateBus : IDisposable
             return null;
         }
 
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                Console.Error.WriteLine("dbus-daemon: " + line);
+            }
+        };
+        process.BeginErrorReadLine();
         string? address = process.StandardOutput.ReadLine();
         if (string.IsNullOrEmpty(address))
         {
