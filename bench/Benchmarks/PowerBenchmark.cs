@@ -305,6 +305,10 @@ internal sealed partial class PowerBenchmark : IBenchmark
             yield return new Figure("power.focused_cpu_ms_per_s", focused * 1000, "ms");
             yield return new Figure("power.unpaced_cpu_ms_per_frame", unpaced * 1000, "ms");
             yield return new Figure("power.machine_cold_to_hot", MachineColdToHot(cores, scenePace), "x");
+            if (BatteryToAc(runtime) is { } batteryToAc)
+            {
+                yield return new Figure("power.battery_to_ac", batteryToAc, "x");
+            }
         }
         finally
         {

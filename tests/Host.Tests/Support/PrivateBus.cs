@@ -43,13 +43,8 @@ internal sealed class PrivateBus : IDisposable
             return null;
         }
 
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line)
-            {
-                Console.Error.WriteLine("dbus-daemon: " + line);
-            }
-        };
+        // Drained, so the daemon never blocks on a full pipe (it says, for one, that it may not raise its file limit).
+        process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         string? address = process.StandardOutput.ReadLine();
         if (string.IsNullOrEmpty(address))
