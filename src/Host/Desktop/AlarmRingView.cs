@@ -8,7 +8,7 @@ using Color32 = Wallmate.Engine.Imaging.Color32;
 namespace Wallmate.Host.Desktop;
 
 /// <summary>
-/// While an alarm rings: a band over the alarm-clock scene with the alarm and what a tap does, a tap on the
+/// While an alarm rings: a band across the foot of the alarm-clock scene with the alarm and what a tap does, a tap on the
 /// window (not on the panel) snoozes it, a press held for <see cref="HoldToDismiss"/> seconds dismisses it.
 /// </summary>
 public sealed class AlarmRingView : Component
@@ -86,7 +86,8 @@ public sealed class AlarmRingView : Component
 
         band = SceneObject.CreateChild("alarm band");
         band.AddComponent<Canvas>().SortingOrder = 9_000;
-        float bottom = size.Height - Band;
+        // At the foot of the window: the clock face and the character keep the top and the middle.
+        const float bottom = 0f;
         SceneObject box = band.CreateChild("backing");
         Image backing = box.AddComponent<Image>();
         backing.Anchor = Vector2.Zero;
