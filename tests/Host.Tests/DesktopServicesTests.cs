@@ -89,6 +89,15 @@ public sealed class DesktopServicesTests : IDisposable
         services.Controls().Single(b => b.Label == DesktopTexts.Dismiss).OnTap();
         Assert.Null(services.Alarms.Ringing);
 
+        // Its time and days change on the page too.
+        Alarm alarm = services.Alarms.Alarms.Single();
+        services.Controls().Single(b => b.Label == DesktopTexts.Later(alarm)).OnTap();
+        alarm = services.Alarms.Alarms.Single();
+        Assert.Equal("07:10", alarm.Time);
+        services.Controls().Single(b => b.Label == DesktopTexts.NextDays(alarm)).OnTap();
+        Assert.Equal("mon+tue+wed+thu+fri", string.Join('+', services.Alarms.Alarms.Single().Days));
+        Assert.Equal(new DateTime(2026, 12, 28, 7, 10, 0), services.Alarms.NextRing(alarm.Id));
+
         services.Controls().Single(b => b.Label == DesktopTexts.ChargerSwitchOn).OnTap();
         services.Controls().Single(b => b.Label == DesktopTexts.BatteryRateOn).OnTap();
         Assert.Contains(services.Controls(), b => b.Label == DesktopTexts.ChargerSwitchOff);
@@ -115,7 +124,11 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.False(runtime.IsPaused);
     }
 
-    private void Loaded(string name) => host.Bridge.Call(HostNames.SendMethod, $"{{\"sceneName\":\"{name}\",\"msgID\":2007}}");
+    private void Loaded(string name)
+    {
+        host.Bridge.Call(HostNames.SendMethod, $"{{\"sceneName\":\"{name}\",\"msgID\":2007}}");
+        Eventually.True(() => host.ActiveScene == name, "the host to hear of " + name);
+    }
 
     private sealed class Player : IHostAudioPlayer
     {

@@ -163,6 +163,9 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         foreach (Alarm alarm in Alarms.Alarms)
         {
             Add(DesktopTexts.AlarmButton(alarm), () => Alarms.Change(alarm.Id, a => a.On = !a.On), alarm.On);
+            Add(DesktopTexts.Earlier(alarm), () => Alarms.Change(alarm.Id, a => a.Time = Shifted(a.Time, -10)));
+            Add(DesktopTexts.Later(alarm), () => Alarms.Change(alarm.Id, a => a.Time = Shifted(a.Time, 10)));
+            Add(DesktopTexts.NextDays(alarm), () => Alarms.Change(alarm.Id, a => a.Days = NextDays(a.Days)));
             Add(DesktopTexts.Remove(alarm), () => Alarms.Remove(alarm.Id));
         }
 
@@ -216,6 +219,18 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         session?.Dispose();
         buses.Dispose();
     }
+
+    private static string Shifted(string time, int minutes) =>
+        TimeOnly.ParseExact(time, "HH:mm", System.Globalization.CultureInfo.InvariantCulture).AddMinutes(minutes).ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+
+    // Once, every day, weekdays, weekends, and round again.
+    private static List<string> NextDays(List<string> days) => days.Count switch
+    {
+        0 => [.. AlarmDays.Names],
+        7 => ["mon", "tue", "wed", "thu", "fri"],
+        5 when !days.Contains("sun") && !days.Contains("sat") => ["sun", "sat"],
+        _ => [],
+    };
 
     private async Task WatchAsync()
     {

@@ -26,6 +26,12 @@ public static class DesktopTexts
 
     public static string Remove(Alarm alarm) => "删除 " + alarm.Time;
 
+    public static string Later(Alarm alarm) => alarm.Time + " 推后 10 分";
+
+    public static string Earlier(Alarm alarm) => alarm.Time + " 提前 10 分";
+
+    public static string NextDays(Alarm alarm) => alarm.Time + " 重复：" + Days(alarm);
+
     public static string Ringing(Alarm alarm) => $"闹钟 {alarm.Time}{(alarm.Label.Length > 0 ? " · " + alarm.Label : string.Empty)}";
 
     public static string Days(Alarm alarm) => alarm.Days.Count switch

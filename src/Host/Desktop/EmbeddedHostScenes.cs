@@ -5,7 +5,8 @@ namespace Wallmate.Host.Desktop;
 /// <summary>The embedded host as the desktop services see it.</summary>
 public sealed class EmbeddedHostScenes(EmbeddedHost host) : IDesktopScenes
 {
-    public string ActiveScene => host.ActiveScene;
+    // Before the scene side has loaded anything, the scene it is about to show is the host's first one.
+    public string ActiveScene => host.ActiveScene is { Length: > 0 } loaded ? loaded : host.SceneName;
 
     public void ShowScene(string scene) => host.SendToScene(HostCommands.ChangeScene(scene, host.StoredSettings));
 
