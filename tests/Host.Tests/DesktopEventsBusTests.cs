@@ -161,6 +161,27 @@ public sealed class DesktopEventsBusTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task A_peer_that_is_not_the_service_cannot_put_the_program_to_sleep()
+    {
+        Skip.If(bus is null, skip);
+        using var buses = new DesktopBuses(bus.Address, bus.Address);
+        using DBusMock logind = await DBusMock.StartAsync(bus.Address, system: true, SessionWatch.LoginService, "--template", "logind");
+        using SessionWatch watch = await SessionWatch.StartAsync(buses, events.OnSession, "c1");
+
+        // The same signal, path and interface as logind's, sent by another connection on the bus.
+        MessageWriter writer = logind.Driver.GetMessageWriter();
+        writer.WriteSignalHeader(null, SessionWatch.LoginPath, SessionWatch.LoginManager, "PrepareForSleep", "b");
+        writer.WriteBool(true);
+        Assert.True(logind.Driver.TrySendMessage(writer.CreateMessage()));
+
+        // Then the real one, so the first had every chance to arrive before it.
+        await logind.EmitAsync(SessionWatch.LoginService, SessionWatch.LoginPath, SessionWatch.LoginManager, "PrepareForSleep", "b", false);
+        await logind.EmitAsync(SessionWatch.LoginService, SessionWatch.LoginPath, SessionWatch.LoginManager, "PrepareForSleep", "b", true);
+        Eventually.True(() => watch.State.Asleep, "the service's own signal");
+        Assert.Equal([WindowActivity.Hidden], limits);
+    }
+
+    [SkippableFact]
     public async Task Without_the_services_each_watch_is_off_with_one_line_and_the_rest_runs()
     {
         Skip.If(bus is null, skip);
