@@ -117,6 +117,20 @@ public sealed class DesktopServicesTests : IDisposable
         runtime.Step();
         Assert.True(runtime.IsPaused);
 
+        // An alarm is heard over a locked screen, as a phone's is; asleep, nothing runs.
+        services.AddAlarms(["07:00"]);
+        calendar.SetLocal(new DateTime(2026, 12, 26, 7, 0, 0));
+        services.Alarms.Tick();
+        runtime.Step();
+        Assert.False(runtime.IsPaused);
+        services.Events.OnSession(new SessionState(SessionLocked: true, false, Asleep: true));
+        runtime.Step();
+        Assert.True(runtime.IsPaused);
+        services.Alarms.Dismiss();
+        services.Events.OnSession(new SessionState(SessionLocked: true, false, false));
+        runtime.Step();
+        Assert.True(runtime.IsPaused);
+
         services.Events.OnSession(default);
         services.Events.OnPower(new PowerSupply(OnBattery: false, 1, 51));
         runtime.Step();
