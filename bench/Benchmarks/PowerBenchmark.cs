@@ -314,6 +314,11 @@ internal sealed partial class PowerBenchmark : IBenchmark
             {
                 yield return figure;
             }
+
+            if (BatteryToAc(runtime) is { } batteryToAc)
+            {
+                yield return new Figure("power.battery_to_ac", batteryToAc, "x");
+            }
         }
         finally
         {

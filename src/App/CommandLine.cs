@@ -25,6 +25,9 @@ public sealed record CommandLine
           --monitor NAME      the monitor desktop wallpaper mode covers: its RandR name (xrandr
                               --listmonitors) or "primary" (default: the one the window is on)
           --show-fps          show the frame rate from the start (F shows and hides it)
+          --add-alarm HH:MM[,DAYS]
+                              add an alarm (DAYS: mon-fri, sat+sun, daily, weekdays...; none: once)
+          --panel             show the built-in host's panel from the start
           --wallpaper-picture PATH
                               a PNG or JPEG the built-in host sends as the wallpaper's background
           --scene-gallery     show the renderer's gallery scene instead of starting the program
@@ -84,6 +87,20 @@ public sealed record CommandLine
 
     /// <summary>The scene the embedded host asks for first.</summary>
     public string SceneName { get; init; } = EmbeddedHostOptions.DefaultSceneName;
+
+    /// <summary>Whether --scene was given (a second start hands it to the running program).</summary>
+    public bool SceneChosen { get; init; }
+
+    /// <summary>Alarms to add, each "HH:MM[,DAYS]" as checked.</summary>
+    public IReadOnlyList<string> AddAlarms { get; init; } = [];
+
+    /// <summary>Show the built-in host's panel from the start.</summary>
+    public bool ShowPanel { get; init; }
+
+    /// <summary>What this start asks of a program already running with its data folder; null for runs that ask nothing of one (another host, the gallery, the viewer).</summary>
+    public Wallmate.Host.Desktop.InstanceRequest? InstanceRequest() => HostLink is not null || SceneGallery || SceneRig
+        ? null
+        : new() { Scene = SceneChosen ? SceneName : null, Wallpaper = Wallpaper, AddAlarms = [.. AddAlarms], Panel = ShowPanel };
 
     /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -152,8 +169,20 @@ public sealed record CommandLine
                     result = result with { ShowVersion = true };
                     break;
                 case "--scene":
-                    result = result with { SceneName = ParseScene(Value(args, ref i, arg)) };
+                    result = result with { SceneName = ParseScene(Value(args, ref i, arg)), SceneChosen = true };
                     sceneGiven = true;
+                    break;
+                case "--add-alarm":
+                    string alarm = Value(args, ref i, arg);
+                    if (Wallmate.Host.Desktop.AlarmDays.Parse(alarm, out string? problem) is null)
+                    {
+                        throw new CommandLineException($"--add-alarm takes HH:MM[,DAYS]: {problem}");
+                    }
+
+                    result = result with { AddAlarms = [.. result.AddAlarms, alarm] };
+                    break;
+                case "--panel":
+                    result = result with { ShowPanel = true };
                     break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
@@ -168,6 +197,11 @@ public sealed record CommandLine
         if (result.Headless && result.Wallpaper)
         {
             throw new CommandLineException("--wallpaper needs a window and cannot be used with --headless");
+        }
+
+        if ((result.AddAlarms.Count > 0 || result.ShowPanel) && result.HostLink is not null)
+        {
+            throw new CommandLineException("--add-alarm and --panel are for the embedded host, not for --host tcp:...");
         }
 
         if (sceneGiven && result.HostLink is not null)

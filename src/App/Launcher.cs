@@ -9,6 +9,7 @@ using Wallmate.Engine.Interop;
 using Wallmate.Engine.Logging;
 using Wallmate.Engine.Raylib;
 using Wallmate.Host;
+using Wallmate.Host.Desktop;
 using Wallmate.Host.Embedded;
 using Wallmate.Host.Socket;
 
@@ -19,6 +20,9 @@ internal sealed class Launcher(CommandLine options)
 {
     public const string LogFileName = "wallmate.log";
 
+    private SingleInstance? instance;
+    private DesktopServices? desktop;
+
     public int Run()
     {
         string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
@@ -28,6 +32,12 @@ internal sealed class Launcher(CommandLine options)
         int code = 1;
         try
         {
+            // Before anything is written in the folder: a second start only hands its request over.
+            if (options.InstanceRequest() is { } request && SecondStart.HandOver(dataDir, request, out instance, out code))
+            {
+                return code;
+            }
+
             DataFolder.Prepare(dataDir, "the data folder");
             file = OpenLogFile(dataDir);
             DataFolder.RemoveLeftovers(dataDir, options.ScreenshotPath);
@@ -48,6 +58,7 @@ internal sealed class Launcher(CommandLine options)
         }
         finally
         {
+            instance?.Dispose();
             daily?.Close($"Wallmate stopped with exit code {code}");
             file?.Dispose();
         }
@@ -138,6 +149,7 @@ internal sealed class Launcher(CommandLine options)
         }
         finally
         {
+            desktop?.Dispose();
             HostInterop.Unregister(host.FullName);
             host.Dispose();
         }
@@ -194,9 +206,26 @@ internal sealed class Launcher(CommandLine options)
             panel.Thumbnails = id => ConfigManager.Instance.GetConfigByID<Config_Background>(id) is { } row
                 ? SceneTemplates.DrawOnly(AssetsManager.Load<Wallmate.Engine.Assets.Texture>(row.BundleName, row.ResName))
                 : null;
+            StartDesktopServices(runtime, embedded, panel, dataDir);
         }
 
         return embedded;
+    }
+
+    // Charger, lock and sleep, alarms, the day's schedule and second starts: what the desktop itself brings.
+    private void StartDesktopServices(EngineRuntime runtime, EmbeddedHost embedded, HostPanel panel, string dataDir)
+    {
+        desktop = new DesktopServices(embedded, runtime, dataDir) { Panel = panel };
+        panel.DesktopPage = desktop;
+        desktop.AddAlarms(options.AddAlarms);
+
+        if (options.ShowPanel)
+        {
+            panel.Show(PanelPage.Desktop);
+        }
+
+        instance?.Listen(desktop.Handle);
+        desktop.Start();
     }
 
     private int RunLoop(EngineRuntime runtime)

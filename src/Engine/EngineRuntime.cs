@@ -32,6 +32,7 @@ public sealed partial class EngineRuntime : IDisposable
     private bool inEndOfFrame;
     private bool paused;
     private WindowActivity activity;
+    private int activityLimit;
     private volatile bool quitRequested;
 
     public EngineRuntime(IBackend backend, EngineOptions options)
@@ -104,8 +105,27 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>Whether the application is paused: its window out of sight (hidden, minimised, the screen locked), frames held.</summary>
     public bool IsPaused => paused;
 
-    /// <summary>The window's rung on the power ladder as the current frame saw it.</summary>
+    /// <summary>The loop's rung on the power ladder as the current frame saw it: the window's own, or the <see cref="ActivityLimit"/> when that is less active.</summary>
     public WindowActivity Activity => activity;
+
+    /// <summary>
+    /// The most active rung the program's host allows, whatever the window's own rung: a desktop host sets
+    /// <see cref="WindowActivity.Background"/> on battery and <see cref="WindowActivity.Hidden"/> while the screen
+    /// is locked or the machine asleep (default <see cref="WindowActivity.Focused"/>, no limit). Each frame runs on
+    /// the less active of the two. Safe from any thread; a change wakes the loop, so it holds or comes back with
+    /// the next frame rather than after the hidden rung's nap.
+    /// </summary>
+    public WindowActivity ActivityLimit
+    {
+        get => (WindowActivity)Volatile.Read(ref activityLimit);
+        set
+        {
+            if (Interlocked.Exchange(ref activityLimit, (int)value) != (int)value)
+            {
+                Backend.Clock.Wake();
+            }
+        }
+    }
 
     /// <summary>The colour a frame starts from before anything is drawn.</summary>
     public Color32 ClearColor { get; set; } = new(0, 0, 0);
@@ -346,7 +366,10 @@ public sealed partial class EngineRuntime : IDisposable
 
     private void UpdateActivity()
     {
-        activity = Backend.Window.Activity;
+        // The rungs run from most to least active, so the less active of the two is the larger.
+        WindowActivity own = Backend.Window.Activity;
+        WindowActivity limit = ActivityLimit;
+        activity = limit > own ? limit : own;
         bool hidden = activity == WindowActivity.Hidden;
         if (hidden == paused)
         {

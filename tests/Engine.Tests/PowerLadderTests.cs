@@ -88,6 +88,56 @@ public sealed class PowerLadderTests : IDisposable
         Assert.Equal(5f / 30, timer.Elapsed, 5);
     }
 
+    [Theory]
+    [InlineData(WindowActivity.Focused, WindowActivity.Background, WindowActivity.Background, 10)]
+    [InlineData(WindowActivity.Background, WindowActivity.Focused, WindowActivity.Background, 10)]
+    [InlineData(WindowActivity.Background, WindowActivity.Hidden, WindowActivity.Hidden, AppInfo.HiddenWakeRate)]
+    [InlineData(WindowActivity.Hidden, WindowActivity.Background, WindowActivity.Hidden, AppInfo.HiddenWakeRate)]
+    [InlineData(WindowActivity.Focused, WindowActivity.Focused, WindowActivity.Focused, 30)]
+    public void The_host_s_limit_and_the_window_s_own_rung_give_the_less_active_of_the_two(WindowActivity own, WindowActivity limit, WindowActivity expected, int rate)
+    {
+        runtime.App.BackgroundFrameRate = 10;
+        runtime.Step();
+        backend.HeadlessWindow.Activity = own;
+        runtime.ActivityLimit = limit;
+
+        runtime.Step(2);
+
+        Assert.Equal(expected, runtime.Activity);
+        Assert.Equal(expected == WindowActivity.Hidden, runtime.IsPaused);
+        Assert.Equal(rate, clock.Asked[^1]);
+    }
+
+    [Fact]
+    public void Held_by_the_host_s_limit_nothing_moves_or_is_drawn_and_lifting_it_shows_the_next_frame_with_no_jump()
+    {
+        Timer timer = new SceneObject(runtime, "timer").AddComponent<Timer>();
+        runtime.Step(3);
+        int presented = backend.Recorded.FramesPresented;
+        float timeBefore = runtime.Time.Time;
+
+        runtime.ActivityLimit = WindowActivity.Hidden;
+        Assert.Equal(1, clock.Wakes);
+        clock.Step = 3600;
+        runtime.Step(5);
+        Assert.Equal(presented, backend.Recorded.FramesPresented);
+        Assert.Equal(timeBefore, runtime.Time.Time);
+        Assert.True(backend.Audio.Suspended);
+
+        runtime.ActivityLimit = WindowActivity.Focused;
+        Assert.Equal(2, clock.Wakes);
+        runtime.Step();
+
+        Assert.Equal(presented + 1, backend.Recorded.FramesPresented);
+        Assert.Equal(1f / 30, runtime.Time.DeltaTime, 6);
+        Assert.Equal([true, false], timer.Pauses);
+        Assert.False(backend.Audio.Suspended);
+
+        // Setting the same limit again wakes nothing.
+        runtime.ActivityLimit = WindowActivity.Focused;
+        Assert.Equal(2, clock.Wakes);
+    }
+
     /// <summary>Answers each wait with a set step and keeps the rates it was asked for.</summary>
     private sealed class ScriptedClock : IFrameClock
     {
@@ -101,9 +151,9 @@ public sealed class PowerLadderTests : IDisposable
             return Step;
         }
 
-        public void Wake()
-        {
-        }
+        public int Wakes { get; private set; }
+
+        public void Wake() => Wakes++;
     }
 
     private sealed class Timer : Component

@@ -7,6 +7,28 @@ public sealed partial class EmbeddedHost
     private const int ActionPlay = 0;
     private const int ActionStop = 1;
 
+    /// <summary>
+    /// Plays one of the host's own sounds (an alarm's music, say) on the channel, in order with the scene side's
+    /// requests; null stops the channel.
+    /// </summary>
+    public void PlayOwnAudio(HostAudioKind kind, string? path) => Post(new Work.OwnAudio(kind, path));
+
+    private void PlayOwn(HostAudioKind kind, string? path)
+    {
+        if (audio is null)
+        {
+            Log.Info($"host: no audio output; {kind} {(path is null ? "stop" : "play")} ignored");
+        }
+        else if (path is null)
+        {
+            audio.Stop(kind);
+        }
+        else
+        {
+            audio.Play(kind, path, workerVolumes[(int)kind]);
+        }
+    }
+
     // {"type":0|1,"action":0|1,"path":"..."}: type 0 music, 1 voice; action 0 play, 1 stop.
     private void PlayAudio(JsonElement message)
     {

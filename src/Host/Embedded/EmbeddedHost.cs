@@ -84,6 +84,9 @@ public sealed partial class EmbeddedHost : DesktopHost
         private set => Volatile.Write(ref activeScene, value);
     }
 
+    /// <summary>The scene side has loaded the named scene (its SceneLoadFinish); raised on the host's worker thread, after <see cref="ActiveScene"/> is set.</summary>
+    public event Action<string>? SceneLoaded;
+
     /// <summary>See <see cref="EmbeddedHostOptions.DesktopWallpaper"/>.</summary>
     public IDesktopWallpaperMode? DesktopWallpaper { get; }
 
@@ -186,6 +189,9 @@ public sealed partial class EmbeddedHost : DesktopHost
                     case Work.Volume v:
                         workerVolumes[(int)v.Kind] = v.Value;
                         audio?.SetVolume(v.Kind, v.Value);
+                        break;
+                    case Work.OwnAudio a:
+                        PlayOwn(a.Kind, a.Path);
                         break;
                 }
             }
@@ -310,6 +316,7 @@ public sealed partial class EmbeddedHost : DesktopHost
                     }
                 }
 
+                SceneLoaded?.Invoke(ActiveScene);
                 break;
         }
     }
@@ -350,5 +357,7 @@ public sealed partial class EmbeddedHost : DesktopHost
         public sealed record ListenerReady : Work;
 
         public sealed record Volume(HostAudioKind Kind, float Value) : Work;
+
+        public sealed record OwnAudio(HostAudioKind Kind, string? Path) : Work;
     }
 }

@@ -20,6 +20,7 @@ public sealed partial class HostPanel
         ("动作", PanelPage.Motions),
         ("语音", PanelPage.Sounds),
         ("音量", PanelPage.Audio),
+        ("桌面", PanelPage.Desktop),
     ];
 
     private List<PanelButton> Controls(PanelPage page)
@@ -133,6 +134,9 @@ public sealed partial class HostPanel
                     muted = !muted;
                     host.SendToScene(HostCommands.Mute(muted));
                 }, muted);
+                break;
+            case PanelPage.Desktop:
+                list.AddRange(DesktopPage?.Controls() ?? []);
                 break;
         }
 

@@ -1,0 +1,276 @@
+using Wallmate.Engine;
+using Wallmate.Host.Embedded;
+
+namespace Wallmate.Host.Desktop;
+
+/// <summary>
+/// The desktop host's services around the embedded host: the desktop's events over D-Bus (charger, battery,
+/// lock, screen saver, sleep), the alarms, the day's schedule of backgrounds, the requests of second starts, and
+/// the panel's desktop page. Made on the main thread after the host; <see cref="Start"/> opens the buses and starts
+/// the clocks; disposing stops them all.
+/// </summary>
+public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
+{
+    public const string AlarmScene = "alarmclock";
+
+    private readonly EmbeddedHost host;
+    private readonly EngineRuntime runtime;
+    private readonly IDesktopScenes scenes;
+    private readonly SceneTakeovers takeovers;
+    private readonly HostJsonFile<DesktopSettings> settingsFile;
+    private readonly DesktopBuses buses;
+    private readonly string music;
+    private readonly TimeProvider calendar;
+    private ITimer? scheduleTimer;
+    private UPowerWatch? power;
+    private SessionWatch? session;
+    private volatile bool ringPending;
+    private volatile bool disposed;
+
+    public DesktopServices(EmbeddedHost host, EngineRuntime runtime, string dataFolder, DesktopBuses? buses = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(runtime);
+        this.host = host;
+        this.runtime = runtime;
+        this.buses = buses ?? new DesktopBuses();
+        calendar = runtime.Calendar;
+        string folder = Path.Combine(dataFolder, EmbeddedHost.FolderName);
+        scenes = new EmbeddedHostScenes(host);
+        takeovers = new SceneTakeovers(scenes);
+        settingsFile = new HostJsonFile<DesktopSettings>(Path.Combine(folder, DesktopSettings.FileName), DesktopJson.Default.DesktopSettings, static () => new DesktopSettings());
+        Events = new DesktopEvents(scenes, takeovers, settingsFile.Load(), rung => runtime.ActivityLimit = rung);
+        Alarms = new AlarmRinger(folder, calendar, this);
+        Schedule = new DaySchedule(folder, calendar, scenes);
+        music = Path.Combine(runtime.App.StreamingAssetsPath, "Audio", "bgm.mp3");
+        host.SceneLoaded += OnSceneLoaded;
+        new SceneObject(runtime, "[Alarm]").AddComponent<AlarmRingView>().Ringer = Alarms;
+    }
+
+    public DesktopEvents Events { get; }
+
+    public AlarmRinger Alarms { get; }
+
+    public DaySchedule Schedule { get; }
+
+    /// <summary>The panel, for the requests that show it and to lay the desktop page out again; main thread.</summary>
+    public HostPanel? Panel { get; set; }
+
+    /// <summary>Starts the alarm and schedule clocks and, in the background, the D-Bus watches.</summary>
+    public void Start()
+    {
+        Alarms.Start();
+        scheduleTimer = calendar.CreateTimer(static s => ((DesktopServices)s!).Schedule.Tick(), this, TimeSpan.Zero, TimeSpan.FromSeconds(1));
+        _ = Task.Run(WatchAsync);
+    }
+
+    /// <summary>A second start's request (on the instance socket's thread); returns the line the second start prints.</summary>
+    public string Handle(InstanceRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        List<string> done = AddAlarms(request.AddAlarms);
+
+        if (request.Scene is { Length: > 0 and <= 64 } scene && scene.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+        {
+            scenes.ShowScene(scene);
+            done.Add("scene " + scene);
+        }
+        else if (request.Scene is not null)
+        {
+            done.Add($"--scene '{request.Scene}' is not a scene name; ignored");
+        }
+
+        if (request.Wallpaper)
+        {
+            runtime.PostToMainThread(() => host.DesktopWallpaper?.Set(true));
+            done.Add("desktop wallpaper");
+        }
+
+        if (request.Panel || done.Count == 0)
+        {
+            runtime.PostToMainThread(() => Panel?.Show(PanelPage.Desktop));
+            done.Add("the panel");
+        }
+
+        runtime.PostToMainThread(() => Panel?.Refresh());
+        runtime.Backend.Clock.Wake();
+        return "Wallmate already runs with this data folder; it took: " + string.Join(", ", done);
+    }
+
+    /// <summary>Adds alarms written "HH:MM[,DAYS]"; one line each for what was done.</summary>
+    public List<string> AddAlarms(IEnumerable<string> texts)
+    {
+        var done = new List<string>();
+        foreach (string text in texts)
+        {
+            if (AlarmDays.Parse(text, out string? problem) is { } parsed)
+            {
+                Alarm alarm = Alarms.Add(parsed.Time, parsed.Days);
+                done.Add($"alarm {alarm.Id} set for {alarm}");
+            }
+            else
+            {
+                Log.Error($"--add-alarm {text}: {problem}");
+                done.Add($"--add-alarm {text}: {problem}");
+            }
+        }
+
+        return done;
+    }
+
+    /// <summary>The alarm-clock scene comes up; the bell rings once it has loaded.</summary>
+    public void Ring(Alarm alarm)
+    {
+        ringPending = true;
+        Events.OnAlarmRinging(true);
+        takeovers.Begin(SceneTakeover.Alarm, AlarmScene);
+        if (scenes.ActiveScene == AlarmScene)
+        {
+            StartBell();
+        }
+
+        runtime.PostToMainThread(() => Panel?.Refresh());
+    }
+
+    public void Silence()
+    {
+        ringPending = false;
+        host.PlayOwnAudio(HostAudioKind.Music, null);
+        takeovers.End(SceneTakeover.Alarm);
+        Events.OnAlarmRinging(false);
+        runtime.PostToMainThread(() => Panel?.Refresh());
+    }
+
+    public IReadOnlyList<PanelButton> Controls()
+    {
+        var list = new List<PanelButton>();
+        void Add(string label, Action tap, bool selected = false) => list.Add(new PanelButton(default, label, () =>
+        {
+            tap();
+            Panel?.Refresh();
+        }, selected));
+
+        if (Alarms.Ringing is not null || Alarms.Snoozed is not null)
+        {
+            if (Alarms.Ringing is not null)
+            {
+                Add(DesktopTexts.Snooze, Alarms.Snooze, selected: true);
+            }
+
+            Add(DesktopTexts.Dismiss, Alarms.Dismiss, selected: true);
+        }
+
+        foreach (Alarm alarm in Alarms.Alarms)
+        {
+            Add(DesktopTexts.AlarmButton(alarm), () => Alarms.Change(alarm.Id, a => a.On = !a.On), alarm.On);
+            Add(DesktopTexts.Earlier(alarm), () => Alarms.Change(alarm.Id, a => a.Time = Shifted(a.Time, -10)));
+            Add(DesktopTexts.Later(alarm), () => Alarms.Change(alarm.Id, a => a.Time = Shifted(a.Time, 10)));
+            Add(DesktopTexts.NextDays(alarm), () => Alarms.Change(alarm.Id, a => a.Days = NextDays(a.Days)));
+            Add(DesktopTexts.Remove(alarm), () => Alarms.Remove(alarm.Id));
+        }
+
+        Add(DesktopTexts.AddAlarm, () =>
+        {
+            DateTime at = calendar.GetLocalNow().DateTime.AddHours(1);
+            Alarms.Add($"{at:HH}:{at:mm}", []);
+        });
+        Add(DesktopTexts.SnoozeLength(Alarms.SnoozeMinutes), () => Alarms.SnoozeMinutes = Alarms.SnoozeMinutes % 15 + 1);
+
+        DesktopSettings settings = Events.Settings;
+        Add(settings.ChargerShowsChargingScene ? DesktopTexts.ChargerSwitchOn : DesktopTexts.ChargerSwitchOff, () =>
+        {
+            settings.ChargerShowsChargingScene = !settings.ChargerShowsChargingScene;
+            settingsFile.Save(settings);
+        }, settings.ChargerShowsChargingScene);
+        Add(settings.BatteryLowersFrameRate ? DesktopTexts.BatteryRateOn : DesktopTexts.BatteryRateOff, () =>
+        {
+            settings.BatteryLowersFrameRate = !settings.BatteryLowersFrameRate;
+            settingsFile.Save(settings);
+            Events.Refresh();
+        }, settings.BatteryLowersFrameRate);
+
+        ScheduleMode mode = Schedule.Mode;
+        Add(DesktopTexts.ScheduleOff, () => Schedule.Change(s => s.Mode = ScheduleMode.Off), mode == ScheduleMode.Off);
+        Add(DesktopTexts.ScheduleTimeOfDay, () => Schedule.Change(s => s.Mode = ScheduleMode.TimeOfDay), mode == ScheduleMode.TimeOfDay);
+        Add(DesktopTexts.ScheduleRotate, () => Schedule.Change(s => s.Mode = ScheduleMode.Rotate), mode == ScheduleMode.Rotate);
+        Add(DesktopTexts.RotateEvery(Schedule.RotateMinutes), () => Schedule.Change(s => s.RotateMinutes = s.RotateMinutes switch
+        {
+            < 5 => 5,
+            < 15 => 15,
+            < 30 => 30,
+            < 60 => 60,
+            _ => 1,
+        }));
+        return list;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        host.SceneLoaded -= OnSceneLoaded;
+        scheduleTimer?.Dispose();
+        Alarms.Dispose();
+        power?.Dispose();
+        session?.Dispose();
+        buses.Dispose();
+    }
+
+    private static string Shifted(string time, int minutes) =>
+        TimeOnly.ParseExact(time, "HH:mm", System.Globalization.CultureInfo.InvariantCulture).AddMinutes(minutes).ToString("HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+
+    // Once, every day, weekdays, weekends, and round again.
+    private static List<string> NextDays(List<string> days) => days.Count switch
+    {
+        0 => [.. AlarmDays.Names],
+        7 => ["mon", "tue", "wed", "thu", "fri"],
+        5 when !days.Contains("sun") && !days.Contains("sat") => ["sun", "sat"],
+        _ => [],
+    };
+
+    private async Task WatchAsync()
+    {
+        try
+        {
+            UPowerWatch? p = await UPowerWatch.StartAsync(buses, Events.OnPower).ConfigureAwait(false);
+            SessionWatch s = await SessionWatch.StartAsync(buses, Events.OnSession).ConfigureAwait(false);
+            if (disposed)
+            {
+                p?.Dispose();
+                s.Dispose();
+                return;
+            }
+
+            power = p;
+            session = s;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception(e, "desktop events");
+        }
+    }
+
+    private void OnSceneLoaded(string scene)
+    {
+        Events.OnSceneLoaded(scene);
+        Schedule.OnSceneLoaded(scene);
+        if (scene == AlarmScene && ringPending)
+        {
+            StartBell();
+        }
+    }
+
+    // The scene asks the host to stop the music when it changes; the bell starts after that, with the voice line.
+    private void StartBell()
+    {
+        ringPending = false;
+        host.PlayOwnAudio(HostAudioKind.Music, music);
+        int hour = calendar.GetLocalNow().Hour;
+        int greeting = hour < 12 ? 4017 : hour < 18 ? 4018 : 4019;
+        scenes.Send(HostCommands.PlayMotion(0, greeting));
+    }
+}

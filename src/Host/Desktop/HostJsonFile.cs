@@ -1,0 +1,80 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Wallmate.Engine.Storage;
+
+namespace Wallmate.Host.Desktop;
+
+/// <summary>
+/// One of the desktop host's JSON files in <c>&lt;data-dir&gt;/host/</c>: missing is the defaults; one that cannot be
+/// read is one line, moved aside (as NAME.unreadable) and the defaults; saved atomically.
+/// </summary>
+internal sealed class HostJsonFile<T>(string path, JsonTypeInfo<T> type, Func<T> defaults, Func<T, string?>? check = null)
+    where T : class
+{
+    public string Path { get; } = path;
+
+    public T Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(Path))
+            {
+                return defaults();
+            }
+
+            bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"host: cannot read {Path}: {e.Message}; using the defaults");
+            return defaults();
+        }
+
+        string? problem;
+        T? value = null;
+        try
+        {
+            value = JsonSerializer.Deserialize(bytes, type);
+            problem = value is null ? "it holds null" : check?.Invoke(value);
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+        }
+
+        if (problem is null && value is not null)
+        {
+            return value;
+        }
+
+        string aside = Path + ".unreadable";
+        try
+        {
+            File.Move(Path, aside, overwrite: true);
+            Log.Error($"host: {Path} cannot be read ({problem}); moved to {aside}, using the defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"host: {Path} cannot be read ({problem}) nor moved aside ({e.Message}); using the defaults");
+        }
+
+        return defaults();
+    }
+
+    /// <summary>Writes the file whole; false (one line) when it cannot be written.</summary>
+    public bool Save(T value)
+    {
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(value, type));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"host: cannot write {Path}: {e.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Wallmate.Engine;
+using Wallmate.Engine.Backends;
+using Wallmate.Engine.Headless;
+using Wallmate.Host.Desktop;
+using Wallmate.Host.Embedded;
+using Wallmate.Host.Tests.Support;
+
+namespace Wallmate.Host.Tests;
+
+/// <summary>The desktop services on the embedded host and a headless engine, with the calendar in the test's hands.</summary>
+public sealed class DesktopServicesTests : IDisposable
+{
+    private readonly LogCapture log = new();
+    private readonly TempFolder folder = new();
+    private readonly SceneProbe scene = new();
+    private readonly Player player = new();
+    private readonly ManualCalendar calendar = new(DateTimeOffset.MinValue, ManualCalendar.FixedZone("here", 8));
+    private readonly HeadlessBackend backend;
+    private readonly EngineRuntime runtime;
+    private readonly EmbeddedHost host;
+    private readonly DesktopServices services;
+
+    public DesktopServicesTests()
+    {
+        calendar.SetLocal(new DateTime(2026, 12, 26, 6, 59, 30));
+        backend = new HeadlessBackend(540, 1200, new FixedStepClock(1.0 / 60));
+        runtime = new EngineRuntime(backend, new EngineOptions { App = AppInfo.UnderFolder(folder.Path), Calendar = calendar });
+        host = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder.Path, Audio = player });
+        host.Bridge.Call(HostNames.ListenMethod, scene);
+        services = new DesktopServices(host, runtime, folder.Path, new DesktopBuses(null, null));
+        Loaded("gamespace");
+    }
+
+    public void Dispose()
+    {
+        services.Dispose();
+        host.Dispose();
+        runtime.Dispose();
+        log.Dispose();
+        folder.Dispose();
+    }
+
+    [Fact]
+    public void An_alarm_brings_the_alarm_clock_scene_then_rings_snoozes_on_a_tap_and_is_dismissed_by_a_long_press()
+    {
+        services.AddAlarms(["07:00"]);
+        calendar.SetLocal(new DateTime(2026, 12, 26, 7, 0, 0));
+        services.Alarms.Tick();
+
+        Assert.Equal(HostCommands.ChangeScene("alarmclock", string.Empty), scene.NextText());
+        Assert.Empty(player.Calls);
+        Loaded("alarmclock");
+        Assert.Equal(HostCommands.PlayMotion(0, 4017), scene.NextText());
+        Eventually.True(() => player.Calls.Any(c => c.StartsWith("play Music", StringComparison.Ordinal) && c.Contains("bgm.mp3", StringComparison.Ordinal)), "the alarm's music");
+
+        // A tap on the window snoozes: the music stops and the scene from before returns.
+        backend.InputInjector.BriefPress(0, new Vector2(270, 600));
+        runtime.Step(3);
+        Assert.NotNull(services.Alarms.Snoozed);
+        Assert.Equal(HostCommands.ChangeScene("gamespace", string.Empty), scene.NextText());
+        Eventually.True(() => player.Calls.Last() == "stop Music", "the music stopped");
+        Loaded("gamespace");
+
+        // Nine minutes later it rings again; held down it is dismissed.
+        calendar.Advance(TimeSpan.FromMinutes(9));
+        services.Alarms.Tick();
+        Assert.Equal(HostCommands.ChangeScene("alarmclock", string.Empty), scene.NextText());
+        Loaded("alarmclock");
+        scene.NextText();
+        backend.InputInjector.PointerAt(0, new Vector2(270, 600));
+        runtime.Step((int)(AlarmRingView.HoldToDismiss * 60) + 5);
+        Assert.Null(services.Alarms.Ringing);
+        Assert.Null(services.Alarms.Snoozed);
+        Assert.Equal(HostCommands.ChangeScene("gamespace", string.Empty), scene.NextText());
+        backend.InputInjector.PointerUp(0);
+        runtime.Step(2);
+        Assert.Null(services.Alarms.Snoozed);
+    }
+
+    [Fact]
+    public void The_panel_s_desktop_page_snoozes_and_dismisses_and_turns_the_desktop_switches()
+    {
+        services.AddAlarms(["07:00,daily"]);
+        calendar.SetLocal(new DateTime(2026, 12, 26, 7, 0, 0));
+        services.Alarms.Tick();
+        Assert.Contains(services.Controls(), b => b.Label == DesktopTexts.Snooze);
+        services.Controls().Single(b => b.Label == DesktopTexts.Dismiss).OnTap();
+        Assert.Null(services.Alarms.Ringing);
+
+        // Its time and days change on the page too.
+        Alarm alarm = services.Alarms.Alarms.Single();
+        services.Controls().Single(b => b.Label == DesktopTexts.Later(alarm)).OnTap();
+        alarm = services.Alarms.Alarms.Single();
+        Assert.Equal("07:10", alarm.Time);
+        services.Controls().Single(b => b.Label == DesktopTexts.NextDays(alarm)).OnTap();
+        Assert.Equal("mon+tue+wed+thu+fri", string.Join('+', services.Alarms.Alarms.Single().Days));
+        Assert.Equal(new DateTime(2026, 12, 28, 7, 10, 0), services.Alarms.NextRing(alarm.Id));
+
+        services.Controls().Single(b => b.Label == DesktopTexts.ChargerSwitchOn).OnTap();
+        services.Controls().Single(b => b.Label == DesktopTexts.BatteryRateOn).OnTap();
+        Assert.Contains(services.Controls(), b => b.Label == DesktopTexts.ChargerSwitchOff);
+        string saved = File.ReadAllText(Path.Combine(folder.Path, "host", DesktopSettings.FileName));
+        Assert.Contains("\"chargerShowsChargingScene\": false", saved, StringComparison.Ordinal);
+        Assert.Contains("\"batteryLowersFrameRate\": false", saved, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Battery_and_lock_limit_the_engine_s_rung()
+    {
+        services.Events.OnPower(new PowerSupply(OnBattery: true, 2, 50));
+        runtime.Step();
+        Assert.Equal(WindowActivity.Background, runtime.Activity);
+
+        services.Events.OnSession(new SessionState(SessionLocked: true, false, false));
+        runtime.Step();
+        Assert.True(runtime.IsPaused);
+
+        // An alarm is heard over a locked screen, as a phone's is; asleep, nothing runs.
+        services.AddAlarms(["07:00"]);
+        calendar.SetLocal(new DateTime(2026, 12, 26, 7, 0, 0));
+        services.Alarms.Tick();
+        runtime.Step();
+        Assert.False(runtime.IsPaused);
+        services.Events.OnSession(new SessionState(SessionLocked: true, false, Asleep: true));
+        runtime.Step();
+        Assert.True(runtime.IsPaused);
+        services.Alarms.Dismiss();
+        services.Events.OnSession(new SessionState(SessionLocked: true, false, false));
+        runtime.Step();
+        Assert.True(runtime.IsPaused);
+
+        services.Events.OnSession(default);
+        services.Events.OnPower(new PowerSupply(OnBattery: false, 1, 51));
+        runtime.Step();
+        Assert.Equal(WindowActivity.Focused, runtime.Activity);
+        Assert.False(runtime.IsPaused);
+    }
+
+    private void Loaded(string name)
+    {
+        host.Bridge.Call(HostNames.SendMethod, $"{{\"sceneName\":\"{name}\",\"msgID\":2007}}");
+        Eventually.True(() => host.ActiveScene == name, "the host to hear of " + name);
+    }
+
+    private sealed class Player : IHostAudioPlayer
+    {
+        private readonly ConcurrentQueue<string> calls = new();
+
+        public IReadOnlyList<string> Calls => [.. calls];
+
+        public void Play(HostAudioKind kind, string path, float volume) => calls.Enqueue($"play {kind} {path}");
+
+        public void Stop(HostAudioKind kind) => calls.Enqueue($"stop {kind}");
+
+        public void SetVolume(HostAudioKind kind, float volume)
+        {
+        }
+    }
+}
