@@ -19,7 +19,8 @@ public sealed record CommandLine
                               the host application: the built-in stand-in (default), or a link
                               an external host connects to, on 127.0.0.1, ::1 or localhost only,
                               one JSON text per line (PORT 0: a free port, logged at start)
-          --scene NAME        the scene the embedded host asks for first (default gamespace)
+          --scene NAME        the scene the embedded host asks for first (default: the one
+                              shown last, at first gamespace)
           --wallpaper         make the window the desktop's background window (X11 with an
                               EWMH window manager; elsewhere a normal window, with one line why)
           --show-fps          show the frame rate from the start (F shows and hides it)
@@ -73,6 +74,9 @@ public sealed record CommandLine
     public bool NoUpdate { get; init; }
 
     public bool ShowVersion { get; init; }
+
+    /// <summary>Whether --scene named the first scene; without it the embedded host starts with the scene shown last.</summary>
+    public bool SceneGiven { get; init; }
 
     /// <summary>The scene the embedded host asks for first.</summary>
     public string SceneName { get; init; } = EmbeddedHostOptions.DefaultSceneName;
@@ -141,7 +145,7 @@ public sealed record CommandLine
                     result = result with { ShowVersion = true };
                     break;
                 case "--scene":
-                    result = result with { SceneName = ParseScene(Value(args, ref i, arg)) };
+                    result = result with { SceneName = ParseScene(Value(args, ref i, arg)), SceneGiven = true };
                     sceneGiven = true;
                     break;
                 default:

@@ -21,7 +21,7 @@ internal sealed class Launcher(CommandLine options)
 
     public int Run()
     {
-        string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
+        string dataDir = Path.GetFullPath(options.DataDir ?? InstalledLayout.DataFolder() ?? DefaultDataDir());
         using IDisposable console = Log.AddSink(new ConsoleLogSink());
         IDisposable? file = null;
         DailyLog? daily = null;
@@ -152,7 +152,10 @@ internal sealed class Launcher(CommandLine options)
         var embedded = new EmbeddedHost(new EmbeddedHostOptions
         {
             DataFolder = dataDir,
-            SceneName = options.SceneName,
+            SettingsFolder = InstalledLayout.SettingsFolder(options.DataDir),
+            SceneName = options.SceneGiven ? options.SceneName : null,
+            Quit = runtime.Quit,
+            Autostart = new AutostartEntry(AutostartEntry.DefaultPath(), InstalledLayout.StartCommand(options.DataDir is null ? null : dataDir)),
             UpdatedBundleFolder = Path.Combine(runtime.App.DataPath, "ServerExtensionData"),
             StreamingFolder = runtime.App.StreamingAssetsPath,
             Audio = EngineAudioPlayer.Create(runtime),
@@ -163,6 +166,13 @@ internal sealed class Launcher(CommandLine options)
         {
             HostPanel panel = new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>();
             panel.Host = embedded;
+            new SceneObject(runtime, "[Host notices]").AddComponent<NoticeToast>().Host = embedded;
+
+            // The mode the user last chose comes back (start at login starts the program plainly).
+            if (!options.Wallpaper && embedded.State.DesktopWallpaper && embedded.DesktopWallpaper is not null)
+            {
+                embedded.SetDesktopWallpaper(true);
+            }
 
             // A phone's host ships its own previews; on the desktop the panel shows the pictures the scene side would load.
             panel.Thumbnails = id => ConfigManager.Instance.GetConfigByID<Config_Background>(id) is { } row

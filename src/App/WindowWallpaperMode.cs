@@ -9,4 +9,6 @@ internal sealed class WindowWallpaperMode(RaylibWindow window) : IDesktopWallpap
     public bool IsOn => window.IsDesktopWallpaper;
 
     public bool Set(bool on) => window.SetDesktopWallpaper(on);
+
+    public string? Problem => window.DesktopWallpaperProblem;
 }

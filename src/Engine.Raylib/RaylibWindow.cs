@@ -74,6 +74,9 @@ public sealed class RaylibWindow : IWindow
     /// <summary>Whether the window is the desktop's background window (see <see cref="SetDesktopWallpaper"/>).</summary>
     public bool IsDesktopWallpaper { get; private set; }
 
+    /// <summary>Why desktop wallpaper mode could not be entered the last time it was asked for; null when it could.</summary>
+    public string? DesktopWallpaperProblem { get; private set; }
+
     /// <summary>
     /// Enters (<paramref name="on"/>) or leaves desktop wallpaper mode and says whether the window is now in
     /// the mode asked for. In the mode the window is the desktop's background window: below all others, on
@@ -107,6 +110,7 @@ public sealed class RaylibWindow : IWindow
         if (session is null || problem is not null)
         {
             Log.Error($"desktop wallpaper mode is not available: {problem}; running as a normal window");
+            DesktopWallpaperProblem = problem;
             return false;
         }
 
@@ -118,11 +122,13 @@ public sealed class RaylibWindow : IWindow
         if (!session.BecomeDesktop(screen))
         {
             Log.Error("desktop wallpaper mode is not available: the window manager did not take the window back; running as a normal window");
+            DesktopWallpaperProblem = "the window manager did not take the window";
             session.BecomeNormal(normalArea);
             return false;
         }
 
         IsDesktopWallpaper = true;
+        DesktopWallpaperProblem = null;
         Log.Info($"desktop wallpaper mode: {screen.Width}x{screen.Height} at {screen.X},{screen.Y}, below every other window");
         return true;
     }

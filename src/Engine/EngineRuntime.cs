@@ -282,6 +282,32 @@ public sealed partial class EngineRuntime : IDisposable
         return Backend.Graphics.ReadFramePixels();
     }
 
+    /// <summary>
+    /// The finished frame as the scene drew it, without the program's chrome over it (overlay canvases,
+    /// immediate-mode labels): what a screenshot of the scene holds. Only in the end-of-frame phase. Where
+    /// the frame had chrome, the scene is drawn once more without it, read, and the frame drawn again whole,
+    /// so the window still shows the chrome.
+    /// </summary>
+    public Image ReadScenePixels()
+    {
+        if (!Rendering.DrewOverlays)
+        {
+            return ReadScreenPixels();
+        }
+
+        if (!inEndOfFrame || paused)
+        {
+            return ReadScreenPixels();
+        }
+
+        Rendering.RenderFrame(immediatePass, overlays: false);
+        Backend.Graphics.EndDrawing();
+        Image scene = Backend.Graphics.ReadFramePixels();
+        Rendering.RenderFrame(immediatePass, overlays: true);
+        Backend.Graphics.EndDrawing();
+        return scene;
+    }
+
     public void AssertMainThread(string action)
     {
         if (!IsMainThread)

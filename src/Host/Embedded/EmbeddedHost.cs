@@ -48,14 +48,20 @@ public sealed partial class EmbeddedHost : DesktopHost
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentException.ThrowIfNullOrEmpty(options.DataFolder);
-        ArgumentException.ThrowIfNullOrEmpty(options.SceneName);
-        SceneName = options.SceneName;
         updatedBundles = options.UpdatedBundleFolder is { Length: > 0 } folder ? new UpdatedBundleFolder(folder) : null;
         streamingFolder = options.StreamingFolder;
         audio = options.Audio;
-        settings = new SettingsFile(Path.Combine(options.DataFolder, FolderName, SettingsFileName), options.WriteFile);
-        Affection = new AffectionFile(Path.Combine(options.DataFolder, FolderName, AffectionFileName));
-        WallpaperPicture = options.WallpaperPicture;
+        hostFolder = Path.Combine(options.DataFolder, FolderName);
+        string settingsFolder = options.SettingsFolder ?? hostFolder;
+        settings = new SettingsFile(Path.Combine(settingsFolder, SettingsFileName), options.WriteFile);
+        statePath = Path.Combine(settingsFolder, HostState.FileName);
+        QuitProgram = options.Quit;
+        Autostart = options.Autostart;
+        environment = options.Environment ?? Environment.GetEnvironmentVariable;
+        LoadState();
+        Affection = new AffectionFile(Path.Combine(settingsFolder, AffectionFileName));
+        WallpaperPicture = options.WallpaperPicture ?? state.WallpaperPicture;
+        SceneName = FirstScene(options.SceneName);
         DesktopWallpaper = options.DesktopWallpaper;
         storedSettings = settings.Load();
         worker = new Thread(RunWorker) { IsBackground = true, Name = "embedded host" };
@@ -272,6 +278,13 @@ public sealed partial class EmbeddedHost : DesktopHost
 
                 Deliver(SceneMessages.ChangeScene(SceneName, storedSettings));
                 break;
+            case HostMessageIds.Screenshot:
+                if (message.TryGetProperty("path", out JsonElement shot) && shot.ValueKind == JsonValueKind.String)
+                {
+                    Notify(false, Texts.Format("Notice.Screenshot", shot.GetString()));
+                }
+
+                break;
             case HostMessageIds.SaveConfig:
                 StoreSettings(message);
                 break;
@@ -303,6 +316,8 @@ public sealed partial class EmbeddedHost : DesktopHost
                 {
                     SendWallpaperPicture(picture);
                 }
+
+                OnSceneLoaded(ActiveScene);
 
                 break;
         }

@@ -8,4 +8,5 @@ public enum PanelPage
     Motions,
     Sounds,
     Audio,
+    App,
 }
