@@ -9,6 +9,7 @@ using Wallmate.Engine.Interop;
 using Wallmate.Engine.Logging;
 using Wallmate.Engine.Raylib;
 using Wallmate.Host;
+using Wallmate.Host.Desktop;
 using Wallmate.Host.Embedded;
 using Wallmate.Host.Socket;
 
@@ -18,6 +19,13 @@ namespace Wallmate.App;
 internal sealed class Launcher(CommandLine options)
 {
     public const string LogFileName = "wallmate.log";
+
+    /// <summary>The tray's picture, beside the executable (drawn by AssetForge with the package's icons).</summary>
+    public const string TrayIconFileName = "wallmate.png";
+
+    // The desktop host's one owner of its bus connections, and the tray icon on the session bus.
+    private readonly DesktopBuses buses = new();
+    private TrayIcon? tray;
 
     public int Run()
     {
@@ -129,7 +137,9 @@ internal sealed class Launcher(CommandLine options)
         finally
         {
             HostInterop.Unregister(host.FullName);
+            tray?.Dispose();
             host.Dispose();
+            buses.Dispose();
         }
     }
 
@@ -168,6 +178,10 @@ internal sealed class Launcher(CommandLine options)
             panel.Host = embedded;
             new SceneObject(runtime, "[Host notices]").AddComponent<NoticeToast>().Host = embedded;
 
+            var menu = new TrayMenu(embedded, backend is RaylibBackend shown ? new ProgramWindow(shown.RaylibWindow) : null, runtime.PostWindowWork);
+            tray = new TrayIcon(embedded, menu, TrayPicture());
+            _ = Task.Run(() => tray.StartAsync(buses));
+
             // The mode the user last chose comes back (start at login starts the program plainly).
             if (!options.Wallpaper && embedded.State.DesktopWallpaper && embedded.DesktopWallpaper is not null)
             {
@@ -181,6 +195,20 @@ internal sealed class Launcher(CommandLine options)
         }
 
         return embedded;
+    }
+
+    private static Wallmate.Engine.Imaging.Image? TrayPicture()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, TrayIconFileName);
+        try
+        {
+            return Wallmate.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Info($"tray: no picture for the icon ({path}: {e.Message}); the tray host shows its name");
+            return null;
+        }
     }
 
     private int RunLoop(EngineRuntime runtime)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Logging;
 using RL = Raylib_cs.Raylib;
@@ -70,6 +71,28 @@ public sealed class RaylibWindow : IWindow
     }
 
     public bool IsHidden => Activity == WindowActivity.Hidden;
+
+    /// <summary>Whether the user put the window away (<see cref="Show"/> false): off the screen and the task bar.</summary>
+    public bool IsPutAway => RL.IsWindowHidden() || RL.IsWindowMinimized();
+
+    /// <summary>Shows the window again (restored, raised and focused) or puts it away; the program runs on either way.</summary>
+    public void Show(bool shown)
+    {
+        if (shown)
+        {
+            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (RL.IsWindowMinimized())
+            {
+                RL.RestoreWindow();
+            }
+
+            RL.SetWindowFocused();
+        }
+        else
+        {
+            RL.SetWindowState(ConfigFlags.HiddenWindow);
+        }
+    }
 
     /// <summary>Whether the window is the desktop's background window (see <see cref="SetDesktopWallpaper"/>).</summary>
     public bool IsDesktopWallpaper { get; private set; }
