@@ -49,6 +49,9 @@ public sealed record CommandLine
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Whether --size named the window's size; without it the window comes back where and as large as it was.</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Start in desktop wallpaper mode: the window behind every other, covering its monitor.</summary>
     public bool Wallpaper { get; init; }
 
@@ -115,7 +118,7 @@ public sealed record CommandLine
                     break;
                 case "--size":
                     (int w, int h) = ParseSize(Value(args, ref i, arg));
-                    result = result with { Width = w, Height = h };
+                    result = result with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--host":
                     result = result with { HostLink = ParseHost(Value(args, ref i, arg)) };

@@ -136,6 +136,12 @@ internal sealed class Launcher(CommandLine options)
         }
         finally
         {
+            if (host is EmbeddedHost embedded && backend is RaylibBackend shownWindow)
+            {
+                (int x, int y, int width, int height) = shownWindow.RaylibWindow.Placement;
+                embedded.RecordWindow(new WindowPlacement(x, y, width, height));
+            }
+
             HostInterop.Unregister(host.FullName);
             tray?.Dispose();
             host.Dispose();
@@ -181,6 +187,13 @@ internal sealed class Launcher(CommandLine options)
             var menu = new TrayMenu(embedded, backend is RaylibBackend shown ? new ProgramWindow(shown.RaylibWindow) : null, runtime.PostWindowWork);
             tray = new TrayIcon(embedded, menu, TrayPicture());
             _ = Task.Run(() => tray.StartAsync(buses));
+
+            // The window comes back where and as large as it was, unless the command line says otherwise.
+            if (backend is RaylibBackend placed && !options.SizeGiven && !options.Wallpaper && embedded.State is { Window: { } was, DesktopWallpaper: false })
+            {
+                placed.RaylibWindow.Resize(was.Width, was.Height);
+                placed.RaylibWindow.MoveTo(was.X, was.Y);
+            }
 
             // The mode the user last chose comes back (start at login starts the program plainly).
             if (!options.Wallpaper && embedded.State.DesktopWallpaper && embedded.DesktopWallpaper is not null)

@@ -225,6 +225,31 @@ public sealed class RaylibWindow : IWindow
         x11 = null;
     }
 
+    /// <summary>Where the normal window is and how large (in desktop mode: where it comes back to).</summary>
+    public (int X, int Y, int Width, int Height) Placement
+    {
+        get
+        {
+            if (IsDesktopWallpaper)
+            {
+                return normalArea;
+            }
+
+            Vector2 at = RL.GetWindowPosition();
+            return ((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Moves the window's top-left corner to a place on its monitor (a place off it is brought back onto it).</summary>
+    public void MoveTo(int x, int y)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        Vector2 origin = RL.GetMonitorPosition(monitor);
+        int right = (int)origin.X + Math.Max(1, RL.GetMonitorWidth(monitor) - RL.GetScreenWidth());
+        int bottom = (int)origin.Y + Math.Max(1, RL.GetMonitorHeight(monitor) - RL.GetScreenHeight());
+        RL.SetWindowPosition(Math.Clamp(x, (int)origin.X, right), Math.Clamp(y, (int)origin.Y, bottom));
+    }
+
     /// <summary>
     /// Asks for a client size; it shows in <see cref="Width"/> and <see cref="Height"/> once the window system
     /// has applied it (the next frame or so). A size larger than the monitor is scaled down whole, so a
