@@ -176,7 +176,8 @@ public sealed class HostStateTests : IDisposable
 
         host.RequestScene("nosuch");
         Loaded(host, "alarmclock");
-        Assert.True(host.TryTakeNotice(out HostNotice notice));
+        HostNotice notice = default;
+        Eventually.True(() => host.TryTakeNotice(out notice), "the notice");
         Assert.Equal(new HostNotice(true, "There is no scene \"nosuch\"; Alarm clock stays"), notice);
     }
 

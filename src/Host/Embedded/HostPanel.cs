@@ -33,6 +33,7 @@ public sealed partial class HostPanel : Component
     private float scroll;
     private bool dirty = true;
     private bool builtBar;
+    private string builtScene = string.Empty;
 
     public HostPanel() => claims = p => Shown && area.Contains(p);
 
@@ -153,9 +154,11 @@ public sealed partial class HostPanel : Component
 
         int version = (Host?.Menus.Version ?? 0) + (Host?.StateVersion ?? 0);
         (int, int) size = (Runtime.Screen.Width, Runtime.Screen.Height);
-        if (dirty || version != builtVersion || size != builtSize)
+        string scene = Host?.ActiveScene ?? string.Empty;
+        if (dirty || version != builtVersion || size != builtSize || scene != builtScene)
         {
             builtVersion = version;
+            builtScene = scene;
             builtSize = size;
             dirty = false;
             Rebuild();
