@@ -305,35 +305,49 @@ public sealed class TrayIcon : IDisposable
                 {
                     string iface = reader.ReadString();
                     string name = reader.ReadString();
-                    using MessageWriter writer = context.CreateReplyWriter("v");
-                    if (iface != ownInterface || !write(ref Unsafe(writer), name))
+                    MessageWriter writer = context.CreateReplyWriter("v");
+                    try
                     {
-                        context.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", $"no property {iface}.{name}");
+                        if (iface != ownInterface || !write(ref writer, name))
+                        {
+                            context.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", $"no property {iface}.{name}");
+                            return ValueTask.CompletedTask;
+                        }
+
+                        context.Reply(writer.CreateMessage());
                         return ValueTask.CompletedTask;
                     }
-
-                    context.Reply(writer.CreateMessage());
-                    return ValueTask.CompletedTask;
+                    finally
+                    {
+                        writer.Dispose();
+                    }
                 }
 
             case "GetAll":
                 {
                     string iface = reader.ReadString();
-                    using MessageWriter writer = context.CreateReplyWriter("a{sv}");
-                    ArrayStart dict = writer.WriteDictionaryStart();
-                    if (iface == ownInterface)
+                    MessageWriter writer = context.CreateReplyWriter("a{sv}");
+                    try
                     {
-                        foreach (string name in names)
+                        ArrayStart dict = writer.WriteDictionaryStart();
+                        if (iface == ownInterface)
                         {
-                            writer.WriteDictionaryEntryStart();
-                            writer.WriteString(name);
-                            write(ref Unsafe(writer), name);
+                            foreach (string name in names)
+                            {
+                                writer.WriteDictionaryEntryStart();
+                                writer.WriteString(name);
+                                write(ref writer, name);
+                            }
                         }
-                    }
 
-                    writer.WriteDictionaryEnd(dict);
-                    context.Reply(writer.CreateMessage());
-                    return ValueTask.CompletedTask;
+                        writer.WriteDictionaryEnd(dict);
+                        context.Reply(writer.CreateMessage());
+                        return ValueTask.CompletedTask;
+                    }
+                    finally
+                    {
+                        writer.Dispose();
+                    }
                 }
 
             case "Set":
@@ -344,9 +358,6 @@ public sealed class TrayIcon : IDisposable
                 return ValueTask.CompletedTask;
         }
     }
-
-    // The writer is a mutable struct handed on by reference; the using variable itself cannot be passed by ref.
-    private static ref MessageWriter Unsafe(in MessageWriter writer) => ref System.Runtime.CompilerServices.Unsafe.AsRef(in writer);
 
     private ValueTask HandleMenuAsync(MethodContext context)
     {
@@ -374,30 +385,44 @@ public sealed class TrayIcon : IDisposable
             case "GetLayout":
                 {
                     int parent = reader.ReadInt32();
-                    using MessageWriter writer = context.CreateReplyWriter("u(ia{sv}av)");
-                    writer.WriteUInt32(Volatile.Read(ref revision));
-                    IReadOnlyList<TrayMenuItem> items = menu.Items();
-                    WriteNode(ref Unsafe(writer), parent == 0 ? null : items.FirstOrDefault(i => i.Id == parent), parent == 0 ? items : []);
-                    context.Reply(writer.CreateMessage());
-                    return ValueTask.CompletedTask;
+                    MessageWriter writer = context.CreateReplyWriter("u(ia{sv}av)");
+                    try
+                    {
+                        writer.WriteUInt32(Volatile.Read(ref revision));
+                        IReadOnlyList<TrayMenuItem> items = menu.Items();
+                        WriteNode(ref writer, parent == 0 ? null : items.FirstOrDefault(i => i.Id == parent), parent == 0 ? items : []);
+                        context.Reply(writer.CreateMessage());
+                        return ValueTask.CompletedTask;
+                    }
+                    finally
+                    {
+                        writer.Dispose();
+                    }
                 }
 
             case "GetGroupProperties":
                 {
                     int[] ids = reader.ReadArrayOfInt32();
                     IReadOnlyList<TrayMenuItem> items = menu.Items();
-                    using MessageWriter writer = context.CreateReplyWriter("a(ia{sv})");
-                    ArrayStart all = writer.WriteArrayStart(DBusType.Struct);
-                    foreach (TrayMenuItem item in items.Where(i => ids.Length == 0 || ids.Contains(i.Id)))
+                    MessageWriter writer = context.CreateReplyWriter("a(ia{sv})");
+                    try
                     {
-                        writer.WriteStructureStart();
-                        writer.WriteInt32(item.Id);
-                        WriteItemProperties(ref Unsafe(writer), item);
-                    }
+                        ArrayStart all = writer.WriteArrayStart(DBusType.Struct);
+                        foreach (TrayMenuItem item in items.Where(i => ids.Length == 0 || ids.Contains(i.Id)))
+                        {
+                            writer.WriteStructureStart();
+                            writer.WriteInt32(item.Id);
+                            WriteItemProperties(ref writer, item);
+                        }
 
-                    writer.WriteArrayEnd(all);
-                    context.Reply(writer.CreateMessage());
-                    return ValueTask.CompletedTask;
+                        writer.WriteArrayEnd(all);
+                        context.Reply(writer.CreateMessage());
+                        return ValueTask.CompletedTask;
+                    }
+                    finally
+                    {
+                        writer.Dispose();
+                    }
                 }
 
             case "GetProperty":
