@@ -24,6 +24,7 @@ IBenchmark[] all =
     new MemoryBenchmark(),
     new PowerBenchmark(),
     new ScenesBenchmark(),
+    new PackageBenchmark(),
 ];
 
 if (args is ["--help" or "-h"] || args.Length > 1)

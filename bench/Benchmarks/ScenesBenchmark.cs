@@ -113,10 +113,14 @@ internal sealed partial class ScenesBenchmark : IBenchmark
     /// Seconds from starting <paramref name="dll"/> to its first output line containing <paramref name="marker"/>;
     /// with <paramref name="thenRun"/>, the process runs that much longer and its resident memory is read before it is stopped.
     /// </summary>
-    private static double TimeToLine(string dll, string[] args, string marker, TimeSpan? thenRun, out double rssMb)
+    private static double TimeToLine(string dll, string[] args, string marker, TimeSpan? thenRun, out double rssMb) =>
+        TimeToLine("dotnet", [dll, .. args], marker, thenRun, out rssMb);
+
+    /// <summary>The same for a program started as it is (a packaged executable, say).</summary>
+    internal static double TimeToLine(string program, IReadOnlyList<string> args, string marker, TimeSpan? thenRun, out double rssMb)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(dll);
+        string dll = program;
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string arg in args)
         {
             info.ArgumentList.Add(arg);
@@ -226,5 +230,5 @@ internal sealed partial class ScenesBenchmark : IBenchmark
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetNativeEnvironment(string name, string value, int overwrite);
+    internal static partial int SetNativeEnvironment(string name, string value, int overwrite);
 }

@@ -19,7 +19,8 @@ public sealed record CommandLine
                               the host application: the built-in stand-in (default), or a link
                               an external host connects to, on 127.0.0.1, ::1 or localhost only,
                               one JSON text per line (PORT 0: a free port, logged at start)
-          --scene NAME        the scene the embedded host asks for first (default gamespace)
+          --scene NAME        the scene the embedded host asks for first (default: the one
+                              shown last, at first gamespace)
           --wallpaper         make the window the desktop's background window (X11 with an
                               EWMH window manager; elsewhere a normal window, with one line why)
           --monitor NAME      the monitor desktop wallpaper mode covers: its RandR name (xrandr
@@ -53,7 +54,7 @@ public sealed record CommandLine
 
     public bool ShowHelp { get; init; }
 
-    /// <summary>Whether --size was given; otherwise the window takes the default size in the first scene's shape.</summary>
+    /// <summary>Whether --size named the window's size; without it the window comes back where and as large as it was, or at first takes the default size in the first scene's shape.</summary>
     public bool SizeGiven { get; init; }
 
     /// <summary>Start in desktop wallpaper mode: the window behind every other, covering its monitor.</summary>
@@ -85,11 +86,11 @@ public sealed record CommandLine
 
     public bool ShowVersion { get; init; }
 
+    /// <summary>Whether --scene named the first scene (a second start hands it to the running program); without it the embedded host starts with the scene shown last.</summary>
+    public bool SceneGiven { get; init; }
+
     /// <summary>The scene the embedded host asks for first.</summary>
     public string SceneName { get; init; } = EmbeddedHostOptions.DefaultSceneName;
-
-    /// <summary>Whether --scene was given (a second start hands it to the running program).</summary>
-    public bool SceneChosen { get; init; }
 
     /// <summary>Alarms to add, each "HH:MM[,DAYS]" as checked.</summary>
     public IReadOnlyList<string> AddAlarms { get; init; } = [];
@@ -100,7 +101,7 @@ public sealed record CommandLine
     /// <summary>What this start asks of a program already running with its data folder; null for runs that ask nothing of one (another host, the gallery, the viewer).</summary>
     public Wallmate.Host.Desktop.InstanceRequest? InstanceRequest() => HostLink is not null || SceneGallery || SceneRig
         ? null
-        : new() { Scene = SceneChosen ? SceneName : null, Wallpaper = Wallpaper, AddAlarms = [.. AddAlarms], Panel = ShowPanel };
+        : new() { Scene = SceneGiven ? SceneName : null, Wallpaper = Wallpaper, AddAlarms = [.. AddAlarms], Panel = ShowPanel };
 
     /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -169,7 +170,7 @@ public sealed record CommandLine
                     result = result with { ShowVersion = true };
                     break;
                 case "--scene":
-                    result = result with { SceneName = ParseScene(Value(args, ref i, arg)), SceneChosen = true };
+                    result = result with { SceneName = ParseScene(Value(args, ref i, arg)), SceneGiven = true };
                     sceneGiven = true;
                     break;
                 case "--add-alarm":

@@ -22,10 +22,16 @@ internal sealed class Launcher(CommandLine options)
 
     private SingleInstance? instance;
     private DesktopServices? desktop;
+    /// <summary>The tray's picture, beside the executable (drawn by AssetForge with the package's icons).</summary>
+    public const string TrayIconFileName = "wallmate.png";
+
+    // The desktop host's one owner of its bus connections, and the tray icon on the session bus.
+    private readonly DesktopBuses buses = new();
+    private TrayIcon? tray;
 
     public int Run()
     {
-        string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
+        string dataDir = Path.GetFullPath(options.DataDir ?? InstalledLayout.DataFolder() ?? DefaultDataDir());
         using IDisposable console = Log.AddSink(new ConsoleLogSink());
         IDisposable? file = null;
         DailyLog? daily = null;
@@ -149,9 +155,17 @@ internal sealed class Launcher(CommandLine options)
         }
         finally
         {
+            if (host is EmbeddedHost embedded && backend is RaylibBackend shownWindow)
+            {
+                (int x, int y, int width, int height) = shownWindow.RaylibWindow.Placement;
+                embedded.RecordWindow(new WindowPlacement(x, y, width, height));
+            }
+
             desktop?.Dispose();
             HostInterop.Unregister(host.FullName);
+            tray?.Dispose();
             host.Dispose();
+            buses.Dispose();
         }
     }
 
@@ -185,7 +199,10 @@ internal sealed class Launcher(CommandLine options)
         var embedded = new EmbeddedHost(new EmbeddedHostOptions
         {
             DataFolder = dataDir,
-            SceneName = options.SceneName,
+            SettingsFolder = InstalledLayout.SettingsFolder(options.DataDir),
+            SceneName = options.SceneGiven ? options.SceneName : null,
+            Quit = runtime.Quit,
+            Autostart = new AutostartEntry(AutostartEntry.DefaultPath(), InstalledLayout.StartCommand(options.DataDir is null ? null : dataDir)),
             UpdatedBundleFolder = Path.Combine(runtime.App.DataPath, "ServerExtensionData"),
             StreamingFolder = runtime.App.StreamingAssetsPath,
             Audio = EngineAudioPlayer.Create(runtime),
@@ -201,6 +218,24 @@ internal sealed class Launcher(CommandLine options)
         {
             HostPanel panel = new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>();
             panel.Host = embedded;
+            new SceneObject(runtime, "[Host notices]").AddComponent<NoticeToast>().Host = embedded;
+
+            var menu = new TrayMenu(embedded, backend is RaylibBackend shown ? new ProgramWindow(shown.RaylibWindow) : null, runtime.PostWindowWork);
+            tray = new TrayIcon(embedded, menu, TrayPicture());
+            _ = Task.Run(() => tray.StartAsync(buses));
+
+            // The window comes back where and as large as it was, unless the command line says otherwise.
+            if (backend is RaylibBackend placed && !options.SizeGiven && !options.Wallpaper && embedded.State is { Window: { } was, DesktopWallpaper: false })
+            {
+                placed.RaylibWindow.Resize(was.Width, was.Height);
+                placed.RaylibWindow.MoveTo(was.X, was.Y);
+            }
+
+            // The mode the user last chose comes back (start at login starts the program plainly).
+            if (!options.Wallpaper && embedded.State.DesktopWallpaper && embedded.DesktopWallpaper is not null)
+            {
+                embedded.SetDesktopWallpaper(true);
+            }
 
             // A phone's host ships its own previews; on the desktop the panel shows the pictures the scene side would load.
             panel.Thumbnails = id => ConfigManager.Instance.GetConfigByID<Config_Background>(id) is { } row
@@ -215,7 +250,7 @@ internal sealed class Launcher(CommandLine options)
     // Charger, lock and sleep, alarms, the day's schedule and second starts: what the desktop itself brings.
     private void StartDesktopServices(EngineRuntime runtime, EmbeddedHost embedded, HostPanel panel, string dataDir)
     {
-        desktop = new DesktopServices(embedded, runtime, dataDir) { Panel = panel };
+        desktop = new DesktopServices(embedded, runtime, dataDir, buses) { Panel = panel };
         panel.DesktopPage = desktop;
         desktop.AddAlarms(options.AddAlarms);
 
@@ -226,6 +261,20 @@ internal sealed class Launcher(CommandLine options)
 
         instance?.Listen(desktop.Handle);
         desktop.Start();
+    }
+
+    private static Wallmate.Engine.Imaging.Image? TrayPicture()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, TrayIconFileName);
+        try
+        {
+            return Wallmate.Engine.Imaging.ImageCodec.Decode(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Info($"tray: no picture for the icon ({path}: {e.Message}); the tray host shows its name");
+            return null;
+        }
     }
 
     private int RunLoop(EngineRuntime runtime)

@@ -11,4 +11,6 @@ internal sealed class WindowWallpaperMode(RaylibWindow window) : IDesktopWallpap
     public (int Width, int Height) Area => (window.DesktopArea.Width, window.DesktopArea.Height);
 
     public bool Set(bool on) => window.SetDesktopWallpaper(on);
+
+    public string? Problem => window.DesktopWallpaperProblem;
 }

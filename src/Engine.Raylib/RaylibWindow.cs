@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Logging;
 using RL = Raylib_cs.Raylib;
@@ -88,8 +89,33 @@ public sealed class RaylibWindow : IWindow
 
     public bool IsHidden => Activity == WindowActivity.Hidden;
 
+    /// <summary>Whether the user put the window away (<see cref="Show"/> false): off the screen and the task bar.</summary>
+    public bool IsPutAway => RL.IsWindowHidden() || RL.IsWindowMinimized();
+
+    /// <summary>Shows the window again (restored, raised and focused) or puts it away; the program runs on either way.</summary>
+    public void Show(bool shown)
+    {
+        if (shown)
+        {
+            RL.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (RL.IsWindowMinimized())
+            {
+                RL.RestoreWindow();
+            }
+
+            RL.SetWindowFocused();
+        }
+        else
+        {
+            RL.SetWindowState(ConfigFlags.HiddenWindow);
+        }
+    }
+
     /// <summary>Whether the window is the desktop's background window (see <see cref="SetDesktopWallpaper"/>).</summary>
     public bool IsDesktopWallpaper { get; private set; }
+
+    /// <summary>Why desktop wallpaper mode could not be entered the last time it was asked for; null when it could.</summary>
+    public string? DesktopWallpaperProblem { get; private set; }
 
     /// <summary>
     /// Enters (<paramref name="on"/>) or leaves desktop wallpaper mode and says whether the window is now in
@@ -130,6 +156,7 @@ public sealed class RaylibWindow : IWindow
         if (session is null || problem is not null)
         {
             Log.Error($"desktop wallpaper mode is not available: {problem}; running as a normal window");
+            DesktopWallpaperProblem = problem;
             return false;
         }
 
@@ -139,12 +166,14 @@ public sealed class RaylibWindow : IWindow
         if (!session.BecomeDesktop(screen))
         {
             Log.Error("desktop wallpaper mode is not available: the window manager did not take the window back; running as a normal window");
+            DesktopWallpaperProblem = "the window manager did not take the window";
             session.BecomeNormal(normalArea);
             followed = null;
             return false;
         }
 
         IsDesktopWallpaper = true;
+        DesktopWallpaperProblem = null;
         DesktopArea = screen;
         session.WatchOtherWindows(true);
         nextMonitorLook = 0;
@@ -295,6 +324,31 @@ public sealed class RaylibWindow : IWindow
     {
         x11?.Dispose();
         x11 = null;
+    }
+
+    /// <summary>Where the normal window is and how large (in desktop mode: where it comes back to).</summary>
+    public (int X, int Y, int Width, int Height) Placement
+    {
+        get
+        {
+            if (IsDesktopWallpaper)
+            {
+                return normalArea;
+            }
+
+            Vector2 at = RL.GetWindowPosition();
+            return ((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+        }
+    }
+
+    /// <summary>Moves the window's top-left corner to a place on its monitor (a place off it is brought back onto it).</summary>
+    public void MoveTo(int x, int y)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        Vector2 origin = RL.GetMonitorPosition(monitor);
+        int right = (int)origin.X + Math.Max(1, RL.GetMonitorWidth(monitor) - RL.GetScreenWidth());
+        int bottom = (int)origin.Y + Math.Max(1, RL.GetMonitorHeight(monitor) - RL.GetScreenHeight());
+        RL.SetWindowPosition(Math.Clamp(x, (int)origin.X, right), Math.Clamp(y, (int)origin.Y, bottom));
     }
 
     /// <summary>

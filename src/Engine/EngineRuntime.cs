@@ -29,6 +29,7 @@ public sealed partial class EngineRuntime : IDisposable
 
     private readonly ImmediatePass immediatePass = new();
     private readonly MainThreadQueue mainThreadWork = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> windowWork = new();
     private bool inEndOfFrame;
     private bool paused;
     private WindowActivity activity;
@@ -224,10 +225,33 @@ public sealed partial class EngineRuntime : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main thread at the start of the next frame, even one held while the
+    /// window is out of sight: for what acts on the window itself (showing it again, say), which must not wait
+    /// for a frame that moves. Safe from any thread; one that throws is logged without stopping the others.
+    /// </summary>
+    public void PostWindowWork(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        windowWork.Enqueue(action);
+        Wake();
+    }
+
     public void RunFrame()
     {
         AssertMainThread("run a frame");
         Backend.PollEvents();
+        while (windowWork.TryDequeue(out Action? work))
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Logging.Log.Exception(e, "window work");
+            }
+        }
 
         // The rate of the rung the window was on when the last frame ended: out of sight the loop only wakes
         // now and then to look (or when the platform wakes it), in the background it runs slower.
@@ -300,6 +324,32 @@ public sealed partial class EngineRuntime : IDisposable
         }
 
         return Backend.Graphics.ReadFramePixels();
+    }
+
+    /// <summary>
+    /// The finished frame as the scene drew it, without the program's chrome over it (overlay canvases,
+    /// immediate-mode labels): what a screenshot of the scene holds. Only in the end-of-frame phase. Where
+    /// the frame had chrome, the scene is drawn once more without it, read, and the frame drawn again whole,
+    /// so the window still shows the chrome.
+    /// </summary>
+    public Image ReadScenePixels()
+    {
+        if (!Rendering.DrewOverlays)
+        {
+            return ReadScreenPixels();
+        }
+
+        if (!inEndOfFrame || paused)
+        {
+            return ReadScreenPixels();
+        }
+
+        Rendering.RenderFrame(immediatePass, overlays: false);
+        Backend.Graphics.EndDrawing();
+        Image scene = Backend.Graphics.ReadFramePixels();
+        Rendering.RenderFrame(immediatePass, overlays: true);
+        Backend.Graphics.EndDrawing();
+        return scene;
     }
 
     public void AssertMainThread(string action)

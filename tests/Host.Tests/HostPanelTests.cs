@@ -20,7 +20,7 @@ public sealed class HostPanelTests : IDisposable
     public HostPanelTests()
     {
         runtime = new EngineRuntime(backend, new EngineOptions { App = AppInfo.UnderFolder(folder.Path) });
-        host = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder.Path, DesktopWallpaper = wallpaperMode });
+        host = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder.Path, DesktopWallpaper = wallpaperMode, Environment = Chinese });
         host.Bridge.Call(HostNames.ListenMethod, scene);
         panel = new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>();
         panel.Host = host;
@@ -28,6 +28,8 @@ public sealed class HostPanelTests : IDisposable
     }
 
     private readonly FakeWallpaperMode wallpaperMode = new();
+
+    private static string? Chinese(string name) => name == "LANG" ? "zh_CN.UTF-8" : null;
 
     public void Dispose()
     {
@@ -43,9 +45,22 @@ public sealed class HostPanelTests : IDisposable
         runtime.Step();
     }
 
+    private void LoadScene(string name)
+    {
+        host.Bridge.Call(HostNames.SendMethod, "{\"sceneName\":\"" + name + "\",\"msgID\":2007}");
+        Eventually.True(() => host.ActiveScene == name, "the scene shown");
+        if (name == "powercharge")
+        {
+            // The kept charging state, as the scene comes.
+            Assert.Equal("{\"msgID\":1005,\"chargeType\":1}", scene.NextText());
+        }
+
+        scene.AssertNothingWithin(TimeSpan.FromMilliseconds(50));
+    }
+
     private void Click(string label)
     {
-        PanelButton button = Assert.Single(panel.Buttons, b => b.Label == label);
+        PanelButton button = Assert.Single(panel.Buttons, b => b.Label == label || b.Id == label);
         Vector2 centre = new(button.Area.X + (button.Area.Width / 2f), button.Area.Y + (button.Area.Height / 2f));
         backend.InputInjector.PointerAt(0, centre);
         runtime.Step();
@@ -80,15 +95,17 @@ public sealed class HostPanelTests : IDisposable
         Assert.True(panel.Area.YMax < 600f, $"panel {panel.Area}");
     }
 
+    // Each control in the scene it applies to.
     [Theory]
-    [InlineData("缩放 2X", "{\"msgID\":1006,\"scaleValue\":\"2X\"}")]
-    [InlineData("模糊：关", "{\"msgID\":1012,\"isOpen\":true}")]
-    [InlineData("待机动作：开", "{\"msgID\":1018,\"isPlayIdle\":false}")]
-    [InlineData("充电状态 2", "{\"msgID\":1005,\"chargeType\":2}")]
-    [InlineData("壁纸预览：关", "{\"msgID\":1017,\"isPreview\":true}")]
-    [InlineData("alarmclock", "{\"msgID\":1010,\"sceneName\":\"alarmclock\",\"config\":\"\"}")]
-    public void A_click_on_a_control_sends_the_host_s_message(string label, string expected)
+    [InlineData("gamespace", "缩放 2X", "{\"msgID\":1006,\"scaleValue\":\"2X\"}")]
+    [InlineData("gamespace", "模糊：关", "{\"msgID\":1012,\"isOpen\":true}")]
+    [InlineData("gamespace", "待机动作：开", "{\"msgID\":1018,\"isPlayIdle\":false}")]
+    [InlineData("powercharge", "充电状态 2", "{\"msgID\":1005,\"chargeType\":2}")]
+    [InlineData("wallpaper", "壁纸预览：关", "{\"msgID\":1017,\"isPreview\":true}")]
+    [InlineData("gamespace", "闹钟", "{\"msgID\":1010,\"sceneName\":\"alarmclock\",\"config\":\"\"}")]
+    public void A_click_on_a_control_sends_the_host_s_message(string shown, string label, string expected)
     {
+        LoadScene(shown);
         Open();
 
         Click(label);
@@ -191,7 +208,7 @@ public sealed class HostPanelTests : IDisposable
         panel.ShowPage(PanelPage.Audio);
         runtime.Step();
 
-        Click("音乐 -");
+        Click("music-");
 
         Assert.Equal(0.9f, host.MusicVolume, 3);
         Assert.Equal("{\"msgID\":1002,\"volBgm\":90,\"volAudio\":100}", scene.NextText());
@@ -206,7 +223,7 @@ public sealed class HostPanelTests : IDisposable
         host.Bridge.Call(HostNames.SendMethod, "{\"touchMotionId\":1,\"soundId\":2,\"friendValue\":3,\"partName\":\"手臂\",\"length\":1.0,\"msgID\":2001}");
         Eventually.True(() => host.Affection.Total == 8, "the total");
 
-        using var again = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder.Path });
+        using var again = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder.Path, Environment = Chinese });
 
         Assert.Equal(8, again.Affection.Total);
         panel.Host = again;
@@ -229,8 +246,9 @@ public sealed class HostPanelTests : IDisposable
         runtime.Step();
 
         Assert.Equal("{\"msgID\":1015,\"image\":\"" + Convert.ToBase64String(File.ReadAllBytes(picture)) + "\"}", scene.NextText());
-        Assert.Equal(picture, host.WallpaperPicture);
-        Assert.Contains(log.Errors, e => e.Contains("notes.txt is not a PNG or JPEG", StringComparison.Ordinal));
+        Assert.Equal(Path.Combine(folder.Path, "host", "wallpaper-picture.jpg"), host.WallpaperPicture);
+        Assert.Equal(File.ReadAllBytes(picture), File.ReadAllBytes(host.WallpaperPicture!));
+        Assert.Contains(log.Errors, e => e.Contains("notes.txt cannot be the wallpaper picture: neither a PNG nor a JPEG", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -26,6 +26,14 @@ public sealed class HostPanelWindowTests(XDisplay display)
         var scene = new Listener();
         using var host = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder });
         host.Bridge.Call(HostNames.ListenMethod, scene);
+
+        // Zoom is the in-app scene's: the host has heard it loaded.
+        host.Bridge.Call(HostNames.SendMethod, "{\"sceneName\":\"gamespace\",\"msgID\":2007}");
+        for (int i = 0; i < 200 && host.ActiveScene != "gamespace"; i++)
+        {
+            Thread.Sleep(10);
+        }
+
         Camera camera = new SceneObject(session.Runtime, "Main Camera").AddComponent<Camera>();
         camera.BackgroundColor = new Color32(200, 200, 200);
         camera.OrthographicSize = 2.7f;
@@ -46,7 +54,7 @@ public sealed class HostPanelWindowTests(XDisplay display)
         Assert.True(panel.Shown);
         Engine.Imaging.Image shown = session.Capture();
 
-        PanelButton zoom = Assert.Single(panel.Buttons, b => b.Label == "缩放 2X");
+        PanelButton zoom = Assert.Single(panel.Buttons, b => b.Id == "zoom:2X");
         Click(session, xdotool!, window, zoom.Area.X + (zoom.Area.Width / 2), session.Height - (zoom.Area.Y + (zoom.Area.Height / 2)));
         Assert.True(scene.Received.TryDequeue(out string? sent), "nothing reached the scene side");
         Assert.Equal("{\"msgID\":1006,\"scaleValue\":\"2X\"}", sent);

@@ -14,4 +14,7 @@ internal enum AssetKind
 
     /// <summary>Pictures of the committed character in a few poses; not an asset, so a plain run leaves it out.</summary>
     Preview,
+
+    /// <summary>The program's icon in the icon theme's sizes, for the packages; not an asset either.</summary>
+    Icons,
 }

@@ -74,6 +74,9 @@ internal sealed class Forge(string assetsDir, TextWriter log, string previewDir 
             case AssetKind.Preview:
                 MakePreviews();
                 break;
+            case AssetKind.Icons:
+                MakeIcons();
+                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
         }
@@ -124,6 +127,21 @@ internal sealed class Forge(string assetsDir, TextWriter log, string previewDir 
     }
 
     /// <summary>Draws the committed character in a few poses, for a person to judge without running the program.</summary>
+    /// <summary>The icon theme's tree under the pictures' folder: <c>hicolor/NxN/apps/wallmate.png</c>.</summary>
+    public void MakeIcons()
+    {
+        var model = PosePreviews.LoadModel(CharacterModelPath);
+        var textures = PosePreviews.LoadTextures(model, CharacterModelPath);
+        foreach (int size in Preview.AppIcons.Sizes)
+        {
+            string side = size.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string path = Path.Combine(previewDir, "hicolor", side + "x" + side, "apps", "wallmate.png");
+            byte[] png = ImageCodec.EncodePng(Preview.AppIcons.Draw(model, textures, size));
+            OutputFiles.Write(path, png);
+            log.WriteLine($"{path}: {png.Length} bytes");
+        }
+    }
+
     public void MakePreviews()
     {
         var model = PosePreviews.LoadModel(CharacterModelPath);

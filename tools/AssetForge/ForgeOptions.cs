@@ -1,9 +1,9 @@
 namespace Wallmate.Tools.AssetForge;
 
-/// <summary>The command line: <c>[--assets DIR] [--only voices|bgm|backgrounds|textures|character|clips|preview] [--preview DIR]</c>.</summary>
+/// <summary>The command line: <c>[--assets DIR] [--only voices|bgm|backgrounds|textures|character|clips|preview|icons] [--preview DIR | --icons DIR]</c> (the pictures' folder).</summary>
 internal sealed record ForgeOptions(string AssetsDir, IReadOnlyList<AssetKind> Kinds, string PreviewDir = "preview")
 {
-    public static readonly IReadOnlyList<AssetKind> AllKinds = Enum.GetValues<AssetKind>().Where(k => k != AssetKind.Preview).ToArray();
+    public static readonly IReadOnlyList<AssetKind> AllKinds = Enum.GetValues<AssetKind>().Where(k => k is not (AssetKind.Preview or AssetKind.Icons)).ToArray();
 
     /// <exception cref="ArgumentException">An option is unknown, repeated without reason or lacks its value.</exception>
     public static ForgeOptions Parse(IReadOnlyList<string> args)
@@ -23,6 +23,7 @@ internal sealed record ForgeOptions(string AssetsDir, IReadOnlyList<AssetKind> K
                     kinds = [KindOf(value)];
                     break;
                 case "--preview":
+                case "--icons":
                     preview = value;
                     break;
                 default:
@@ -46,6 +47,7 @@ internal sealed record ForgeOptions(string AssetsDir, IReadOnlyList<AssetKind> K
         "template" => AssetKind.Template,
         "clips" or "motions" => AssetKind.Clips,
         "preview" => AssetKind.Preview,
-        _ => throw new ArgumentException($"unknown kind '{name}' (voices, bgm, backgrounds, textures, figure, character, template, clips, preview)"),
+        "icons" => AssetKind.Icons,
+        _ => throw new ArgumentException($"unknown kind '{name}' (voices, bgm, backgrounds, textures, figure, character, template, clips, preview, icons)"),
     };
 }

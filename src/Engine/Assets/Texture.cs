@@ -105,13 +105,14 @@ public class Texture : Asset, ITexture
     }
 
     /// <summary>
-    /// Takes the finished frame's pixels (the window's size). Legal only in the end-of-frame phase, from a task
+    /// Takes the finished frame's pixels (the window's size), as the scene drew them (without the program's
+    /// overlays: see <see cref="EngineRuntime.ReadScenePixels"/>). Legal only in the end-of-frame phase, from a task
     /// that yielded <see cref="Tasks.Wait.EndOfFrame"/>; anywhere else it throws <see cref="InvalidOperationException"/>.
     /// </summary>
     public void ReadScreen(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        ReplaceImage(runtime.ReadScreenPixels());
+        ReplaceImage(runtime.ReadScenePixels());
     }
 
     public byte[] EncodePng() => ImageCodec.EncodePng(Image);

@@ -25,7 +25,7 @@ public sealed partial class RenderSystem
         foreach ((Graphic graphic, Canvas canvas) in uiOrder)
         {
             Camera? drawnBy = canvas.RenderCamera is { IsActiveAndEnabled: true } live && cameraOrder.Contains(live) ? live : null;
-            if (drawnBy != camera)
+            if (drawnBy != camera || (camera is null && canvas.IsOverlay && !drawingOverlays))
             {
                 continue;
             }

@@ -19,6 +19,7 @@ public sealed partial class RenderSystem
     private readonly List<Camera> cameras = [];
     private readonly List<Renderer> renderers = [];
     private readonly List<Canvas> canvases = [];
+    private bool drawingOverlays = true;
     private readonly List<Component> filters = [];
     private readonly TemporaryTexturePool temporaries;
     private RenderTexture windowTarget;
@@ -121,9 +122,13 @@ public sealed partial class RenderSystem
 
     internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
 
-    /// <summary>The drawing step: cameras by depth with their filters, canvases, then the overlay labels.</summary>
-    internal void RenderFrame(ImmediatePass overlay)
+    /// <summary>Whether the last frame drawn had anything over the scene: an overlay canvas or an immediate-mode label.</summary>
+    internal bool DrewOverlays { get; private set; }
+
+    /// <summary>The drawing step: cameras by depth with their filters, canvases, then the overlay labels (unless <paramref name="overlays"/> is false).</summary>
+    internal void RenderFrame(ImmediatePass overlay, bool overlays = true)
     {
+        drawingOverlays = overlays;
         IGraphicsDevice device = Device;
         temporaries.Trim();
         RefreshWindowTarget();
@@ -156,7 +161,17 @@ public sealed partial class RenderSystem
 
         DrawCanvases(device);
         device.SetTarget(null);
-        device.DrawOverlay(overlay);
+        bool anyOverlayCanvas = false;
+        foreach ((_, Canvas canvas) in uiOrder)
+        {
+            anyOverlayCanvas |= canvas.IsOverlay;
+        }
+
+        DrewOverlays = overlays && (anyOverlayCanvas || overlay.Labels.Count > 0);
+        if (overlays)
+        {
+            device.DrawOverlay(overlay);
+        }
     }
 
     private static void AddOnce<T>(List<T> list, T item)

@@ -19,6 +19,7 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
     private readonly SceneTakeovers takeovers;
     private readonly HostJsonFile<DesktopSettings> settingsFile;
     private readonly DesktopBuses buses;
+    private readonly bool ownsBuses;
     private readonly string music;
     private readonly TimeProvider calendar;
     private ITimer? scheduleTimer;
@@ -33,6 +34,8 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         ArgumentNullException.ThrowIfNull(runtime);
         this.host = host;
         this.runtime = runtime;
+        // The program shares its connections with the tray; a services object made alone owns its own.
+        ownsBuses = buses is null;
         this.buses = buses ?? new DesktopBuses();
         calendar = runtime.Calendar;
         string folder = Path.Combine(dataFolder, EmbeddedHost.FolderName);
@@ -217,7 +220,10 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         Alarms.Dispose();
         power?.Dispose();
         session?.Dispose();
-        buses.Dispose();
+        if (ownsBuses)
+        {
+            buses.Dispose();
+        }
     }
 
     private static string Shifted(string time, int minutes) =>

@@ -116,8 +116,17 @@ public sealed partial class EmbeddedHost
     }
 
     /// <summary>The first scene: the wallpaper when the program starts as the desktop's, else the one asked for.</summary>
-    private (string Scene, string Settings) FirstScene() =>
-        DesktopWallpaper is { IsOn: true } ? (WallpaperSceneName, SettingsForDesktop()) : (SceneName, storedSettings);
+    private (string Scene, string Settings) FirstSceneChange()
+    {
+        if (DesktopWallpaper is not { IsOn: true })
+        {
+            return (SceneName, storedSettings);
+        }
+
+        // The scene the loaded one is checked against, so the wallpaper is not taken for an unknown scene.
+        Volatile.Write(ref askedScene, WallpaperSceneName);
+        return (WallpaperSceneName, SettingsForDesktop());
+    }
 
     /// <summary>The stored settings with the framing of the monitor the wallpaper is on.</summary>
     private string SettingsForDesktop()

@@ -48,14 +48,20 @@ public sealed partial class EmbeddedHost : DesktopHost
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentException.ThrowIfNullOrEmpty(options.DataFolder);
-        ArgumentException.ThrowIfNullOrEmpty(options.SceneName);
-        SceneName = options.SceneName;
         updatedBundles = options.UpdatedBundleFolder is { Length: > 0 } folder ? new UpdatedBundleFolder(folder) : null;
         streamingFolder = options.StreamingFolder;
         audio = options.Audio;
-        settings = new SettingsFile(Path.Combine(options.DataFolder, FolderName, SettingsFileName), options.WriteFile);
-        Affection = new AffectionFile(Path.Combine(options.DataFolder, FolderName, AffectionFileName));
-        WallpaperPicture = options.WallpaperPicture;
+        hostFolder = Path.Combine(options.DataFolder, FolderName);
+        string settingsFolder = options.SettingsFolder ?? hostFolder;
+        settings = new SettingsFile(Path.Combine(settingsFolder, SettingsFileName), options.WriteFile);
+        statePath = Path.Combine(settingsFolder, HostState.FileName);
+        QuitProgram = options.Quit;
+        Autostart = options.Autostart;
+        environment = options.Environment ?? Environment.GetEnvironmentVariable;
+        LoadState();
+        Affection = new AffectionFile(Path.Combine(settingsFolder, AffectionFileName));
+        WallpaperPicture = options.WallpaperPicture ?? state.WallpaperPicture;
+        SceneName = FirstScene(options.SceneName);
         DesktopWallpaper = options.DesktopWallpaper;
         storedSettings = settings.Load();
         StartDesktop(options.DataFolder);
@@ -277,8 +283,15 @@ public sealed partial class EmbeddedHost : DesktopHost
                     Deliver(SceneMessages.UpdateAsset(updatedBundles.Path));
                 }
 
-                (string firstScene, string firstSettings) = FirstScene();
+                (string firstScene, string firstSettings) = FirstSceneChange();
                 Deliver(SceneMessages.ChangeScene(firstScene, firstSettings));
+                break;
+            case HostMessageIds.Screenshot:
+                if (message.TryGetProperty("path", out JsonElement shot) && shot.ValueKind == JsonValueKind.String)
+                {
+                    Notify(false, Texts.Format("Notice.Screenshot", shot.GetString()));
+                }
+
                 break;
             case HostMessageIds.SaveConfig:
                 StoreSettings(message);
@@ -317,6 +330,7 @@ public sealed partial class EmbeddedHost : DesktopHost
                 }
 
                 SceneLoaded?.Invoke(ActiveScene);
+                OnSceneLoaded(ActiveScene);
                 break;
         }
     }

@@ -8,8 +8,20 @@ public sealed class EmbeddedHostOptions
     /// <summary>The program's data folder; the host keeps its files in a "host" folder inside it.</summary>
     public required string DataFolder { get; init; }
 
-    /// <summary>The scene the host asks for when the scene side reports it has started.</summary>
-    public string SceneName { get; init; } = DefaultSceneName;
+    /// <summary>The scene the host asks for when the scene side reports it has started; null: the one shown last (at first, <see cref="DefaultSceneName"/>).</summary>
+    public string? SceneName { get; init; }
+
+    /// <summary>Where the host keeps its settings (the scene's text, its own choices, the affection total); null: the data folder's "host" folder.</summary>
+    public string? SettingsFolder { get; init; }
+
+    /// <summary>Asks the program to stop; the panel's and the tray's Quit call it.</summary>
+    public Action? Quit { get; init; }
+
+    /// <summary>The start-at-login entry; null where the program offers none.</summary>
+    public AutostartEntry? Autostart { get; init; }
+
+    /// <summary>Reads an environment variable (the locale's); tests put in their own.</summary>
+    public Func<string, string?>? Environment { get; init; }
 
     /// <summary>
     /// The folder the scene side's updates install bundles into; once it holds a whole set (its

@@ -5,6 +5,7 @@ internal static class HostMessageIds
 {
     public const int ChangeScene = 1010;
     public const int UpdateAsset = 1013;
+    public const int Screenshot = 1007;
     public const int InitFinish = 2000;
     public const int ModleTrigger = 2001;
     public const int SceneLoadFinish = 2007;

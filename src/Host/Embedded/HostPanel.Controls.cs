@@ -1,61 +1,89 @@
 using System.Globalization;
+using Wallmate.Host.Texts;
 
 namespace Wallmate.Host.Embedded;
 
-/// <summary>What each page of the panel offers; every control sends the text a real host would send.</summary>
+/// <summary>
+/// What each page of the panel offers; every control sends the text a real host would send. The panel shows
+/// what is in effect: the scene highlighted is the one that loaded, zoom and blur (the in-app scene's own)
+/// are dimmed elsewhere, and the charging state and the preview, kept by the host, reach their scenes when they come.
+/// </summary>
 public sealed partial class HostPanel
 {
-    private static readonly string[] Scenes = ["gamespace", "wallpaper", "alarmclock", "powercharge"];
     private bool blurOn;
-    private bool muted;
-    private bool idleOn = true;
-    private bool previewOn;
-    private int charge = 1;
     private string zoom = "1X";
+    private string zoomScene = string.Empty;
 
-    private static IReadOnlyList<(string Label, PanelPage Page)> PageTabs =>
-    [
-        ("场景", PanelPage.Scene),
-        ("背景", PanelPage.Backgrounds),
-        ("动作", PanelPage.Motions),
-        ("语音", PanelPage.Sounds),
-        ("音量", PanelPage.Audio),
-        ("桌面", PanelPage.Desktop),
-    ];
+    private IReadOnlyList<(string Label, PanelPage Page)> PageTabs
+    {
+        get
+        {
+            HostTexts t = Texts;
+            return
+            [
+                (t["Tab.Scene"], PanelPage.Scene),
+                (t["Tab.Backgrounds"], PanelPage.Backgrounds),
+                (t["Tab.Motions"], PanelPage.Motions),
+                (t["Tab.Sounds"], PanelPage.Sounds),
+                (t["Tab.Audio"], PanelPage.Audio),
+                (t["Tab.Desktop"], PanelPage.Desktop),
+                (t["Tab.App"], PanelPage.App),
+            ];
+        }
+    }
+
+    private HostTexts Texts => Host?.Texts ?? HostTexts.For(null);
+
+    /// <summary>Controls laid out in as many columns as this page wants; 0 for the panel's default.</summary>
+    private static int ColumnsFor(PanelPage page) => page == PanelPage.Audio ? 4 : 0;
 
     private List<PanelButton> Controls(PanelPage page)
     {
         var list = new List<PanelButton>();
-        void Add(string label, Action tap, bool selected = false, Wallmate.Engine.ITexture? picture = null) => list.Add(new PanelButton(default, label, tap, selected, picture));
+        void Add(string label, Action tap, bool selected = false, Wallmate.Engine.ITexture? picture = null, bool enabled = true, string? id = null) =>
+            list.Add(new PanelButton(default, label, tap, selected, picture, enabled, id));
         EmbeddedHost? host = Host;
         if (host is null)
         {
             return list;
         }
 
+        HostTexts t = host.Texts;
+        HostState state = host.State;
+        string active = host.ActiveScene;
+
+        // The in-app scene starts at 1X and sharp each time it loads.
+        if (active != zoomScene)
+        {
+            zoomScene = active;
+            zoom = "1X";
+            blurOn = false;
+        }
+
+        bool inApp = active == "gamespace";
         switch (page)
         {
             case PanelPage.Scene:
-                foreach (string scene in Scenes)
+                foreach (string scene in EmbeddedHost.Scenes)
                 {
-                    Add(scene, () => host.SendToScene(HostCommands.ChangeScene(scene, host.StoredSettings)), host.ActiveScene == scene);
+                    Add(host.SceneTitle(scene), () => host.RequestScene(scene), active == scene, id: "scene:" + scene);
                 }
 
                 foreach (string step in new[] { "1X", "2X", "5X" })
                 {
-                    Add("缩放 " + step, () =>
+                    Add(t.Format("Zoom", step), () =>
                     {
                         zoom = step;
                         host.SendToScene(HostCommands.ScaleCamera(step));
-                    }, zoom == step);
+                    }, inApp && zoom == step, enabled: inApp, id: "zoom:" + step);
                 }
 
-                Add(blurOn ? "模糊：开" : "模糊：关", () =>
+                Add(t[blurOn ? "Blur.On" : "Blur.Off"], () =>
                 {
                     blurOn = !blurOn;
                     host.SendToScene(HostCommands.ImageBlur(blurOn));
-                }, blurOn);
-                Add("截图", () =>
+                }, inApp && blurOn, enabled: inApp, id: "blur");
+                Add(t["Screenshot"], () =>
                 {
                     try
                     {
@@ -66,38 +94,27 @@ public sealed partial class HostPanel
                     {
                         Log.Error($"host panel: cannot make the pictures folder {PicturesFolder}: {e.Message}");
                     }
-                });
-                Add(idleOn ? "待机动作：开" : "待机动作：关", () =>
-                {
-                    idleOn = !idleOn;
-                    host.SendToScene(HostCommands.IsPlayIdle(idleOn));
-                }, idleOn);
+                }, id: "screenshot");
+                Add(t[state.PlayIdle ? "Idle.On" : "Idle.Off"], () => host.SetPlayIdle(!state.PlayIdle), state.PlayIdle, id: "idle");
                 for (int n = 1; n <= 3; n++)
                 {
                     int type = n;
-                    Add("充电状态 " + type.ToString(CultureInfo.InvariantCulture), () =>
-                    {
-                        charge = type;
-                        host.SendToScene(HostCommands.ChangePower(type));
-                    }, charge == type);
+                    Add(t.Format("Charge", type.ToString(CultureInfo.InvariantCulture)), () => host.SetChargeType(type), state.ChargeType == type, id: "charge:" + type.ToString(CultureInfo.InvariantCulture));
                 }
 
-                Add(previewOn ? "壁纸预览：开" : "壁纸预览：关", () =>
-                {
-                    previewOn = !previewOn;
-                    host.SendToScene(HostCommands.WallpaperIsPreview(previewOn));
-                }, previewOn);
+                Add(t[state.WallpaperPreview ? "Preview.On" : "Preview.Off"], () => host.SetWallpaperPreview(!state.WallpaperPreview), state.WallpaperPreview, id: "preview");
                 if (host.DesktopWallpaper is { IsOn: true })
                 {
-                    Add("退出桌面壁纸", () => host.LeaveDesktopWallpaper(), selected: true);
+                    Add(t["Desktop.Leave"], () => host.SetDesktopWallpaper(false), selected: true, id: "desktop");
                 }
                 else
                 {
-                    Add("设为壁纸", () => host.EnterDesktopWallpaper());
+                    Add(t["Desktop.Set"], () => host.SetDesktopWallpaper(true), id: "desktop");
                 }
+
                 if (host.WallpaperPicture is { Length: > 0 } picture)
                 {
-                    Add("壁纸图片：" + Path.GetFileName(picture), () => host.SendWallpaperPicture(picture));
+                    Add(t.Format("Picture", Path.GetFileName(picture)), () => host.SendWallpaperPicture(picture), enabled: active == "wallpaper", id: "picture");
                 }
 
                 break;
@@ -123,17 +140,28 @@ public sealed partial class HostPanel
 
                 break;
             case PanelPage.Audio:
-                Add("音乐 " + Percent(host.MusicVolume), () => { }, true);
-                Add("音乐 -", () => Volume(host, music: -0.1f, voice: 0f));
-                Add("音乐 +", () => Volume(host, music: 0.1f, voice: 0f));
-                Add("语音 " + Percent(host.VoiceVolume), () => { }, true);
-                Add("语音 -", () => Volume(host, music: 0f, voice: -0.1f));
-                Add("语音 +", () => Volume(host, music: 0f, voice: 0.1f));
-                Add(muted ? "静音：开" : "静音：关", () =>
+                // One row a volume: its name, down, the value, up.
+                Add(t["Music"], () => { }, enabled: false, id: "music");
+                Add("−", () => host.SetVolumes(host.MusicVolume - 0.1f, host.VoiceVolume), id: "music-");
+                Add(Percent(host.MusicVolume), () => { }, true, id: "music=");
+                Add("+", () => host.SetVolumes(host.MusicVolume + 0.1f, host.VoiceVolume), id: "music+");
+                Add(t["Voice"], () => { }, enabled: false, id: "voice");
+                Add("−", () => host.SetVolumes(host.MusicVolume, host.VoiceVolume - 0.1f), id: "voice-");
+                Add(Percent(host.VoiceVolume), () => { }, true, id: "voice=");
+                Add("+", () => host.SetVolumes(host.MusicVolume, host.VoiceVolume + 0.1f), id: "voice+");
+                Add(t[state.Muted ? "Mute.On" : "Mute.Off"], () => host.SetMuted(!state.Muted), state.Muted, id: "mute");
+                break;
+            case PanelPage.App:
+                if (host.Autostart is { } autostart)
                 {
-                    muted = !muted;
-                    host.SendToScene(HostCommands.Mute(muted));
-                }, muted);
+                    bool on = autostart.IsOn;
+                    Add(t[on ? "Autostart.On" : "Autostart.Off"], () => host.SetAutostart(!on), on, id: "autostart");
+                }
+
+                string language = state.Language;
+                string shown = language.Length == 0 ? t["Language.Auto"] : t["Language.Name"];
+                Add(t.Format("Language", shown), () => host.SetLanguage(NextLanguage(language)), id: "language");
+                Add(t["Quit"], host.Quit, id: "quit");
                 break;
             case PanelPage.Desktop:
                 list.AddRange(DesktopPage?.Controls() ?? []);
@@ -143,12 +171,17 @@ public sealed partial class HostPanel
         return list;
     }
 
-    private static string Percent(float volume) => ((int)MathF.Round(volume * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
-
-    private static void Volume(EmbeddedHost host, float music, float voice)
+    // The language switch goes round: the locale's, then each language there are texts for.
+    private static string NextLanguage(string current)
     {
-        host.MusicVolume = MathF.Round((host.MusicVolume + music) * 10f) / 10f;
-        host.VoiceVolume = MathF.Round((host.VoiceVolume + voice) * 10f) / 10f;
-        host.SendToScene(HostCommands.ModifyVolume((int)MathF.Round(host.MusicVolume * 100f), (int)MathF.Round(host.VoiceVolume * 100f)));
+        if (current.Length == 0)
+        {
+            return HostTexts.Languages[0];
+        }
+
+        int at = HostTexts.Languages.ToList().IndexOf(current);
+        return at < 0 || at + 1 >= HostTexts.Languages.Count ? string.Empty : HostTexts.Languages[at + 1];
     }
+
+    private static string Percent(float volume) => ((int)MathF.Round(volume * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
 }

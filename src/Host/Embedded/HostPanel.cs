@@ -20,6 +20,8 @@ public sealed partial class HostPanel : Component
     private static readonly Color32 Backing = new(16, 18, 30, 215);
     private static readonly Color32 ButtonColour = new(58, 64, 96, 235);
     private static readonly Color32 SelectedColour = new(110, 90, 190, 245);
+    private static readonly Color32 DimmedColour = new(40, 42, 56, 200);
+    private static readonly Color32 DimmedText = new(130, 130, 140);
 
     private readonly List<PanelButton> buttons = [];
     private readonly Func<Vector2, bool> claims;
@@ -30,6 +32,8 @@ public sealed partial class HostPanel : Component
     private Rect area;
     private float scroll;
     private bool dirty = true;
+    private bool builtBar;
+    private string builtScene = string.Empty;
 
     public HostPanel() => claims = p => Shown && area.Contains(p);
 
@@ -79,7 +83,7 @@ public sealed partial class HostPanel : Component
     /// <summary>Taps the control whose label is <paramref name="label"/> on the page shown; false when there is none.</summary>
     public bool Tap(string label)
     {
-        PanelButton? button = buttons.FirstOrDefault(b => b.Label == label);
+        PanelButton? button = buttons.FirstOrDefault(b => b.Enabled && (b.Id == label || b.Label == label));
         button?.OnTap();
         dirty = true;
         return button is not null;
@@ -107,9 +111,25 @@ public sealed partial class HostPanel : Component
             dirty = true;
         }
 
-        if (!Shown)
+        if (Host?.TakePanelRequest() == true && !Shown)
+        {
+            Shown = true;
+            dirty = true;
+        }
+
+        // On the desktop, with the panel closed, a small bar stays in a corner: the way back to a window.
+        bool bar = !Shown && Host?.DesktopWallpaper is { IsOn: true };
+        if (bar != builtBar)
+        {
+            builtBar = bar;
+            dirty = true;
+        }
+
+        if (!Shown && !bar)
         {
             root?.SetActive(false);
+            area = default;
+            buttons.Clear();
             return;
         }
 
@@ -123,7 +143,7 @@ public sealed partial class HostPanel : Component
         {
             foreach (PanelButton button in buttons)
             {
-                if (button.Area.Contains(touch.Position))
+                if (button.Enabled && button.Area.Contains(touch.Position))
                 {
                     button.OnTap();
                     dirty = true;
@@ -132,11 +152,13 @@ public sealed partial class HostPanel : Component
             }
         }
 
-        int version = Host?.Menus.Version ?? 0;
+        int version = (Host?.Menus.Version ?? 0) + (Host?.StateVersion ?? 0);
         (int, int) size = (Runtime.Screen.Width, Runtime.Screen.Height);
-        if (dirty || version != builtVersion || size != builtSize)
+        string scene = Host?.ActiveScene ?? string.Empty;
+        if (dirty || version != builtVersion || size != builtSize || scene != builtScene)
         {
             builtVersion = version;
+            builtScene = scene;
             builtSize = size;
             dirty = false;
             Rebuild();
@@ -144,31 +166,16 @@ public sealed partial class HostPanel : Component
     }
 
     /// <summary>
-    /// A picture dropped on the window becomes the wallpaper's background: sent now when the wallpaper is
-    /// shown, and each time it loads from then on. Anything but a PNG or JPEG file is refused with a line.
+    /// A picture dropped on the window becomes the wallpaper's background: the host keeps a copy, sends it now
+    /// when the wallpaper is shown, and each time it loads from then on. Anything but a PNG or JPEG file is
+    /// refused with a notice.
     /// </summary>
     private void TakeWallpaperPicture(string path)
     {
-        if (Host is null)
+        if (Host?.ChooseWallpaperPicture(path) == true)
         {
-            return;
+            dirty = true;
         }
-
-        string extension = Path.GetExtension(path).ToLowerInvariant();
-        if (extension is not (".png" or ".jpg" or ".jpeg"))
-        {
-            Log.Error($"host panel: {path} is not a PNG or JPEG picture; the wallpaper's background stays");
-            return;
-        }
-
-        Host.WallpaperPicture = path;
-        Log.Info("host panel: wallpaper picture " + path);
-        if (Host.ActiveScene == "wallpaper")
-        {
-            Host.SendWallpaperPicture(path);
-        }
-
-        dirty = true;
     }
 
     /// <summary>Lays the page out again and remakes the panel's graphics: they change only on a tap, a new list or a new window shape.</summary>
@@ -178,16 +185,23 @@ public sealed partial class HostPanel : Component
         root = SceneObject.CreateChild("panel");
         canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 10_000;
+        canvas.IsOverlay = true;
         int width = Runtime.Screen.Width;
         int height = Runtime.Screen.Height;
+        buttons.Clear();
+        if (!Shown)
+        {
+            RebuildDesktopBar(width, height);
+            return;
+        }
+
         area = width > height
             ? new Rect(0f, 0f, Math.Min(430f, width * 0.36f), height)
             : new Rect(0f, 0f, width, Math.Min(520f, height * 0.42f));
         Box(area, Backing, string.Empty);
 
-        buttons.Clear();
         float top = area.YMax - Gap;
-        Header = "好感度 " + (Host?.Affection.Total ?? 0) + "  ·  Tab 关闭";
+        Header = Texts.Format("Header", Host?.Affection.Total ?? 0);
         Label(new Rect(area.X + Gap, top - RowHeight, area.Width - (2 * Gap), RowHeight), Header, new Color32(255, 214, 102));
         top -= RowHeight + Gap;
 
@@ -202,7 +216,7 @@ public sealed partial class HostPanel : Component
 
         top -= RowHeight + (2 * Gap);
         List<PanelButton> controls = Controls(Page);
-        int columns = area.Width >= 600f ? 3 : 2;
+        int columns = ColumnsFor(Page) is > 0 and int wanted ? wanted : area.Width >= 600f ? 3 : 2;
         float cell = (area.Width - (Gap * (columns + 1))) / columns;
         float y = top + scroll;
 
@@ -219,17 +233,54 @@ public sealed partial class HostPanel : Component
             var rect = new Rect(area.X + Gap + (column * (cell + Gap)), y - rowHeight, cell, rowHeight);
             if (rect.Y >= area.Y && rect.YMax <= top + 0.5f)
             {
-                AddButton(rect, controls[i].Label, controls[i].OnTap, controls[i].Selected, controls[i].Picture);
+                AddButton(rect, controls[i]);
             }
         }
     }
 
-    private void AddButton(Rect rect, string label, Action onTap, bool selected, ITexture? picture = null)
+    // Open the panel, leave the desktop, quit: top right, out of the character's way.
+    private void RebuildDesktopBar(int width, int height)
     {
-        buttons.Add(new PanelButton(rect, label, onTap, selected, picture));
+        EmbeddedHost? host = Host;
+        if (host is null)
+        {
+            return;
+        }
+
+        var t = host.Texts;
+        (string Label, Action Tap, string Id)[] items =
+        [
+            (t["Tray.Panel"], () =>
+            {
+                Shown = true;
+                dirty = true;
+            }, "bar:panel"),
+            (t["Desktop.Leave"], () => host.SetDesktopWallpaper(false), "bar:window"),
+            (t["Quit"], host.Quit, "bar:quit"),
+        ];
+        const float Cell = 150f;
+        float barWidth = (items.Length * (Cell + Gap)) + Gap;
+        area = new Rect(width - barWidth - Gap, height - RowHeight - (3 * Gap), barWidth, RowHeight + (2 * Gap));
+        Box(area, Backing, string.Empty);
+        for (int i = 0; i < items.Length; i++)
+        {
+            var rect = new Rect(area.X + Gap + (i * (Cell + Gap)), area.Y + Gap, Cell, RowHeight);
+            AddButton(rect, new PanelButton(rect, items[i].Label, items[i].Tap, Id: items[i].Id));
+        }
+    }
+
+    private void AddButton(Rect rect, string label, Action onTap, bool selected) => AddButton(rect, new PanelButton(rect, label, onTap, selected));
+
+    private void AddButton(Rect rect, PanelButton control)
+    {
+        PanelButton placed = control with { Area = rect };
+        buttons.Add(placed);
+        string label = placed.Label;
+        bool selected = placed.Selected;
+        ITexture? picture = placed.Picture;
         if (picture is null)
         {
-            Box(rect, selected ? SelectedColour : ButtonColour, label);
+            Box(rect, !placed.Enabled ? DimmedColour : selected ? SelectedColour : ButtonColour, label, placed.Enabled ? Color32.White : DimmedText);
             return;
         }
 
@@ -259,7 +310,9 @@ public sealed partial class HostPanel : Component
             : new Rect(0f, (1f - (pictureAspect / aspect)) / 2f, 1f, pictureAspect / aspect);
     }
 
-    private void Box(Rect rect, Color32 colour, string label)
+    private void Box(Rect rect, Color32 colour, string label) => Box(rect, colour, label, Color32.White);
+
+    private void Box(Rect rect, Color32 colour, string label, Color32 textColour)
     {
         SceneObject box = root!.CreateChild("box");
         Image image = box.AddComponent<Image>();
@@ -270,7 +323,7 @@ public sealed partial class HostPanel : Component
         box.Transform.LocalPosition = new Vector3(rect.X, rect.Y, 0f);
         if (label.Length > 0)
         {
-            Label(rect, label, Color32.White);
+            Label(rect, label, textColour);
         }
     }
 

@@ -14,4 +14,7 @@ public interface IDesktopWallpaperMode
 
     /// <summary>Enters or leaves the mode; returns whether the window is now in the mode asked for.</summary>
     bool Set(bool on);
+
+    /// <summary>Why the mode could not be entered the last time it was asked for; null when it could (or was never asked).</summary>
+    string? Problem => null;
 }

@@ -9,4 +9,5 @@ public enum PanelPage
     Sounds,
     Audio,
     Desktop,
+    App,
 }

@@ -13,6 +13,12 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
 
     /// <summary>
+    /// The program's own chrome over the scene (a panel, a notice): drawn in the window, left out of the
+    /// pictures the scene takes of itself (<see cref="EngineRuntime.ReadScenePixels"/>).
+    /// </summary>
+    public bool IsOverlay { get; set; }
+
+    /// <summary>
     /// When set to a live camera, the canvas is drawn into that camera's picture right after the camera
     /// clears it and before its renderers: a backdrop behind the world that the camera's image filters
     /// treat with the rest of the picture. Null: over the window, after every camera.

@@ -1,0 +1,246 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Wallmate.Engine.Storage;
+
+namespace Wallmate.Host.Embedded;
+
+/// <summary>
+/// What the user chose in the host's panel and tray, kept across runs in one versioned file of the host's own
+/// (<c>&lt;data-dir&gt;/host/host-settings.json</c>), beside the scene side's settings text. The file is replaced
+/// whole through the atomic write; one that cannot be read is moved aside (".unreadable"), one line says so,
+/// and the run starts from the defaults.
+/// </summary>
+public sealed class HostState
+{
+    public const string FileName = "host-settings.json";
+
+    /// <summary>The file's layout; a newer one than this program knows is read for the keys it knows.</summary>
+    public const int CurrentVersion = 1;
+
+    /// <summary>The stored copy of the wallpaper picture, inside the host's folder, so the original may go.</summary>
+    public const string PictureBaseName = "wallpaper-picture";
+
+    private const int MaxBytes = 64 * 1024;
+
+    public float MusicVolume { get; set; } = 1f;
+
+    public float VoiceVolume { get; set; } = 1f;
+
+    public bool Muted { get; set; }
+
+    public bool PlayIdle { get; set; } = true;
+
+    /// <summary>The charging state the charging scene shows (1 to 3).</summary>
+    public int ChargeType { get; set; } = 1;
+
+    /// <summary>Whether the wallpaper scene is in its preview (move and resize the character).</summary>
+    public bool WallpaperPreview { get; set; }
+
+    /// <summary>The host's own copy of the wallpaper picture; null for none.</summary>
+    public string? WallpaperPicture { get; set; }
+
+    /// <summary>Whether the window was the desktop's wallpaper when the user last chose.</summary>
+    public bool DesktopWallpaper { get; set; }
+
+    /// <summary>The scene that loaded last; "" before the first.</summary>
+    public string LastScene { get; set; } = string.Empty;
+
+    /// <summary>The window's place and size when it last moved or changed size; null before.</summary>
+    public WindowPlacement? Window { get; set; }
+
+    /// <summary>The language the user chose ("en", "zh"); "" follows the locale.</summary>
+    public string Language { get; set; } = string.Empty;
+
+    /// <summary>Reads the file at <paramref name="path"/>; the defaults (with one line) when it is missing or unreadable.</summary>
+    public static HostState Load(string path)
+    {
+        try
+        {
+            foreach (string leftover in AtomicFile.RemoveLeftovers(Path.GetDirectoryName(Path.GetFullPath(path))!, recursive: false, Path.GetFileName(path)))
+            {
+                Log.Info($"host: removed {leftover}, left by an interrupted write");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                return new HostState();
+            }
+
+            if (info.Length > MaxBytes)
+            {
+                return Unreadable(path, $"{info.Length} bytes, over {MaxBytes}");
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"host: cannot read the host settings ({path}): {e.Message}; starting from the defaults");
+            return new HostState();
+        }
+
+        try
+        {
+            return Parse(bytes);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            return Unreadable(path, e.Message);
+        }
+    }
+
+    /// <summary>Writes the file whole; false (with a line) when it cannot, the previous file then stays.</summary>
+    public bool Save(string path, Action<string, string>? write = null)
+    {
+        try
+        {
+            (write ?? AtomicFile.WriteAllText)(path, ToJson());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"host: cannot store the host settings in {path}: {e.Message}; the previous file is kept");
+            return false;
+        }
+    }
+
+    public HostState Copy()
+    {
+        var copy = (HostState)MemberwiseClone();
+        return copy;
+    }
+
+    internal string ToJson()
+    {
+        var buffer = new ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", CurrentVersion);
+            w.WriteNumber("musicVolume", MusicVolume);
+            w.WriteNumber("voiceVolume", VoiceVolume);
+            w.WriteBoolean("muted", Muted);
+            w.WriteBoolean("playIdle", PlayIdle);
+            w.WriteNumber("chargeType", ChargeType);
+            w.WriteBoolean("wallpaperPreview", WallpaperPreview);
+            if (WallpaperPicture is { } picture)
+            {
+                w.WriteString("wallpaperPicture", picture);
+            }
+
+            w.WriteBoolean("desktopWallpaper", DesktopWallpaper);
+            w.WriteString("lastScene", LastScene);
+            if (Window is { } window)
+            {
+                w.WriteStartObject("window");
+                w.WriteNumber("x", window.X);
+                w.WriteNumber("y", window.Y);
+                w.WriteNumber("width", window.Width);
+                w.WriteNumber("height", window.Height);
+                w.WriteEndObject();
+            }
+
+            w.WriteString("language", Language);
+            w.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    internal static HostState Parse(ReadOnlySpan<byte> bytes)
+    {
+        using JsonDocument document = JsonDocument.Parse(bytes.ToArray());
+        JsonElement root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("not a JSON object");
+        }
+
+        if (!root.TryGetProperty("version", out JsonElement version) || !version.TryGetInt32(out int v) || v < 1)
+        {
+            throw new FormatException("no whole-number \"version\" of 1 or more");
+        }
+
+        var state = new HostState();
+        foreach (JsonProperty p in root.EnumerateObject())
+        {
+            JsonElement value = p.Value;
+            switch (p.Name)
+            {
+                case "musicVolume":
+                    state.MusicVolume = Volume(value, p.Name);
+                    break;
+                case "voiceVolume":
+                    state.VoiceVolume = Volume(value, p.Name);
+                    break;
+                case "muted":
+                    state.Muted = value.GetBoolean();
+                    break;
+                case "playIdle":
+                    state.PlayIdle = value.GetBoolean();
+                    break;
+                case "chargeType":
+                    state.ChargeType = value.GetInt32() is >= 1 and <= 3 and int c ? c : throw new FormatException("\"chargeType\" is not 1, 2 or 3");
+                    break;
+                case "wallpaperPreview":
+                    state.WallpaperPreview = value.GetBoolean();
+                    break;
+                case "wallpaperPicture":
+                    state.WallpaperPicture = value.GetString() is { Length: > 0 } picture ? picture : null;
+                    break;
+                case "desktopWallpaper":
+                    state.DesktopWallpaper = value.GetBoolean();
+                    break;
+                case "lastScene":
+                    state.LastScene = value.GetString() ?? string.Empty;
+                    break;
+                case "window":
+                    state.Window = new WindowPlacement(
+                        value.GetProperty("x").GetInt32(),
+                        value.GetProperty("y").GetInt32(),
+                        value.GetProperty("width").GetInt32(),
+                        value.GetProperty("height").GetInt32());
+                    break;
+                case "language":
+                    state.Language = value.GetString() ?? string.Empty;
+                    break;
+            }
+        }
+
+        return state;
+    }
+
+    private static float Volume(JsonElement value, string name)
+    {
+        double volume = value.GetDouble();
+        return volume is >= 0 and <= 1 ? (float)volume : throw new FormatException($"\"{name}\" {volume.ToString(CultureInfo.InvariantCulture)} is not from 0 to 1");
+    }
+
+    private static HostState Unreadable(string path, string why)
+    {
+        string aside = path + ".unreadable";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            aside = path + " (could not be moved aside: " + e.Message + ")";
+        }
+
+        Log.Error($"host: the host settings cannot be read ({why}); starting from the defaults, the file is kept as {aside}");
+        return new HostState();
+    }
+}
+
+/// <summary>A window's top-left corner on the desktop and its size, in pixels.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+
+namespace Wallmate.Integration.Tests.Support;
+
+/// <summary>
+/// The packages, made once for every package test of a run by the README's command (packaging/build), with the
+/// tarball unpacked beside them. <see cref="Missing"/> says why there are none (no dpkg-deb, say).
+/// </summary>
+public sealed class BuiltPackages : IDisposable
+{
+    public BuiltPackages()
+    {
+        Folder = Directory.CreateTempSubdirectory("wallmate-packages-").FullName;
+        string? root = RepositoryRoot();
+        if (root is null)
+        {
+            Missing = "the source tree (packaging/build) is not above the tests";
+            return;
+        }
+
+        if (XDisplay.FindOnPath("dpkg-deb") is null)
+        {
+            Missing = "dpkg-deb is not installed (apt-get install dpkg)";
+            return;
+        }
+
+        (int code, string output) = Run("bash", [Path.Combine(root, "packaging", "build"), "--out", Path.Combine(Folder, "out")], TimeSpan.FromMinutes(15));
+        if (code != 0)
+        {
+            throw new InvalidOperationException("packaging/build failed:\n" + output);
+        }
+
+        Deb = Directory.GetFiles(Path.Combine(Folder, "out"), "*.deb").Single();
+        Tarball = Directory.GetFiles(Path.Combine(Folder, "out"), "*.tar.gz").Single();
+        (code, output) = Run("tar", ["-xzf", Tarball, "-C", Folder], TimeSpan.FromMinutes(2));
+        if (code != 0)
+        {
+            throw new InvalidOperationException("tar failed:\n" + output);
+        }
+
+        Unpacked = Directory.GetDirectories(Folder, "wallmate-*-linux-x64").Single();
+    }
+
+    public string Folder { get; }
+
+    public string? Missing { get; }
+
+    public string Deb { get; } = string.Empty;
+
+    public string Tarball { get; } = string.Empty;
+
+    /// <summary>The unpacked tarball's top folder (install.sh, wallmate/, share/).</summary>
+    public string Unpacked { get; } = string.Empty;
+
+    public static string? RepositoryRoot()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "packaging", "build")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Runs a program to its end; its exit code and what it printed (both streams).</summary>
+    public static (int Code, string Output) Run(string program, IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach ((string name, string? value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + program);
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return (-1, $"{program} did not finish within {timeout}:\n{stdout.Result}{stderr.Result}");
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
