@@ -79,28 +79,40 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.Null(services.Alarms.Snoozed);
     }
 
+    [Theory]
+    [InlineData("en", "07:30 Mon/Wed/Fri gym: on", "Snooze", "Alarm 07:30 · gym")]
+    [InlineData("zh", "07:30 一三五 gym：开", "稍后提醒", "闹钟 07:30 · gym")]
+    public void The_desktop_page_and_the_alarm_band_speak_the_host_s_language(string language, string button, string snooze, string ringing)
+    {
+        var words = new DesktopTexts(Wallmate.Host.Texts.HostTexts.For(language));
+        var alarm = new Alarm { Time = "07:30", Days = ["mon", "wed", "fri"], Label = "gym" };
+        Assert.Equal(button, words.AlarmButton(alarm));
+        Assert.Equal(snooze, words.Snooze);
+        Assert.Equal(ringing, words.Ringing(alarm));
+    }
+
     [Fact]
     public void The_panel_s_desktop_page_snoozes_and_dismisses_and_turns_the_desktop_switches()
     {
         services.AddAlarms(["07:00,daily"]);
         calendar.SetLocal(new DateTime(2026, 12, 26, 7, 0, 0));
         services.Alarms.Tick();
-        Assert.Contains(services.Controls(), b => b.Label == DesktopTexts.Snooze);
-        services.Controls().Single(b => b.Label == DesktopTexts.Dismiss).OnTap();
+        Assert.Contains(services.Controls(), b => b.Label == services.Texts.Snooze);
+        services.Controls().Single(b => b.Label == services.Texts.Dismiss).OnTap();
         Assert.Null(services.Alarms.Ringing);
 
         // Its time and days change on the page too.
         Alarm alarm = services.Alarms.Alarms.Single();
-        services.Controls().Single(b => b.Label == DesktopTexts.Later(alarm)).OnTap();
+        services.Controls().Single(b => b.Label == services.Texts.Later(alarm)).OnTap();
         alarm = services.Alarms.Alarms.Single();
         Assert.Equal("07:10", alarm.Time);
-        services.Controls().Single(b => b.Label == DesktopTexts.NextDays(alarm)).OnTap();
+        services.Controls().Single(b => b.Label == services.Texts.NextDays(alarm)).OnTap();
         Assert.Equal("mon+tue+wed+thu+fri", string.Join('+', services.Alarms.Alarms.Single().Days));
         Assert.Equal(new DateTime(2026, 12, 28, 7, 10, 0), services.Alarms.NextRing(alarm.Id));
 
-        services.Controls().Single(b => b.Label == DesktopTexts.ChargerSwitchOn).OnTap();
-        services.Controls().Single(b => b.Label == DesktopTexts.BatteryRateOn).OnTap();
-        Assert.Contains(services.Controls(), b => b.Label == DesktopTexts.ChargerSwitchOff);
+        services.Controls().Single(b => b.Label == services.Texts.ChargerSwitchOn).OnTap();
+        services.Controls().Single(b => b.Label == services.Texts.BatteryRateOn).OnTap();
+        Assert.Contains(services.Controls(), b => b.Label == services.Texts.ChargerSwitchOff);
         string saved = File.ReadAllText(Path.Combine(folder.Path, "host", DesktopSettings.FileName));
         Assert.Contains("\"chargerShowsChargingScene\": false", saved, StringComparison.Ordinal);
         Assert.Contains("\"batteryLowersFrameRate\": false", saved, StringComparison.Ordinal);

@@ -24,6 +24,9 @@ public sealed class AlarmRingView : Component
     /// <summary>The alarms; set before the first frame.</summary>
     public AlarmRinger? Ringer { get; set; }
 
+    /// <summary>The words of the band, in the host's language when it is drawn.</summary>
+    public Func<DesktopTexts>? Texts { get; set; }
+
     protected override void OnCreated() => SceneObject.KeepAcrossSceneLoads();
 
     protected override void OnFrame()
@@ -95,8 +98,9 @@ public sealed class AlarmRingView : Component
         backing.Size = new Vector2(size.Width, Band);
         backing.Color = new Color32(150, 40, 60, 220);
         box.Transform.LocalPosition = new Vector3(0f, bottom, 0f);
-        Line(DesktopTexts.Ringing(ringing), bottom + 46f, 30f, size.Width);
-        Line(DesktopTexts.RingHint, bottom + 8f, 18f, size.Width);
+        DesktopTexts words = Texts?.Invoke() ?? new DesktopTexts(Wallmate.Host.Texts.HostTexts.For(null));
+        Line(words.Ringing(ringing), bottom + 46f, 30f, size.Width);
+        Line(words.RingHint, bottom + 8f, 18f, size.Width);
     }
 
     private void Line(string content, float y, float fontSize, float width)

@@ -47,7 +47,9 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         Schedule = new DaySchedule(folder, calendar, scenes);
         music = Path.Combine(runtime.App.StreamingAssetsPath, "Audio", "bgm.mp3");
         host.SceneLoaded += OnSceneLoaded;
-        new SceneObject(runtime, "[Alarm]").AddComponent<AlarmRingView>().Ringer = Alarms;
+        AlarmRingView view = new SceneObject(runtime, "[Alarm]").AddComponent<AlarmRingView>();
+        view.Ringer = Alarms;
+        view.Texts = () => Texts;
     }
 
     public DesktopEvents Events { get; }
@@ -55,6 +57,9 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
     public AlarmRinger Alarms { get; }
 
     public DaySchedule Schedule { get; }
+
+    /// <summary>The desktop page's and the alarm band's words, in the host's language as it is now.</summary>
+    public DesktopTexts Texts => new(host.Texts);
 
     /// <summary>The panel, for the requests that show it and to lay the desktop page out again; main thread.</summary>
     public HostPanel? Panel { get; set; }
@@ -147,6 +152,7 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
     public IReadOnlyList<PanelButton> Controls()
     {
         var list = new List<PanelButton>();
+        DesktopTexts words = Texts;
         void Add(string label, Action tap, bool selected = false) => list.Add(new PanelButton(default, label, () =>
         {
             tap();
@@ -157,35 +163,35 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         {
             if (Alarms.Ringing is not null)
             {
-                Add(DesktopTexts.Snooze, Alarms.Snooze, selected: true);
+                Add(words.Snooze, Alarms.Snooze, selected: true);
             }
 
-            Add(DesktopTexts.Dismiss, Alarms.Dismiss, selected: true);
+            Add(words.Dismiss, Alarms.Dismiss, selected: true);
         }
 
         foreach (Alarm alarm in Alarms.Alarms)
         {
-            Add(DesktopTexts.AlarmButton(alarm), () => Alarms.Change(alarm.Id, a => a.On = !a.On), alarm.On);
-            Add(DesktopTexts.Earlier(alarm), () => Alarms.Change(alarm.Id, a => a.Time = Shifted(a.Time, -10)));
-            Add(DesktopTexts.Later(alarm), () => Alarms.Change(alarm.Id, a => a.Time = Shifted(a.Time, 10)));
-            Add(DesktopTexts.NextDays(alarm), () => Alarms.Change(alarm.Id, a => a.Days = NextDays(a.Days)));
-            Add(DesktopTexts.Remove(alarm), () => Alarms.Remove(alarm.Id));
+            Add(words.AlarmButton(alarm), () => Alarms.Change(alarm.Id, a => a.On = !a.On), alarm.On);
+            Add(words.Earlier(alarm), () => Alarms.Change(alarm.Id, a => a.Time = Shifted(a.Time, -10)));
+            Add(words.Later(alarm), () => Alarms.Change(alarm.Id, a => a.Time = Shifted(a.Time, 10)));
+            Add(words.NextDays(alarm), () => Alarms.Change(alarm.Id, a => a.Days = NextDays(a.Days)));
+            Add(words.Remove(alarm), () => Alarms.Remove(alarm.Id));
         }
 
-        Add(DesktopTexts.AddAlarm, () =>
+        Add(words.AddAlarm, () =>
         {
             DateTime at = calendar.GetLocalNow().DateTime.AddHours(1);
             Alarms.Add($"{at:HH}:{at:mm}", []);
         });
-        Add(DesktopTexts.SnoozeLength(Alarms.SnoozeMinutes), () => Alarms.SnoozeMinutes = Alarms.SnoozeMinutes % 15 + 1);
+        Add(words.SnoozeLength(Alarms.SnoozeMinutes), () => Alarms.SnoozeMinutes = Alarms.SnoozeMinutes % 15 + 1);
 
         DesktopSettings settings = Events.Settings;
-        Add(settings.ChargerShowsChargingScene ? DesktopTexts.ChargerSwitchOn : DesktopTexts.ChargerSwitchOff, () =>
+        Add(settings.ChargerShowsChargingScene ? words.ChargerSwitchOn : words.ChargerSwitchOff, () =>
         {
             settings.ChargerShowsChargingScene = !settings.ChargerShowsChargingScene;
             settingsFile.Save(settings);
         }, settings.ChargerShowsChargingScene);
-        Add(settings.BatteryLowersFrameRate ? DesktopTexts.BatteryRateOn : DesktopTexts.BatteryRateOff, () =>
+        Add(settings.BatteryLowersFrameRate ? words.BatteryRateOn : words.BatteryRateOff, () =>
         {
             settings.BatteryLowersFrameRate = !settings.BatteryLowersFrameRate;
             settingsFile.Save(settings);
@@ -193,10 +199,10 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         }, settings.BatteryLowersFrameRate);
 
         ScheduleMode mode = Schedule.Mode;
-        Add(DesktopTexts.ScheduleOff, () => Schedule.Change(s => s.Mode = ScheduleMode.Off), mode == ScheduleMode.Off);
-        Add(DesktopTexts.ScheduleTimeOfDay, () => Schedule.Change(s => s.Mode = ScheduleMode.TimeOfDay), mode == ScheduleMode.TimeOfDay);
-        Add(DesktopTexts.ScheduleRotate, () => Schedule.Change(s => s.Mode = ScheduleMode.Rotate), mode == ScheduleMode.Rotate);
-        Add(DesktopTexts.RotateEvery(Schedule.RotateMinutes), () => Schedule.Change(s => s.RotateMinutes = s.RotateMinutes switch
+        Add(words.ScheduleOff, () => Schedule.Change(s => s.Mode = ScheduleMode.Off), mode == ScheduleMode.Off);
+        Add(words.ScheduleTimeOfDay, () => Schedule.Change(s => s.Mode = ScheduleMode.TimeOfDay), mode == ScheduleMode.TimeOfDay);
+        Add(words.ScheduleRotate, () => Schedule.Change(s => s.Mode = ScheduleMode.Rotate), mode == ScheduleMode.Rotate);
+        Add(words.RotateEvery(Schedule.RotateMinutes), () => Schedule.Change(s => s.RotateMinutes = s.RotateMinutes switch
         {
             < 5 => 5,
             < 15 => 15,

@@ -1,43 +1,54 @@
-using System.Globalization;
+using Wallmate.Host.Texts;
 
 namespace Wallmate.Host.Desktop;
 
-/// <summary>Every text the desktop services show, in one place.</summary>
-public static class DesktopTexts
+/// <summary>Every text the desktop services show, in the host's language (the "Desktop." entries of its texts).</summary>
+public sealed class DesktopTexts(HostTexts texts)
 {
-    public const string ChargerSwitchOn = "充电切换场景：开";
-    public const string ChargerSwitchOff = "充电切换场景：关";
-    public const string BatteryRateOn = "电池省电帧率：开";
-    public const string BatteryRateOff = "电池省电帧率：关";
-    public const string Snooze = "稍后提醒";
-    public const string Dismiss = "关闭闹钟";
-    public const string AddAlarm = "新闹钟 +1 小时";
-    public const string ScheduleOff = "背景日程：关";
-    public const string ScheduleTimeOfDay = "背景日程：按时段";
-    public const string ScheduleRotate = "背景日程：轮换";
-    public const string RingHint = "点击：稍后提醒 · 长按：关闭";
+    public string ChargerSwitchOn => texts["Desktop.ChargerSwitch.On"];
 
-    public static string SnoozeLength(int minutes) => "贪睡 " + minutes.ToString(CultureInfo.InvariantCulture) + " 分钟";
+    public string ChargerSwitchOff => texts["Desktop.ChargerSwitch.Off"];
 
-    public static string RotateEvery(int minutes) => "轮换间隔 " + minutes.ToString(CultureInfo.InvariantCulture) + " 分钟";
+    public string BatteryRateOn => texts["Desktop.BatteryRate.On"];
+
+    public string BatteryRateOff => texts["Desktop.BatteryRate.Off"];
+
+    public string Snooze => texts["Desktop.Snooze"];
+
+    public string Dismiss => texts["Desktop.Dismiss"];
+
+    public string AddAlarm => texts["Desktop.AddAlarm"];
+
+    public string ScheduleOff => texts["Desktop.Schedule.Off"];
+
+    public string ScheduleTimeOfDay => texts["Desktop.Schedule.TimeOfDay"];
+
+    public string ScheduleRotate => texts["Desktop.Schedule.Rotate"];
+
+    public string RingHint => texts["Desktop.RingHint"];
+
+    public string SnoozeLength(int minutes) => texts.Format("Desktop.SnoozeLength", minutes);
+
+    public string RotateEvery(int minutes) => texts.Format("Desktop.RotateEvery", minutes);
 
     /// <summary>An alarm's button: its time, days, label and switch.</summary>
-    public static string AlarmButton(Alarm alarm) => $"{alarm.Time} {Days(alarm)}{(alarm.Label.Length > 0 ? " " + alarm.Label : string.Empty)}{(alarm.On ? "：开" : "：关")}";
+    public string AlarmButton(Alarm alarm) =>
+        texts.Format(alarm.On ? "Desktop.Alarm.On" : "Desktop.Alarm.Off", alarm.Time, Days(alarm), alarm.Label.Length > 0 ? " " + alarm.Label : string.Empty);
 
-    public static string Remove(Alarm alarm) => "删除 " + alarm.Time;
+    public string Remove(Alarm alarm) => texts.Format("Desktop.Alarm.Remove", alarm.Time);
 
-    public static string Later(Alarm alarm) => alarm.Time + " 推后 10 分";
+    public string Later(Alarm alarm) => texts.Format("Desktop.Alarm.Later", alarm.Time);
 
-    public static string Earlier(Alarm alarm) => alarm.Time + " 提前 10 分";
+    public string Earlier(Alarm alarm) => texts.Format("Desktop.Alarm.Earlier", alarm.Time);
 
-    public static string NextDays(Alarm alarm) => alarm.Time + " 重复：" + Days(alarm);
+    public string NextDays(Alarm alarm) => texts.Format("Desktop.Alarm.Repeat", alarm.Time, Days(alarm));
 
-    public static string Ringing(Alarm alarm) => $"闹钟 {alarm.Time}{(alarm.Label.Length > 0 ? " · " + alarm.Label : string.Empty)}";
+    public string Ringing(Alarm alarm) => texts.Format("Desktop.Ringing", alarm.Time, alarm.Label.Length > 0 ? " · " + alarm.Label : string.Empty);
 
-    public static string Days(Alarm alarm) => alarm.Days.Count switch
+    public string Days(Alarm alarm) => alarm.Days.Count switch
     {
-        0 => "一次",
-        7 => "每天",
-        _ => string.Concat(alarm.Days.Select(d => "日一二三四五六"[(int)AlarmDays.Day(d)])),
+        0 => texts["Desktop.Days.Once"],
+        7 => texts["Desktop.Days.Daily"],
+        _ => string.Join(texts["Desktop.Days.Join"], alarm.Days.Select(d => texts["Desktop.Day." + (int)AlarmDays.Day(d)])),
     };
 }
