@@ -124,23 +124,14 @@ internal sealed partial class ScenesBenchmark
         }
     }
 
-    // Every thread's run time from the scheduler, to the nanosecond (the rasteriser's threads included).
+    // The process's user and system time, every thread's, those that have ended included (a thread that ends
+    // takes its time out of a sum over the live ones, which made a window look cheaper than it was). In the
+    // kernel's ticks (USER_HZ, 100 a second on Linux): a five-second window of the scene is some 150 of them.
     private static double ProcessCpuSeconds(int pid)
     {
-        long nanoseconds = 0;
-        foreach (string task in Directory.GetDirectories($"/proc/{pid}/task"))
-        {
-            try
-            {
-                string text = File.ReadAllText(Path.Combine(task, "schedstat"));
-                nanoseconds += long.Parse(text.AsSpan(0, text.IndexOf(' ', StringComparison.Ordinal)), CultureInfo.InvariantCulture);
-            }
-            catch (IOException)
-            {
-                // The thread ended between the listing and the read.
-            }
-        }
-
-        return nanoseconds / 1e9;
+        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return ticks / 100.0;
     }
 }

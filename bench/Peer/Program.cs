@@ -11,11 +11,14 @@
 //   no frame-rate label, no blur filter on the camera.
 // - audio: no audio device is opened (the program opens one, or finds there is none, at start).
 // - masks: the irises are drawn as they are, not clipped to the eye whites (the program clips them).
-// It knows the two things about a software rasteriser that the raylib examples do not show: an opaque picture
-// covering the window needs no clear, and is copied (a framebuffer blit) rather than drawn as a textured quad.
-// - its wait: a plain sleep to the next frame, not raylib's own pacing, which spins for the last 5% of every
-//   frame and would cost it a millisecond and more of CPU a frame.
+// - the engine: no scene objects, components, cameras or renderer between it and raylib.
 // Each is work the peer does not do, so every figure against it is the program's cost with all of that on top.
+//
+// Nor is it a naive program. It knows what a software rasteriser charges for: an opaque picture covering the
+// window needs no clear and is copied (a framebuffer blit), not drawn as a textured quad, which would shade
+// every pixel (about 9 ms of CPU a frame here); and it waits with a plain sleep, not raylib's own pacing, which
+// spins for the last 5% of every frame. Its pictures are decoded by raylib's C decoder, its model file read
+// with System.Text.Json.
 //
 // Output: "peer frame presented" once the first complete picture is on the screen, "peer frames N" at exit.
 using System.Diagnostics;
