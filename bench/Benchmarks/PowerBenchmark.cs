@@ -22,6 +22,10 @@ namespace Wallmate.Bench.Benchmarks;
 /// sleep between them not counted, which leaves what the waiting itself costs (a frame that starts after a
 /// pause costs more than one run back to back, waiting or not: its caches and the rasteriser's threads
 /// have gone cold);</item>
+/// <item><c>capped_to_unpaced_main</c>, <c>capped_to_unpaced_rasteriser</c>, <c>capped_other_ms_per_frame</c>:
+/// the first figure split by thread (the main thread, the software rasteriser's threads, the rest: the
+/// runtime's and the thread pool's), which shows whether a paced frame's extra is one thread's doing (waking,
+/// presenting, a pool thread spinning) or spread like the machine's own share;</item>
 /// <item><c>unfocused_to_focused</c>: CPU per second while another window has the focus over CPU per second focused;</item>
 /// <item><c>hidden_cpu_ms_per_s</c>: CPU milliseconds per second while the window is minimised.</item>
 /// <item><c>machine_cold_to_hot</c>: the machine's own share, with no window, no engine and no rasteriser: a
@@ -219,11 +223,14 @@ internal sealed partial class PowerBenchmark : IBenchmark
                 yield break;
             }
 
+            (ThreadShares Shares, double Total) unpacedShares = (default, double.MaxValue), cappedShares = (default, double.MaxValue);
+
             // As long in wall time as a capped run, so both sides of the ratio see the machine's noise alike.
             double Unpaced()
             {
                 runtime.App.TargetFrameRate = 1_000_000;
                 int frames = 0;
+                ThreadShares before = ThreadShares.Read();
                 (double cpu, _) = Cost(() =>
                 {
                     var watch = Stopwatch.StartNew();
@@ -234,6 +241,7 @@ internal sealed partial class PowerBenchmark : IBenchmark
                     }
                 });
                 runtime.App.TargetFrameRate = scenePace;
+                KeepBest(ref unpacedShares, (ThreadShares.Read() - before) / frames, cpu / frames);
                 return cpu / frames;
             }
 
@@ -253,7 +261,9 @@ internal sealed partial class PowerBenchmark : IBenchmark
 
             double Capped()
             {
+                ThreadShares before = ThreadShares.Read();
                 (double cpu, _) = Cost(() => runtime.Step(PacedFrames));
+                KeepBest(ref cappedShares, (ThreadShares.Read() - before) / PacedFrames, cpu / PacedFrames);
                 return cpu / PacedFrames;
             }
 
@@ -305,6 +315,13 @@ internal sealed partial class PowerBenchmark : IBenchmark
 
             yield return new Figure("power.capped_to_unpaced_per_frame", capped / unpaced, "x");
             yield return new Figure("power.capped_to_spaced_per_frame", capped / spaced, "x");
+
+            // Where a capped frame's extra goes, thread by thread (the best rounds of each side): the main thread,
+            // the software rasteriser's threads, and every other (the runtime's and the thread pool's).
+            yield return new Figure("power.capped_to_unpaced_main", cappedShares.Shares.Main / unpacedShares.Shares.Main, "x");
+            yield return new Figure("power.capped_to_unpaced_rasteriser", cappedShares.Shares.Rasteriser / unpacedShares.Shares.Rasteriser, "x");
+            yield return new Figure("power.capped_other_ms_per_frame", cappedShares.Shares.Other * 1000, "ms");
+            yield return new Figure("power.unpaced_other_ms_per_frame", unpacedShares.Shares.Other * 1000, "ms");
             yield return new Figure("power.unfocused_to_focused", unfocused / focused, "x");
             yield return new Figure("power.hidden_cpu_ms_per_s", hidden * 1000, "ms");
             yield return new Figure("power.focused_cpu_ms_per_s", focused * 1000, "ms");
@@ -331,6 +348,54 @@ internal sealed partial class PowerBenchmark : IBenchmark
             {
             }
         }
+    }
+
+    private static void KeepBest(ref (ThreadShares Shares, double Total) best, ThreadShares shares, double total)
+    {
+        if (total < best.Total)
+        {
+            best = (shares, total);
+        }
+    }
+
+    /// <summary>CPU seconds so far of this process's threads in three groups, from the scheduler's own counts.</summary>
+    private readonly record struct ThreadShares(double Main, double Rasteriser, double Other)
+    {
+        public static ThreadShares Read()
+        {
+            double main = 0, rasteriser = 0, other = 0;
+            string self = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+            foreach (string task in Directory.GetDirectories("/proc/self/task"))
+            {
+                try
+                {
+                    string stat = File.ReadAllText(Path.Combine(task, "schedstat"));
+                    double seconds = long.Parse(stat.AsSpan(0, stat.IndexOf(' ', StringComparison.Ordinal)), CultureInfo.InvariantCulture) / 1e9;
+                    if (Path.GetFileName(task) == self)
+                    {
+                        main += seconds;
+                    }
+                    else if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal))
+                    {
+                        rasteriser += seconds;
+                    }
+                    else
+                    {
+                        other += seconds;
+                    }
+                }
+                catch (IOException)
+                {
+                    // The thread ended between the listing and the read.
+                }
+            }
+
+            return new ThreadShares(main, rasteriser, other);
+        }
+
+        public static ThreadShares operator -(ThreadShares a, ThreadShares b) => new(a.Main - b.Main, a.Rasteriser - b.Rasteriser, a.Other - b.Other);
+
+        public static ThreadShares operator /(ThreadShares a, int frames) => new(a.Main / frames, a.Rasteriser / frames, a.Other / frames);
     }
 
     /// <summary>CPU seconds of the whole process, and wall seconds, that <paramref name="work"/> took.</summary>

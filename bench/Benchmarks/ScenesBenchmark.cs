@@ -15,7 +15,9 @@ namespace Wallmate.Bench.Benchmarks;
 /// program with its built-in host) against process start to an empty window's first presented frame
 /// (`scenes.start_to_floor`); the scene's frame (background, character and behaviour in a 1200x540 window)
 /// against the floor frame of the same window (`scenes.frame_to_floor`); and the program's resident memory
-/// after ten seconds of the scene (`scenes.rss_mb`). Needs a display, as the render benchmark does.
+/// after ten seconds of the scene (`scenes.rss_mb`); then the program against a plain Raylib-cs program of
+/// the same picture (`scenes.*_to_peer`, see ScenesBenchmark.Peer.cs; SCENES_PEER_ONLY=1 measures only those).
+/// Needs a display, as the render benchmark does.
 /// </summary>
 internal sealed partial class ScenesBenchmark : IBenchmark
 {
@@ -67,8 +69,13 @@ internal sealed partial class ScenesBenchmark : IBenchmark
         List<Figure> figures = [new Figure("scenes.cores", cores, string.Empty)];
         try
         {
-            figures.AddRange(MeasureStart());
-            figures.AddRange(MeasureFrames());
+            if (Environment.GetEnvironmentVariable("SCENES_PEER_ONLY") is null)
+            {
+                figures.AddRange(MeasureStart());
+                figures.AddRange(MeasureFrames());
+            }
+
+            figures.AddRange(MeasureAgainstPeer());
         }
         finally
         {

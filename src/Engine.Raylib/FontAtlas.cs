@@ -83,6 +83,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     public void Dispose()
     {
         FreeRetired();
+        CloseFiles();
         if (ownsFont)
         {
             RL.UnloadFont(Font);
@@ -95,7 +96,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     private void LoadFiles()
     {
         loaded = true;
-        files.Clear();
+        CloseFiles();
         foreach (string name in new[] { "DejaVuSans.ttf", "DroidSansFallbackFull.ttf" })
         {
             string path = Path.Combine(folder, name);
@@ -104,13 +105,15 @@ internal sealed unsafe class FontAtlas : IDisposable
                 continue;
             }
 
+            FontFile? file = null;
             try
             {
-                byte[] data = File.ReadAllBytes(path);
-                files.Add(new FontFile(name, data, FontCoverage.Read(data), FontCoverage.ReadVerticalMetrics(data)));
+                file = FontFile.Map(name, path);
+                files.Add(file);
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
+                file?.Dispose();
                 Log.Error($"font {path} cannot be used: {e.Message}");
             }
         }
@@ -174,10 +177,9 @@ internal sealed unsafe class FontAtlas : IDisposable
 
             int[] list = [.. subset];
             GlyphInfo* loaded;
-            fixed (byte* data = files[f].Data)
             fixed (int* cps = list)
             {
-                loaded = RL.LoadFontData(data, files[f].Data.Length, BaseSize, cps, list.Length, FontType.Default);
+                loaded = RL.LoadFontData(files[f].Bytes, files[f].Length, BaseSize, cps, list.Length, FontType.Default);
             }
 
             if (loaded == null)
@@ -233,5 +235,94 @@ internal sealed unsafe class FontAtlas : IDisposable
         return height > 0 ? (float)ascender * BaseSize / height : BaseSize * 0.8f;
     }
 
-    private sealed record FontFile(string Name, byte[] Data, FontCoverage Coverage, (int Ascender, int Descender) Metrics);
+    private void CloseFiles()
+    {
+        foreach (FontFile file in files)
+        {
+            file.Dispose();
+        }
+
+        files.Clear();
+    }
+
+    /// <summary>
+    /// A font file mapped read-only rather than copied: the atlas is built again whenever new characters
+    /// appear, so the file stays at hand, but as the system's own cached pages (only those of the glyphs
+    /// read), not as a private copy of all of it (the CJK fallback is 4 MB).
+    /// </summary>
+    private sealed class FontFile : IDisposable
+    {
+        private readonly System.IO.MemoryMappedFiles.MemoryMappedFile map;
+        private readonly System.IO.MemoryMappedFiles.MemoryMappedViewAccessor view;
+        private bool acquired;
+
+        private FontFile(string name, System.IO.MemoryMappedFiles.MemoryMappedFile map, System.IO.MemoryMappedFiles.MemoryMappedViewAccessor view, int length)
+        {
+            Name = name;
+            this.map = map;
+            this.view = view;
+            Length = length;
+            byte* start = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+            acquired = true;
+            Bytes = start + view.PointerOffset;
+            var data = new ReadOnlySpan<byte>(Bytes, length);
+            try
+            {
+                Coverage = FontCoverage.Read(data);
+                Metrics = FontCoverage.ReadVerticalMetrics(data);
+            }
+            catch
+            {
+                view.SafeMemoryMappedViewHandle.ReleasePointer();
+                acquired = false;
+                throw;
+            }
+        }
+
+        public string Name { get; }
+
+        public byte* Bytes { get; }
+
+        public int Length { get; }
+
+        public FontCoverage Coverage { get; }
+
+        public (int Ascender, int Descender) Metrics { get; }
+
+        public static FontFile Map(string name, string path)
+        {
+            long length = new FileInfo(path).Length;
+            if (length is <= 0 or > int.MaxValue)
+            {
+                throw new InvalidDataException(length <= 0 ? "the file is empty" : "the file is too large");
+            }
+
+            var map = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            System.IO.MemoryMappedFiles.MemoryMappedViewAccessor? view = null;
+            try
+            {
+                view = map.CreateViewAccessor(0, length, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+                return new FontFile(name, map, view, (int)length);
+            }
+            catch
+            {
+                view?.Dispose();
+                map.Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (acquired)
+            {
+                view.SafeMemoryMappedViewHandle.ReleasePointer();
+                acquired = false;
+            }
+
+            view.Dispose();
+            map.Dispose();
+        }
+    }
 }

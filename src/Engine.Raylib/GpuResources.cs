@@ -198,18 +198,33 @@ internal sealed class GpuResources : IDisposable
         Imaging.Image image = texture.Image;
         int rowBytes = image.Width * 4;
         int size = rowBytes * image.Height;
-        if (flipBuffer.Length < size)
+
+        // The engine's rows are top first; OpenGL's texture rows start at the bottom. Pixels that are let go once
+        // the GPU has them are turned over where they lie: a copy the size of the picture would be fresh memory,
+        // and faulting in 16 MB of it costs more than the copy itself.
+        bool inPlace = !texture.Readable && !texture.PixelsDiscarded;
+        byte[] rows;
+        if (inPlace)
         {
-            flipBuffer = new byte[size];
+            FlipRows(image.Pixels, rowBytes, image.Height);
+            rows = image.Pixels;
+        }
+        else
+        {
+            if (flipBuffer.Length < size)
+            {
+                flipBuffer = new byte[size];
+            }
+
+            for (int y = 0; y < image.Height; y++)
+            {
+                Buffer.BlockCopy(image.Pixels, y * rowBytes, flipBuffer, (image.Height - 1 - y) * rowBytes, rowBytes);
+            }
+
+            rows = flipBuffer;
         }
 
-        // The engine's rows are top first; OpenGL's texture rows start at the bottom.
-        for (int y = 0; y < image.Height; y++)
-        {
-            Buffer.BlockCopy(image.Pixels, y * rowBytes, flipBuffer, (image.Height - 1 - y) * rowBytes, rowBytes);
-        }
-
-        fixed (byte* pixels = flipBuffer)
+        fixed (byte* pixels = rows)
         {
             if (copy.Texture.Id != 0 && copy.Texture.Width == image.Width && copy.Texture.Height == image.Height)
             {
@@ -228,6 +243,11 @@ internal sealed class GpuResources : IDisposable
         copy.Version = texture.Version;
         copy.Opaque = IsOpaque(image.Pixels);
         texture.OnUploaded();
+        if (inPlace && !texture.PixelsDiscarded)
+        {
+            // Still held after all (made readable meanwhile): top first again.
+            FlipRows(image.Pixels, rowBytes, image.Height);
+        }
 
         // A big picture's flip buffer is not kept for the next upload, which is rare: it would stay resident for good.
         if (flipBuffer.Length > LargestKeptFlipBuffer)
@@ -236,13 +256,47 @@ internal sealed class GpuResources : IDisposable
         }
     }
 
+    private static void FlipRows(byte[] pixels, int rowBytes, int height)
+    {
+        byte[] spare = System.Buffers.ArrayPool<byte>.Shared.Rent(rowBytes);
+        try
+        {
+            Span<byte> row = spare.AsSpan(0, rowBytes);
+            for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+            {
+                Span<byte> upper = pixels.AsSpan(top * rowBytes, rowBytes);
+                Span<byte> lower = pixels.AsSpan(bottom * rowBytes, rowBytes);
+                upper.CopyTo(row);
+                lower.CopyTo(upper);
+                row.CopyTo(lower);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(spare);
+        }
+    }
+
     private const int LargestKeptFlipBuffer = 4 * 1024 * 1024;
 
+    // Every pixel's alpha byte 255: whole vectors of pixels at a time (a full-window picture is 2 million of them).
     private static bool IsOpaque(byte[] rgba)
     {
-        for (int i = 3; i < rgba.Length; i += 4)
+        ReadOnlySpan<uint> pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba.AsSpan(0, rgba.Length - (rgba.Length % 4)));
+        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var alphas = new System.Numerics.Vector<uint>(alpha);
+        int i = 0;
+        for (; i + System.Numerics.Vector<uint>.Count <= pixels.Length; i += System.Numerics.Vector<uint>.Count)
         {
-            if (rgba[i] != 255)
+            if ((new System.Numerics.Vector<uint>(pixels[i..]) & alphas) != alphas)
+            {
+                return false;
+            }
+        }
+
+        for (; i < pixels.Length; i++)
+        {
+            if ((pixels[i] & alpha) != alpha)
             {
                 return false;
             }

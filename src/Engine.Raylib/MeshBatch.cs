@@ -17,10 +17,6 @@ internal sealed unsafe class MeshBatch : IDisposable
     // 16-bit indices: a batch holds at most this many vertices.
     public const int MaxVertices = ushort.MaxValue + 1;
 
-    // A batch this large is drawn and handed to the GPU at once, about ten of a character's meshes: a software
-    // rasteriser then fills it while the CPU prepares the next, instead of the two taking turns.
-    public const int ChunkTriangles = 768;
-
     private Vector3[] positions = new Vector3[1024];
     private Vector2[] uvs = new Vector2[1024];
     private Color32[] colors = new Color32[1024];
@@ -34,9 +30,6 @@ internal sealed unsafe class MeshBatch : IDisposable
     public int IndexCount { get; private set; }
 
     public bool IsEmpty => IndexCount == 0;
-
-    /// <summary>Whether the batch has reached <see cref="ChunkTriangles"/>.</summary>
-    public bool IsFull => IndexCount >= ChunkTriangles * 3;
 
     /// <summary>Whether the mesh fits beside what the batch holds.</summary>
     public bool Fits(Mesh mesh) => VertexCount + mesh.VertexCount <= MaxVertices;

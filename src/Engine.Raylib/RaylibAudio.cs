@@ -10,7 +10,9 @@ namespace Wallmate.Engine.Raylib;
 /// this adds the sound: short clips play as aliases of a sound decoded once per clip, long or looping ones
 /// as music streams fed every frame. Where no audio device can be opened (no sound card) it says so once
 /// and runs on silent, every call still working. raylib's audio is one device per process: one of these
-/// may be open at a time, made, used and disposed on the engine's main thread.
+/// may be open at a time, made, used and disposed on the engine's main thread. The device is opened on a
+/// thread of its own (on a machine without a sound card the probe alone takes tens of milliseconds), so the
+/// first frames do not wait for it; the first sound, or disposing, does if it is not open yet.
 /// </summary>
 public sealed class RaylibAudio : AudioDeviceBase, IDisposable
 {
@@ -31,6 +33,7 @@ public sealed class RaylibAudio : AudioDeviceBase, IDisposable
     private readonly ConditionalWeakTable<AudioClip, object> reported = [];
     private bool open;
     private bool disposed;
+    private Thread? opening;
 
     /// <summary>Opens the default audio device, or logs one error line and runs silent when there is none.</summary>
     public RaylibAudio()
@@ -40,6 +43,14 @@ public sealed class RaylibAudio : AudioDeviceBase, IDisposable
             throw new InvalidOperationException("raylib's audio device is already in use in this process; dispose it first");
         }
 
+        opening = new Thread(Open) { IsBackground = true, Name = "audio device" };
+        opening.Start();
+    }
+
+    public override bool IsAudible => Opened();
+
+    private void Open()
+    {
         // Without a sound card the native libraries explain at length; the one line below says it for them.
         AlsaMessages.Silenced(() =>
         {
@@ -54,7 +65,17 @@ public sealed class RaylibAudio : AudioDeviceBase, IDisposable
         }
     }
 
-    public override bool IsAudible => open;
+    // Whether the device is open, waiting for the opening thread the first time it is still at work.
+    private bool Opened()
+    {
+        if (opening is { } thread)
+        {
+            thread.Join();
+            opening = null;
+        }
+
+        return open;
+    }
 
     public void Dispose()
     {
@@ -65,7 +86,7 @@ public sealed class RaylibAudio : AudioDeviceBase, IDisposable
 
         disposed = true;
         StopAll();
-        if (open)
+        if (Opened())
         {
             foreach ((IRaylibPlayback playback, _) in tails)
             {
@@ -97,7 +118,7 @@ public sealed class RaylibAudio : AudioDeviceBase, IDisposable
 
     protected override void OnStarted(AudioVoice voice)
     {
-        if (!open)
+        if (!Opened())
         {
             return;
         }
@@ -149,7 +170,8 @@ public sealed class RaylibAudio : AudioDeviceBase, IDisposable
 
     protected override void OnAdvanced(float deltaTime)
     {
-        if (!open)
+        // Nothing has been started before the device is open (a start waits for it), so there is nothing to feed.
+        if (opening is not null || !open)
         {
             return;
         }

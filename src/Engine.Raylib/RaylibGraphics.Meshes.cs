@@ -10,10 +10,10 @@ namespace Wallmate.Engine.Raylib;
 
 /// <summary>
 /// Meshes with the default mesh shader are gathered while they share a material, texture and blending,
-/// and drawn in one call when anything else is drawn, the target changes or the frame ends; a batch that
-/// reaches <see cref="MeshBatch.ChunkTriangles"/> is drawn and flushed to the GPU at once, so a software
-/// rasteriser fills it while the next is gathered. Drawing order is kept: a batch only ever holds meshes
-/// drawn one right after another.
+/// and drawn in one call when anything else is drawn, the target changes or the frame ends. It is never
+/// flushed to the GPU on its own: a software rasteriser pays a scene's set-up and its threads' hand-over for
+/// every flush, more than it gains by filling one part while the next is gathered. Drawing order is kept: a
+/// batch only ever holds meshes drawn one right after another.
 /// </summary>
 public sealed partial class RaylibGraphics
 {
@@ -31,11 +31,6 @@ public sealed partial class RaylibGraphics
         if (!meshBatch.IsEmpty && (!ReferenceEquals(batchMaterial, material) || batchTexture.Id != texture.Id || batchBlending != wanted || !meshBatch.Fits(mesh)))
         {
             FlushMeshes();
-        }
-        else if (meshBatch.IsFull)
-        {
-            FlushMeshes();
-            GlCalls.Flush();
         }
 
         if (meshBatch.IsEmpty)

@@ -299,6 +299,7 @@ public sealed partial class EngineRuntime : IDisposable
         }
 
         Backend.Graphics.Present();
+        Scenes.AfterPresent();
         Scenes.Step();
         Objects.CompactIfNeeded();
     }

@@ -92,7 +92,23 @@ public sealed class SceneManager
             default:
                 pending.Dequeue();
                 op.Complete();
+                completed = op.SceneName;
                 break;
+        }
+    }
+
+    private string? completed;
+
+    /// <summary>
+    /// After a frame is presented: the first frame since a load completed is the first that shows the new
+    /// scene as its completion callbacks left it (a loading view hidden), and says so once.
+    /// </summary>
+    internal void AfterPresent()
+    {
+        if (completed is { } name && pending.Count == 0)
+        {
+            completed = null;
+            Log.Info($"scene '{name}' shown");
         }
     }
 

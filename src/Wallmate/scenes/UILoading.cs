@@ -69,9 +69,16 @@ public sealed class UILoading : Component
 
         AssetsManager.LoadInBackground<Texture>("BundleRes.Texture." + name, name, picture =>
         {
-            // A later view may have asked for another picture meanwhile, or the load it was for is over.
-            if (IsDestroyed || wantedBg != name || renderer?.Material is not { } material)
+            // A later view may have asked for another picture meanwhile, or the load it was for is over. A picture
+            // that comes once the scene it covers is built would be shown for that scene's first frame only, after
+            // which the view hides: handing it to the GPU (some 8 MB) would only delay that frame.
+            if (IsDestroyed || wantedBg != name || renderer?.Material is not { } material || SceneAlreadyBuilt())
             {
+                if (wantedBg == name && SceneAlreadyBuilt())
+                {
+                    wantedBg = null;
+                }
+
                 if (wantedBg != name)
                 {
                     AssetsManager.ForgetBuiltIn<Texture>("BundleRes.Texture." + name);
@@ -85,6 +92,13 @@ public sealed class UILoading : Component
             renderer.Enabled = picture is not null;
         });
     }
+
+    // The scene this view covers while it loads; null once the load is handled (or for an asset load).
+    private string? loadingScene;
+
+    private bool loadingSceneBuilt;
+
+    private bool SceneAlreadyBuilt() => isloading && loadingScene is not null && loadingSceneBuilt;
 
     /// <summary>
     /// Once a load is done the view hides until the next, which may never come: its picture (some 8 MB of
@@ -169,8 +183,11 @@ public sealed class UILoading : Component
         }
 
         req = operation;
+        loadingScene = sceneName;
+        loadingSceneBuilt = false;
         operation.OnCompleted(_ =>
         {
+            loadingScene = null;
             RefreshProgress();
             ShowPanel(false);
             isloading = false;
@@ -238,7 +255,11 @@ public sealed class UILoading : Component
         }
     }
 
-    private void OnSceneBuilt(string sceneName) => KeepUncapped();
+    private void OnSceneBuilt(string sceneName)
+    {
+        loadingSceneBuilt |= sceneName == loadingScene;
+        KeepUncapped();
+    }
 
     private void RestoreFrameCap()
     {

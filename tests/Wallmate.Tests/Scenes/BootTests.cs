@@ -128,6 +128,48 @@ public sealed class BootTests
         Assert.Empty(side.Errors);
     }
 
+    [Fact]
+    public void A_loading_picture_that_comes_once_the_scene_is_built_is_never_shown_and_is_let_go()
+    {
+        using SceneSide side = Booted();
+        // Large enough that reading it takes longer than the frame that asks for it.
+        var large = new Wallmate.Engine.Imaging.Image(1024, 1024);
+        new Random(5).NextBytes(large.Pixels);
+        byte[] png = Wallmate.Engine.Imaging.ImageCodec.EncodePng(large);
+        string[] pictures = ["BundleRes/Texture/loadingBg1", "BundleRes/Texture/loadingBg2"];
+        foreach (string picture in pictures)
+        {
+            File.WriteAllBytes(side.WriteResource(picture + ".png", string.Empty), png);
+        }
+
+        // A scene whose build takes until the view's picture has been read: the picture reaches the main thread
+        // in the scene's first frame, the last one the view is up for.
+        Wallmate.Engine.Assets.BuiltInResources resources = side.Runtime.Resources;
+        bool Read() => pictures.Any(resources.IsLoaded<Wallmate.Engine.Assets.Texture>);
+        side.Runtime.Scenes.Register("gamespace", runtime =>
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!Read() && waited.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(1);
+            }
+
+            _ = new SceneObject(runtime, "built");
+        });
+
+        // Looked at late in every frame, after the main thread's work and before the load completes.
+        var watch = new SceneObject(side.Runtime, "watch");
+        watch.KeepAcrossSceneLoads();
+        ShownWatch seen = watch.AddComponent<ShownWatch>();
+        View.LoadScene("gamespace");
+        Assert.True(side.StepUntil(() => !View.IsLoading));
+
+        Assert.NotNull(side.Runtime.Find("built"));
+        Assert.Empty(seen.Shown);
+        Assert.False(Read());
+        Assert.Empty(side.Errors);
+    }
+
     [Theory]
     [InlineData("gamespace", true)]
     [InlineData("powercharge", false)]
@@ -224,5 +266,18 @@ public sealed class BootTests
     private sealed class Progressing : AsyncOperation
     {
         public void At(float progress) => SetProgress(progress);
+    }
+
+    private sealed class ShownWatch : Component
+    {
+        public List<string> Shown { get; } = [];
+
+        protected override void OnLateFrame()
+        {
+            if (UILoading.Ins?.ShownBg is { } picture)
+            {
+                Shown.Add(picture);
+            }
+        }
     }
 }

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Wallmate.Bench.Benchmarks;
+
+/// <summary>
+/// The in-app scene against the plain program a capable engineer would write for the same picture
+/// (bench/Peer: Raylib-cs alone, the classroom scaled once into a window-sized texture and the character's
+/// meshes in the rest pose with a sway), both as processes, in turns, on the same cores and window size and at
+/// the same 30 frames a second:
+/// <list type="bullet">
+/// <item><c>frame_cpu_to_peer</c>: process CPU (every thread) per frame over a few seconds of the settled scene;</item>
+/// <item><c>start_to_peer</c>: process start to the scene loaded and its first full frame presented (the
+/// engine's "scene 'gamespace' shown"), against the peer's start to its first complete picture;</item>
+/// <item><c>rss_to_peer</c>: resident memory ten seconds after that, against the peer's.</item>
+/// </list>
+/// Best of three turns for CPU and start; memory from the last turn of each.
+/// </summary>
+internal sealed partial class ScenesBenchmark
+{
+    private const string PeerMarker = "peer frame presented";
+    private const string ShownMarker = "scene 'gamespace' shown";
+    private const int Pace = 30;
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(3);
+    private static readonly TimeSpan CpuWindow = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan MemoryAfter = TimeSpan.FromSeconds(10);
+
+    private readonly record struct Turn(double StartSeconds, double CpuPerFrame, double ResidentMb);
+
+    private static IEnumerable<Figure> MeasureAgainstPeer()
+    {
+        string folder = AppContext.BaseDirectory;
+        string app = Path.Combine(folder, "Wallmate.App.dll");
+        string peer = Path.Combine(folder, "Wallmate.Bench.Peer.dll");
+        string resources = Path.Combine(folder, "Resources");
+        Turn bestApp = new(double.MaxValue, double.MaxValue, 0), bestPeer = new(double.MaxValue, double.MaxValue, 0);
+        for (int round = 0; round < 3; round++)
+        {
+            string data = Directory.CreateTempSubdirectory("wallmate-bench-peer-").FullName;
+            Turn ours = RunTurn(app, ["--size", $"{Width}x{Height}", "--data-dir", data], ShownMarker);
+            Directory.Delete(data, recursive: true);
+            Turn theirs = RunTurn(peer, [resources], PeerMarker);
+            bestApp = new(Math.Min(bestApp.StartSeconds, ours.StartSeconds), Math.Min(bestApp.CpuPerFrame, ours.CpuPerFrame), ours.ResidentMb);
+            bestPeer = new(Math.Min(bestPeer.StartSeconds, theirs.StartSeconds), Math.Min(bestPeer.CpuPerFrame, theirs.CpuPerFrame), theirs.ResidentMb);
+        }
+
+        yield return new Figure("scenes.peer_frame_cpu_ms", bestPeer.CpuPerFrame * 1e3, "ms");
+        yield return new Figure("scenes.frame_cpu_ms", bestApp.CpuPerFrame * 1e3, "ms");
+        yield return new Figure("scenes.frame_cpu_to_peer", bestApp.CpuPerFrame / bestPeer.CpuPerFrame, string.Empty);
+        yield return new Figure("scenes.peer_start_ms", bestPeer.StartSeconds * 1e3, "ms");
+        yield return new Figure("scenes.shown_ms", bestApp.StartSeconds * 1e3, "ms");
+        yield return new Figure("scenes.start_to_peer", bestApp.StartSeconds / bestPeer.StartSeconds, string.Empty);
+        yield return new Figure("scenes.peer_rss_mb", bestPeer.ResidentMb, "MB");
+        yield return new Figure("scenes.rss_to_peer", bestApp.ResidentMb / bestPeer.ResidentMb, string.Empty);
+    }
+
+    /// <summary>One run of a program: start to <paramref name="marker"/>, CPU per frame once settled, memory after ten seconds.</summary>
+    private static Turn RunTurn(string dll, string[] args, string marker)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (string arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        var clock = Stopwatch.StartNew();
+        using Process process = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + dll);
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        double start = double.NaN;
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.Contains(marker, StringComparison.Ordinal))
+            {
+                start = clock.Elapsed.TotalSeconds;
+                break;
+            }
+        }
+
+        _ = process.StandardOutput.ReadToEndAsync();
+        try
+        {
+            if (double.IsNaN(start))
+            {
+                throw new InvalidOperationException($"{Path.GetFileName(dll)} never printed '{marker}'");
+            }
+
+            Thread.Sleep(Settle);
+            double cpu0 = ProcessCpuSeconds(process.Id);
+            double wall0 = clock.Elapsed.TotalSeconds;
+            Thread.Sleep(CpuWindow);
+            double cpu = ProcessCpuSeconds(process.Id) - cpu0;
+            double frames = (clock.Elapsed.TotalSeconds - wall0) * Pace;
+            TimeSpan rest = TimeSpan.FromSeconds(start) + MemoryAfter - clock.Elapsed;
+            if (rest > TimeSpan.Zero)
+            {
+                Thread.Sleep(rest);
+            }
+
+            return new Turn(start, cpu / frames, ResidentMegabytes(process.Id));
+        }
+        finally
+        {
+            Stop(process);
+        }
+    }
+
+    private static void Stop(Process process)
+    {
+        if (process.HasExited)
+        {
+            return;
+        }
+
+        using (Process stop = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
+        {
+            stop.WaitForExit();
+        }
+
+        if (!process.WaitForExit(10_000))
+        {
+            process.Kill();
+        }
+    }
+
+    // The process's user and system time, every thread's, those that have ended included (a thread that ends
+    // takes its time out of a sum over the live ones, which made a window look cheaper than it was). In the
+    // kernel's ticks (USER_HZ, 100 a second on Linux): a five-second window of the scene is some 150 of them.
+    private static double ProcessCpuSeconds(int pid)
+    {
+        string stat = File.ReadAllText($"/proc/{pid}/stat");
+        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        return ticks / 100.0;
+    }
+}
