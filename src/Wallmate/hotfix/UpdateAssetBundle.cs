@@ -82,7 +82,7 @@ public partial class UpdateAssetBundle : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
         {
             // A failed swap leaves the staged files for the next run; the update still ends.
-            Log.Error("the staged bundles could not all be put into use: " + e);
+            Log.Error("the staged bundles could not all be put into use: " + e.Message.ReplaceLineEndings(" "));
         }
 
         Log.Debug("End HotFix");
