@@ -49,6 +49,22 @@ public sealed class LinkTokenTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
     }
 
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_host_folder_left_open_to_others_is_closed_to_the_user_alone_before_the_token_goes_in()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "POSIX permissions");
+        using var other = new TempFolder();
+        string folder = Path.Combine(other.Path, "host");
+        Directory.CreateDirectory(folder);
+        File.SetUnixFileMode(folder, (UnixFileMode)0x1FF);
+
+        HostLinkToken.Create(other.Path);
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, "link-token")));
+    }
+
     public static TheoryData<string, byte[]> Intruders => new()
     {
         { "closed before showing the token", [] },

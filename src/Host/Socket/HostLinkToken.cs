@@ -50,7 +50,13 @@ public sealed class HostLinkToken
         }
         else
         {
+            // The mode given here applies only to a folder made now; one that was already there with room for
+            // others would let them move the token away and plant their own, so it is closed as well.
             Directory.CreateDirectory(folder, UserOnlyFolder);
+            if (File.GetUnixFileMode(folder) != UserOnlyFolder)
+            {
+                File.SetUnixFileMode(folder, UserOnlyFolder);
+            }
         }
 
         var token = new HostLinkToken(System.IO.Path.Combine(folder, FileName), Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)));
