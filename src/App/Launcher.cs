@@ -193,6 +193,7 @@ internal sealed class Launcher(CommandLine options)
             DebugTools.ApplySettingsKey();
             FPS.ShowByDefault = options.ShowFps;
             WallmateScenes.Register(runtime);
+            BundleHotFix.UpdateLimits.Current = ProgramSettings.UpdateLimits();
             UpdateScreen.Register(runtime, options.UpdateServer ?? ProgramSettings.UpdateServer(), !options.NoUpdate);
             DebugTools.Install(runtime);
             runtime.Scenes.Load(UpdateScreen.SceneName);

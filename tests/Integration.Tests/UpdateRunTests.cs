@@ -1,4 +1,5 @@
 using Wallmate.Integration.Tests.Support;
+using Wallmate.Tests.Shared;
 
 namespace Wallmate.Integration.Tests;
 
@@ -38,6 +39,20 @@ public sealed class UpdateRunTests : IDisposable
 
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--update-server takes an http:// or https:// URL", run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(Hostility.Silent)]
+    [InlineData(Hostility.TrickleBody)]
+    public void A_server_that_never_answers_or_answers_a_byte_at_a_time_still_lets_the_scene_load(Hostility how)
+    {
+        using var hostile = new HostileHttpServer(TimeSpan.FromMilliseconds(200));
+        hostile.Rule("/Linux/VersionConfig.txt", how, length: 100_000);
+        var limits = new Dictionary<string, string?>(NoDisplay) { ["WALLMATE_UPDATE_REQUEST_SECONDS"] = "1", ["WALLMATE_UPDATE_CHECK_SECONDS"] = "3" };
+
+        AppProcess.Running app = AppProcess.Start(["--headless", "--data-dir", data, "--update-server", hostile.BaseAddress], limits);
+        app.WaitForLine("host received: {\"sceneName\":\"gamespace\",\"msgID\":2007}", TimeSpan.FromSeconds(20));
+        app.KillNow();
     }
 
     [Fact]

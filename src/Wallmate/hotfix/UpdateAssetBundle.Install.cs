@@ -32,6 +32,13 @@ public partial class UpdateAssetBundle
     /// <summary>Stages the unpacked bundle (main thread), records it, and goes on with the next file or the end of the download.</summary>
     public void FinishDecompressFile(string fileName)
     {
+        if (IsClose)
+        {
+            // Unpacked after the pipeline was closed: the archive stays whole, and the next start unpacks it again.
+            TryDelete(AssetBundleFilePath.ServerExtensionDataPath + fileName + UnpackExtension);
+            return;
+        }
+
         try
         {
             string folder = AssetBundleFilePath.ServerExtensionDataPath;

@@ -75,6 +75,14 @@ public partial class UpdateAssetBundle : Component
     /// <summary>End of an update: swaps the staged files into use (unless a run is unfinished).</summary>
     public virtual void EndHotFixUpdate()
     {
+        // A pipeline that was closed (its screen gone, or cut off by the check's time limit) swaps nothing in
+        // under a scene that already runs; what it staged waits for the next start.
+        if (isClose)
+        {
+            Log.Debug("the update was closed before its end; the next start goes on with it");
+            return;
+        }
+
         try
         {
             ChangeFileToUse();
@@ -125,11 +133,16 @@ public partial class UpdateAssetBundle : Component
     private IEnumerator IECheckResVersionCode()
     {
         Log.Debug("IECheckResVersionCode");
-        using WebRequest request = WebRequest.Get(serverAddr + ResVerFileName);
+        using WebRequest request = UpdateLimits.Current.Get(serverAddr + ResVerFileName, UpdateLimits.Current.ResVerBytes);
         yield return request.Send();
+        if (isClose)
+        {
+            yield break;
+        }
+
         if (request.Error is not null)
         {
-            Log.Debug(request.Error);
+            Log.Error(request.Url + ": " + request.Error + "; no update in this run");
             EndHotFixUpdate();
             yield break;
         }
@@ -181,11 +194,16 @@ public partial class UpdateAssetBundle : Component
 
     private IEnumerator IECompareInfoFile()
     {
-        using WebRequest request = WebRequest.Get(serverAddr + ResourcesInfoData.FileName);
+        using WebRequest request = UpdateLimits.Current.Get(serverAddr + ResourcesInfoData.FileName, UpdateLimits.Current.TableBytes);
         yield return request.Send();
+        if (isClose)
+        {
+            yield break;
+        }
+
         if (request.Error is not null)
         {
-            Log.Error("can not connect to server");
+            Log.Error("can not connect to server: " + request.Url + ": " + request.Error);
             EndHotFixUpdate();
             yield break;
         }

@@ -227,6 +227,8 @@ public sealed class UpdatePipelineTests : IDisposable
             local.SetLength(Length - 500);
         }
 
+        // Larger than any archive may be, which the limits are told to let through to see the header.
+        UpdateLimits.Current = new UpdateLimits { ArchiveBytes = long.MaxValue };
         PipelineRun run = UpdateWorld.Run(side, server.BaseAddress + "Linux/big/");
 
         Assert.Equal(1, run.Finished);
