@@ -1,8 +1,7 @@
 using System.Net;
 using System.Text.Json;
-using Wallmate.Tests.Support;
-
 using Wallmate.Tests.Shared;
+using Wallmate.Tests.Support;
 
 namespace Wallmate.Tests.Common;
 
