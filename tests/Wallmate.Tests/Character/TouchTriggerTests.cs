@@ -117,6 +117,27 @@ public sealed class TouchTriggerTests
         Assert.Equal(6000, report.GetProperty("touchMotionId").GetInt32());
     }
 
+    [Theory]
+    [InlineData("Arm", 1f)]
+    [InlineData("ArmL", -1f)]
+    public void A_tap_on_either_arm_through_the_main_camera_plays_an_arm_motion(string area, float side)
+    {
+        using var stage = new CharacterStage(idle: false);
+        stage.Step();
+
+        PolygonCollider arm = stage.Character.Transform.Find(area)!.SceneObject.GetComponent<PolygonCollider>()!;
+        Vector2 centre = arm.Points.Aggregate(Vector2.Zero, (sum, p) => sum + p) / arm.Points.Length;
+        Assert.Equal(side, MathF.Sign(centre.X));
+        Vector3 screen = stage.Camera.WorldToScreen(new Vector3(centre, 0));
+        stage.Side.Backend.InputInjector.PointerAt(0, new Vector2(screen.X, screen.Y));
+        stage.Step();
+        stage.Side.Backend.InputInjector.PointerUp(0);
+        stage.Step();
+
+        Assert.Single(MotionRequests(stage, 2));
+        Assert.Equal(6004, Assert.Single(stage.Sent(ModleTrigger)).GetProperty("touchMotionId").GetInt32());
+    }
+
     [Fact]
     public void Two_touch_controllers_each_ask_for_a_motion_per_tap_and_each_report_every_touch_motion()
     {
