@@ -139,7 +139,7 @@ public sealed class TouchTriggerTests
     }
 
     [Fact]
-    public void Two_touch_controllers_each_ask_for_a_motion_per_tap_and_each_report_every_touch_motion()
+    public void Two_touch_controllers_each_ask_for_a_motion_per_tap_and_each_report_the_touch_once()
     {
         using var stage = new CharacterStage(idle: false);
         stage.Character.AddComponent<Ctrl_ModleTrigger>();
@@ -150,21 +150,29 @@ public sealed class TouchTriggerTests
 
         Assert.Equal([5003, 5003], MotionRequests(stage, 2));
         Assert.Equal(2, stage.Events(GameEventID.动作播放中).Count);
-        Assert.Equal(4, stage.Sent(ModleTrigger).Count);
+        Assert.Equal(2, stage.Sent(ModleTrigger).Count);
     }
 
     [Fact]
-    public void A_host_touch_motion_is_reported_with_the_last_accepted_touch_which_is_nothing_before_any()
+    public void A_touch_motion_the_host_plays_is_not_reported_as_a_touch_before_or_after_a_real_one()
     {
         using var stage = new CharacterStage(idle: false);
         stage.Step();
 
         stage.Request(2, 5005);
         stage.Step();
+        Assert.Empty(stage.Sent(ModleTrigger));
+        WaitOutTheLock(stage);
 
-        JsonElement report = Assert.Single(stage.Sent(ModleTrigger));
-        Assert.Equal(0, report.GetProperty("touchMotionId").GetInt32());
-        Assert.Equal(0, report.GetProperty("friendValue").GetInt32());
+        stage.Tap(TriggerTag.头部);
+        stage.Step();
+        Assert.Equal(6000, Assert.Single(stage.Sent(ModleTrigger)).GetProperty("touchMotionId").GetInt32());
+        WaitOutTheLock(stage);
+
+        // The panel plays a touch motion again: the last touch's values are not sent a second time.
+        stage.Request(2, 5005);
+        stage.Step();
+        Assert.Single(stage.Sent(ModleTrigger));
     }
 
     [Fact]
