@@ -194,7 +194,8 @@ internal sealed class Launcher(CommandLine options)
             FPS.ShowByDefault = options.ShowFps;
             WallmateScenes.Register(runtime);
             BundleHotFix.UpdateLimits.Current = ProgramSettings.UpdateLimits();
-            UpdateScreen.Register(runtime, options.UpdateServer ?? ProgramSettings.UpdateServer(), !options.NoUpdate);
+            BundleHotFix.UpdateTrust.PublicKey = ProgramSettings.UpdatePublicKey(out bool keyUnusable);
+            UpdateScreen.Register(runtime, options.UpdateServer ?? ProgramSettings.UpdateServer(), !options.NoUpdate && !keyUnusable);
             DebugTools.Install(runtime);
             runtime.Scenes.Load(UpdateScreen.SceneName);
         }

@@ -22,6 +22,34 @@ internal static class ProgramSettings
     private static string FilePath => Path.Combine(AppContext.BaseDirectory, FileName);
 
     /// <summary>
+    /// The publisher's key that update tables must be signed with, "updatePublicKey" (PEM or Base64); null when
+    /// not set (unsigned updates, as before). <paramref name="unusable"/> is set, with an error line, when it is
+    /// set but not a P-256 public key: then no update is taken at all rather than an unsigned one.
+    /// </summary>
+    public static System.Security.Cryptography.ECDsa? UpdatePublicKey(out bool unusable)
+    {
+        unusable = false;
+        try
+        {
+            if (Member("updatePublicKey") is { ValueKind: JsonValueKind.String } key && key.GetString() is { Length: > 0 } text)
+            {
+                return BundleHotFix.TableSignature.ImportPublicKey(text);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // SettingsKey reports an unreadable file.
+        }
+        catch (FormatException e)
+        {
+            Log.Error($"\"updatePublicKey\" in {FilePath} is {e.Message}; no update is taken in this run");
+            unusable = true;
+        }
+
+        return null;
+    }
+
+    /// <summary>
     /// The update's time limits: "updateRequestSeconds" (each request's connect, first byte and idle limit) and
     /// "updateCheckSeconds" (the whole check), numbers from 0.1 to 600; the defaults, with an error line, for a
     /// value that is not usable.

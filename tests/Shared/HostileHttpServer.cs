@@ -26,6 +26,9 @@ public enum Hostility
 
     /// <summary>Streams a body of the given length without announcing any length (the connection's end ends it).</summary>
     HugeUnannounced,
+
+    /// <summary>Answers 302 with a Location (see <see cref="HostileHttpServer.Redirect"/>).</summary>
+    Redirect,
 }
 
 /// <summary>
@@ -35,14 +38,17 @@ public enum Hostility
 /// </summary>
 internal sealed class HostileHttpServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener listener;
     private readonly ConcurrentDictionary<string, (Hostility How, long Length, byte[]? Body)> rules = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentBag<TcpClient> clients = [];
 
-    public HostileHttpServer(TimeSpan? interval = null)
+    /// <param name="interval">The pause between the bytes of a trickle (a second unless given).</param>
+    /// <param name="address">A loopback address to listen on: 127.0.0.1 unless given (127.0.0.2 stands for another host).</param>
+    public HostileHttpServer(TimeSpan? interval = null, IPAddress? address = null)
     {
         Interval = interval ?? TimeSpan.FromSeconds(1);
+        listener = new TcpListener(address ?? IPAddress.Loopback, 0);
         listener.Start();
         _ = Task.Run(AcceptAsync);
     }
@@ -52,12 +58,15 @@ internal sealed class HostileHttpServer : IDisposable
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
-    public string BaseAddress => $"http://127.0.0.1:{Port}/";
+    public string BaseAddress => $"http://{((IPEndPoint)listener.LocalEndpoint).Address}:{Port}/";
 
     /// <summary>"METHOD /path" of every request, in arrival order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
     public void Rule(string path, Hostility how, long length = 0) => rules[path] = (how, length, null);
+
+    /// <summary>Answers <paramref name="path"/> with a redirect to <paramref name="location"/>.</summary>
+    public void Redirect(string path, string location) => rules[path] = (Hostility.Redirect, 0, Encoding.ASCII.GetBytes(location));
 
     /// <summary>Answers <paramref name="path"/> properly with <paramref name="body"/> (for the parts of a run that behave).</summary>
     public void Serve(string path, byte[] body) => rules[path] = (Hostility.Huge, body.Length, body);
@@ -115,7 +124,7 @@ internal sealed class HostileHttpServer : IDisposable
                 }
 
                 await AnswerAsync(stream, method, rule.How, rule.Length, rule.Body).ConfigureAwait(false);
-                if (rule.How != Hostility.Huge)
+                if (rule.How is not (Hostility.Huge or Hostility.Redirect))
                 {
                     return;
                 }
@@ -138,6 +147,9 @@ internal sealed class HostileHttpServer : IDisposable
         {
             case Hostility.Silent:
                 await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+                break;
+            case Hostility.Redirect:
+                await WriteAsync(stream, $"HTTP/1.1 302 Found\r\nLocation: {Encoding.ASCII.GetString(body!)}\r\nContent-Length: 0\r\n\r\n").ConfigureAwait(false);
                 break;
             case Hostility.TrickleHeaders:
                 foreach (byte b in "HTTP/1.1 200 OK\r\nX-Slow: "u8.ToArray())

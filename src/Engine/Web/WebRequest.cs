@@ -49,6 +49,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>How long the body may go without a byte; zero: no limit of its own.</summary>
     public TimeSpan IdleTimeout { get; set; }
 
+    /// <summary>Whether a redirect to another host (scheme, name or port) is followed; true unless set. Redirects on the same host always are.</summary>
+    public bool FollowRedirectsToOtherHosts { get; set; } = true;
+
     /// <summary>The longest body taken in; a longer one ends the request with an error (1 GiB unless set lower).</summary>
     public long MaxBodyBytes { get; set; } = WebTransfer.MaxBodyBytes;
 

@@ -17,6 +17,21 @@ internal static class WebTransfer
     // One client for the process: it pools connections, and a client per request would run out of sockets.
     private static readonly HttpRequestOptionsKey<TimeSpan> ConnectLimit = new("Wallmate.ConnectTimeout");
 
+    private const int MaxRedirects = 10;
+
+    // For requests that follow redirects only on their own host; the redirects come back to be looked at.
+    private static readonly HttpClient SameHost = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = DefaultConnectTimeout,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectCallback = ConnectAsync,
+        AllowAutoRedirect = false,
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
     private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
@@ -54,20 +69,6 @@ internal static class WebTransfer
 
     private static async Task<TransferResult> ExchangeAsync(WebRequest request, Uri uri, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancel)
     {
-        using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
-        foreach ((string name, string value) in headers)
-        {
-            if (!message.Headers.TryAddWithoutValidation(name, value))
-            {
-                return TransferResult.Failed($"the request header '{name}' cannot be sent");
-            }
-        }
-
-        if (request.ConnectTimeout > TimeSpan.Zero)
-        {
-            message.Options.Set(ConnectLimit, request.ConnectTimeout);
-        }
-
         HttpResponseMessage response;
         using var firstByte = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         if (request.FirstByteTimeout > TimeSpan.Zero)
@@ -76,24 +77,63 @@ internal static class WebTransfer
             firstByte.CancelAfter(request.FirstByteTimeout + (request.ConnectTimeout > TimeSpan.Zero ? request.ConnectTimeout : DefaultConnectTimeout));
         }
 
-        try
+        Uri at = uri;
+        for (int hop = 0; ; hop++)
         {
-            response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, firstByte.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-        {
-            return TransferResult.Failed($"Request timeout: {uri.Authority} sent no answer within {Seconds(request.FirstByteTimeout)} s");
-        }
-        catch (HttpRequestException e) when (e.InnerException is TimeoutException)
-        {
-            return TransferResult.Failed($"Request timeout: the connection to {uri.Authority} could not be made within {Seconds(request.ConnectTimeout)} s");
-        }
-        catch (HttpRequestException e)
-        {
-            string what = e.InnerException is SocketException socket && socket.SocketErrorCode == SocketError.ConnectionRefused
-                ? "Cannot connect to destination host (connection refused)"
-                : "Cannot connect to destination host";
-            return TransferResult.Failed($"{what}: {e.Message}");
+            using var message = new HttpRequestMessage(new HttpMethod(request.Method), at);
+            foreach ((string name, string value) in headers)
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                {
+                    return TransferResult.Failed($"the request header '{name}' cannot be sent");
+                }
+            }
+
+            if (request.ConnectTimeout > TimeSpan.Zero)
+            {
+                message.Options.Set(ConnectLimit, request.ConnectTimeout);
+            }
+
+            try
+            {
+                response = await (request.FollowRedirectsToOtherHosts ? Http : SameHost).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, firstByte.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            {
+                return TransferResult.Failed($"Request timeout: {at.Authority} sent no answer within {Seconds(request.FirstByteTimeout)} s");
+            }
+            catch (HttpRequestException e) when (e.InnerException is TimeoutException)
+            {
+                return TransferResult.Failed($"Request timeout: the connection to {at.Authority} could not be made within {Seconds(request.ConnectTimeout)} s");
+            }
+            catch (HttpRequestException e)
+            {
+                string what = e.InnerException is SocketException socket && socket.SocketErrorCode == SocketError.ConnectionRefused
+                    ? "Cannot connect to destination host (connection refused)"
+                    : "Cannot connect to destination host";
+                return TransferResult.Failed($"{what}: {e.Message}");
+            }
+
+            // Only the client that does not follow redirects hands one back: it is followed here while it stays on the same host.
+            if ((int)response.StatusCode is >= 300 and < 400 && response.Headers.Location is { } location && !request.FollowRedirectsToOtherHosts)
+            {
+                Uri next = location.IsAbsoluteUri ? location : new Uri(at, location);
+                response.Dispose();
+                if (Uri.Compare(next, at, UriComponents.SchemeAndServer, UriFormat.UriEscaped, StringComparison.OrdinalIgnoreCase) != 0)
+                {
+                    return TransferResult.Failed($"{request.Url} is redirected to another host ({next.GetLeftPart(UriPartial.Authority)}), which is not followed");
+                }
+
+                if (hop >= MaxRedirects)
+                {
+                    return TransferResult.Failed($"{request.Url} is redirected more than {MaxRedirects} times");
+                }
+
+                at = next;
+                continue;
+            }
+
+            break;
         }
 
         using (response)
@@ -115,7 +155,7 @@ internal static class WebTransfer
                 }
                 catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                 {
-                    return TransferResult.Failed($"Request timeout: {uri.Authority} sent no byte of the body for {Seconds(request.IdleTimeout)} s");
+                    return TransferResult.Failed($"Request timeout: {at.Authority} sent no byte of the body for {Seconds(request.IdleTimeout)} s");
                 }
                 catch (Exception e) when (e is IOException or HttpRequestException)
                 {

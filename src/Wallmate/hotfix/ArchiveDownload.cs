@@ -20,6 +20,9 @@ internal static class ArchiveDownload
     {
         AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = TimeSpan.FromSeconds(15),
+
+        // Followed here, where the host they lead to is looked at first.
+        AllowAutoRedirect = false,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -28,10 +31,9 @@ internal static class ArchiveDownload
     /// <summary>The length on the server: a HEAD request's Content-Length, -1 when it has none.</summary>
     /// <exception cref="HttpRequestException">No answer, or an error status.</exception>
     /// <exception cref="TimeoutException">No answer within the limits.</exception>
-    public static long GetLength(string url, UpdateLimits? limits = null)
+    public static long GetLength(string url, UpdateLimits? limits = null, bool followOtherHosts = false)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Head, url);
-        using HttpResponseMessage response = SendWithin(request, limits ?? new UpdateLimits());
+        using HttpResponseMessage response = SendWithin(HttpMethod.Head, url, null, limits ?? new UpdateLimits(), followOtherHosts);
         response.EnsureSuccessStatusCode();
         return response.Content.Headers.ContentLength ?? -1;
     }
@@ -40,12 +42,12 @@ internal static class ArchiveDownload
     /// <exception cref="HttpRequestException">A failed request, or a server that gives no length.</exception>
     /// <exception cref="IOException">A failed read or write, a stalled body, or one longer than announced.</exception>
     /// <exception cref="ArchiveTooLargeException">The server announces more than an archive may be.</exception>
-    public static float Run(string url, string localPath, Func<bool> isClose, Action<float> progress, UpdateLimits? limits = null)
+    public static float Run(string url, string localPath, Func<bool> isClose, Action<float> progress, UpdateLimits? limits = null, bool followOtherHosts = false)
     {
         limits ??= new UpdateLimits();
         using var file = new FileStream(localPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1 << 16);
         long offset = file.Length;
-        long length = GetLength(url, limits);
+        long length = GetLength(url, limits, followOtherHosts);
         if (length < 0)
         {
             // Without a length nothing can tell a whole archive from a part of one.
@@ -64,9 +66,7 @@ internal static class ArchiveDownload
         }
 
         file.Seek(offset, SeekOrigin.Begin);
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.Range = new RangeHeaderValue(offset, null);
-        using HttpResponseMessage response = SendWithin(request, limits);
+        using HttpResponseMessage response = SendWithin(HttpMethod.Get, url, new RangeHeaderValue(offset, null), limits, followOtherHosts);
         response.EnsureSuccessStatusCode();
         if (response.StatusCode != HttpStatusCode.PartialContent && offset > 0)
         {
@@ -119,17 +119,44 @@ internal static class ArchiveDownload
         return reached;
     }
 
-    // The connection and the answer's headers within the connect and first-byte limits together.
-    private static HttpResponseMessage SendWithin(HttpRequestMessage request, UpdateLimits limits)
+    // The connection and the answer's headers within the connect and first-byte limits together, following
+    // redirects on the same host, and to another only when told to.
+    private static HttpResponseMessage SendWithin(HttpMethod method, string url, RangeHeaderValue? range, UpdateLimits limits, bool followOtherHosts)
     {
         using var limit = new CancellationTokenSource(limits.Connect + limits.FirstByte);
-        try
+        var at = new Uri(url);
+        for (int hop = 0; ; hop++)
         {
-            return Http.Send(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
-        }
-        catch (OperationCanceledException) when (limit.IsCancellationRequested)
-        {
-            throw new TimeoutException($"{request.RequestUri} sent no answer within {(limits.Connect + limits.FirstByte).TotalSeconds:0.###} s");
+            using var request = new HttpRequestMessage(method, at);
+            request.Headers.Range = range;
+            HttpResponseMessage response;
+            try
+            {
+                response = Http.Send(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
+            }
+            catch (OperationCanceledException) when (limit.IsCancellationRequested)
+            {
+                throw new TimeoutException($"{at} sent no answer within {(limits.Connect + limits.FirstByte).TotalSeconds:0.###} s");
+            }
+
+            if ((int)response.StatusCode is < 300 or >= 400 || response.Headers.Location is not { } location)
+            {
+                return response;
+            }
+
+            response.Dispose();
+            Uri next = location.IsAbsoluteUri ? location : new Uri(at, location);
+            if (!followOtherHosts && Uri.Compare(next, at, UriComponents.SchemeAndServer, UriFormat.UriEscaped, StringComparison.OrdinalIgnoreCase) != 0)
+            {
+                throw new HttpRequestException($"{url} is redirected to another host ({next.GetLeftPart(UriPartial.Authority)}), which is not followed");
+            }
+
+            if (hop >= 10)
+            {
+                throw new HttpRequestException($"{url} is redirected more than 10 times");
+            }
+
+            at = next;
         }
     }
 

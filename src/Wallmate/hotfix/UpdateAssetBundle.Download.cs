@@ -8,6 +8,7 @@ public partial class UpdateAssetBundle
 
     // Taken on the main thread, where the limits in force live, for the worker to use.
     private volatile UpdateLimits limits = new();
+    private volatile bool followOtherHosts;
 
     /// <summary>Starts the download of the head of <see cref="downLoadFileList"/> on a worker; nothing when the list is empty.</summary>
     public virtual void DownLoadNextFile()
@@ -24,20 +25,21 @@ public partial class UpdateAssetBundle
         workerFolder = folder;
         workerHash = hash;
         limits = UpdateLimits.Current;
+        followOtherHosts = UpdateTrust.FollowsOtherHosts;
         Log.Debug("downloading" + job.Url);
         job.Progress = 0f;
         Loom.RunAsync(() => Download(job));
     }
 
     /// <summary>The archive's length on the server: a HEAD request's Content-Length, -1 when it has none.</summary>
-    public static long GetLength(string url) => ArchiveDownload.GetLength(url, UpdateLimits.Current);
+    public static long GetLength(string url) => ArchiveDownload.GetLength(url, UpdateLimits.Current, UpdateTrust.FollowsOtherHosts);
 
     private void Download(DownloadJob job)
     {
         bool attempted = false;
         try
         {
-            job.Progress = ArchiveDownload.Run(job.Url, job.LocalPath, () => isClose, SetDownloadFileProgress, limits);
+            job.Progress = ArchiveDownload.Run(job.Url, job.LocalPath, () => isClose, SetDownloadFileProgress, limits, followOtherHosts);
             attempted = true;
         }
         catch (ArchiveTooLargeException e)

@@ -208,6 +208,29 @@ public partial class UpdateAssetBundle : Component
             yield break;
         }
 
+        if (UpdateTrust.PublicKey is { } publisher)
+        {
+            // A signed update: the table must carry the publisher's signature, or nothing of it is installed.
+            using WebRequest signature = UpdateLimits.Current.Get(serverAddr + TableSignature.FileName, UpdateLimits.Current.ResVerBytes);
+            yield return signature.Send();
+            if (isClose)
+            {
+                yield break;
+            }
+
+            string? refused = signature.Error is not null
+                ? $"its signature {signature.Url} cannot be had ({signature.Error})"
+                : !TableSignature.Verify(publisher, request.DownloadHandler.Data ?? [], signature.DownloadHandler.Data ?? [])
+                    ? $"its signature {signature.Url} is not the publisher's"
+                    : null;
+            if (refused is not null)
+            {
+                Log.Error($"the update's table {request.Url} is refused: {refused}; nothing is installed");
+                EndHotFixUpdate();
+                yield break;
+            }
+        }
+
         try
         {
             var server = new ResourcesInfoData();
@@ -224,6 +247,12 @@ public partial class UpdateAssetBundle : Component
                     throw new FormatException($"the server table names the bundle '{Wallmate.Engine.Assets.AssetNames.Printable(name)}'");
                 }
 
+                if (UpdateTrust.PublicKey is not null && !IsSha256(server.GetHashCode(id)))
+                {
+                    // The signature vouches for an archive only through the bundle's SHA-256 in the table.
+                    throw new FormatException($"the signed table gives {name} no SHA-256, so its archive could not be checked");
+                }
+
                 if (localCode < 0 || localCode < serverCode)
                 {
                     list.Add(name);
@@ -238,7 +267,7 @@ public partial class UpdateAssetBundle : Component
         catch (Exception e) when (e is FormatException or ArgumentException or IOException or OverflowException)
         {
             // A table that cannot be read counts as a failed request; nothing is fetched.
-            Log.Debug("the resource tables cannot be compared: " + e.Message);
+            Log.Error("the resource tables cannot be compared: " + e.Message);
             EndHotFixUpdate();
             yield break;
         }

@@ -39,7 +39,7 @@ public sealed record UpdateLimits
     /// <summary>An archive compresses a bundle, which unpacks to at most <see cref="LzmaArchive.MaxUnpackedSize"/>; LZMA's worst case adds little to that.</summary>
     public long ArchiveBytes { get; init; } = LzmaArchive.MaxUnpackedSize + (LzmaArchive.MaxUnpackedSize / 64);
 
-    /// <summary>A GET for the update with the request limits and a body bound of <paramref name="maxBytes"/>.</summary>
+    /// <summary>A GET for the update with the request limits, a body bound of <paramref name="maxBytes"/> and the redirect rule of <see cref="UpdateTrust"/>.</summary>
     public WebRequest Get(string url, long maxBytes)
     {
         WebRequest request = WebRequest.Get(url);
@@ -47,6 +47,7 @@ public sealed record UpdateLimits
         request.FirstByteTimeout = FirstByte;
         request.IdleTimeout = Idle;
         request.MaxBodyBytes = maxBytes;
+        request.FollowRedirectsToOtherHosts = UpdateTrust.FollowsOtherHosts;
         return request;
     }
 }

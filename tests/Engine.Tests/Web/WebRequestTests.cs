@@ -271,6 +271,29 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(request.DownloadHandler.Data);
     }
 
+    [Theory]
+    [InlineData(true, true, null)]
+    [InlineData(false, true, null)]
+    [InlineData(true, false, null)]
+    [InlineData(false, false, "{0} is redirected to another host ({1}), which is not followed")]
+    public void A_redirect_to_another_host_is_followed_only_when_the_request_allows_it(bool allowed, bool sameHost, string? error)
+    {
+        // 127.0.0.2 is loopback too, but another host as far as a URL goes.
+        using var far = new HostileHttpServer(address: System.Net.IPAddress.Parse("127.0.0.2"));
+        using var near = new HostileHttpServer();
+        far.Serve("/real", "far"u8.ToArray());
+        near.Serve("/real", "near"u8.ToArray());
+        near.Redirect("/same", near.BaseAddress + "real");
+        near.Redirect("/moved", far.BaseAddress + "real");
+        using WebRequest request = WebRequest.Get(near.BaseAddress + (sameHost ? "same" : "moved"));
+        request.FollowRedirectsToOtherHosts = allowed;
+
+        StepUntilDone(request.Send());
+
+        Assert.Equal(error is null ? null : string.Format(System.Globalization.CultureInfo.InvariantCulture, error, request.Url, far.BaseAddress.TrimEnd('/')), request.Error);
+        Assert.Equal(error is not null ? null : sameHost ? "near" : "far", request.Error is null ? request.DownloadHandler.Text : null);
+    }
+
     [Fact]
     public void Sending_off_the_main_thread_is_refused()
     {
