@@ -4,9 +4,15 @@ using Wallmate.Integration.Tests.Support;
 
 namespace Wallmate.Integration.Tests;
 
-/// <summary>The socket link while another local process floods it with connections that never show the token.</summary>
+/// <summary>
+/// The socket link while another local process floods it with connections that never show the token. The flood
+/// takes every core it can, so it runs alone: beside it, the timed runs of other tests would starve.
+/// </summary>
+[Collection(Name)]
 public sealed class LinkFloodTests : IDisposable
 {
+    public const string Name = "link flood";
+
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
     // Four threads open connections as fast as they can and keep the newest 500 each open, sending nothing.
@@ -83,3 +89,7 @@ public sealed class LinkFloodTests : IDisposable
     private static int Threads(int pid) =>
         int.Parse(File.ReadLines($"/proc/{pid}/status").First(l => l.StartsWith("Threads:", StringComparison.Ordinal))["Threads:".Length..].Trim(), CultureInfo.InvariantCulture);
 }
+
+/// <summary>Runs the flood with nothing beside it.</summary>
+[CollectionDefinition(LinkFloodTests.Name, DisableParallelization = true)]
+public sealed class LinkFloodCollection;

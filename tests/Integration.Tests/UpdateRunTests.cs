@@ -83,6 +83,7 @@ public sealed class UpdateRunTests : IDisposable
         site.Serve();
         AppRun first = AppProcess.Run(["--headless", "--frames", "120", "--data-dir", data, "--update-server", site.BaseAddress.ToString()], NoDisplay);
         Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.True(first.Stdout.Contains("End HotFix", StringComparison.Ordinal), first.ToString());
         AssertInstalled(2);
 
         site.Publish(3, "1.0.2", seed: 2, fillerBytes: 3_000_000);
