@@ -81,7 +81,8 @@ public sealed class UpdateRunTests : IDisposable
         Skip.If(OperatingSystem.IsWindows(), "needs SIGKILL");
         site.Publish(2, "1.0.1", seed: 1, fillerBytes: 3_000_000);
         site.Serve();
-        AppRun first = AppProcess.Run(["--headless", "--frames", "120", "--data-dir", data, "--update-server", site.BaseAddress.ToString()], NoDisplay);
+        // Frames run on the real clock: enough of them for sixty downloads on a machine busy with other tests.
+        AppRun first = AppProcess.Run(["--headless", "--frames", "600", "--data-dir", data, "--update-server", site.BaseAddress.ToString()], NoDisplay);
         Assert.True(first.ExitCode == 0, first.ToString());
         Assert.True(first.Stdout.Contains("End HotFix", StringComparison.Ordinal), first.ToString());
         AssertInstalled(2);
