@@ -297,7 +297,9 @@ internal sealed class Launcher(CommandLine options)
             DebugTools.ApplySettingsKey();
             FPS.ShowByDefault = options.ShowFps;
             WallmateScenes.Register(runtime);
-            UpdateScreen.Register(runtime, options.UpdateServer ?? ProgramSettings.UpdateServer(), !options.NoUpdate);
+            BundleHotFix.UpdateLimits.Current = ProgramSettings.UpdateLimits();
+            BundleHotFix.UpdateTrust.PublicKey = ProgramSettings.UpdatePublicKey(out bool keyUnusable);
+            UpdateScreen.Register(runtime, options.UpdateServer ?? ProgramSettings.UpdateServer(), !options.NoUpdate && !keyUnusable);
             DebugTools.Install(runtime);
             runtime.Scenes.Load(UpdateScreen.SceneName);
         }

@@ -16,7 +16,59 @@ internal static class ProgramSettings
     public const string LogFileMaxMegabytesVariable = "WALLMATE_LOG_MAX_MB";
     public const string LogFileMaxMegabytesName = "logFileMaxMegabytes";
 
+    public const string UpdateRequestSecondsVariable = "WALLMATE_UPDATE_REQUEST_SECONDS";
+    public const string UpdateCheckSecondsVariable = "WALLMATE_UPDATE_CHECK_SECONDS";
+
     private static string FilePath => Path.Combine(AppContext.BaseDirectory, FileName);
+
+    /// <summary>
+    /// The publisher's key that update tables must be signed with, "updatePublicKey" (PEM or Base64); null when
+    /// not set (unsigned updates, as before). <paramref name="unusable"/> is set, with an error line, when it is
+    /// set but not a P-256 public key: then no update is taken at all rather than an unsigned one.
+    /// </summary>
+    public static System.Security.Cryptography.ECDsa? UpdatePublicKey(out bool unusable)
+    {
+        unusable = false;
+        try
+        {
+            if (Member("updatePublicKey") is { ValueKind: JsonValueKind.String } key && key.GetString() is { Length: > 0 } text)
+            {
+                return BundleHotFix.TableSignature.ImportPublicKey(text);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // SettingsKey reports an unreadable file.
+        }
+        catch (FormatException e)
+        {
+            Log.Error($"\"updatePublicKey\" in {FilePath} is {e.Message}; no update is taken in this run");
+            unusable = true;
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The update's time limits: "updateRequestSeconds" (each request's connect, first byte and idle limit) and
+    /// "updateCheckSeconds" (the whole check), numbers from 0.1 to 600; the defaults, with an error line, for a
+    /// value that is not usable.
+    /// </summary>
+    public static BundleHotFix.UpdateLimits UpdateLimits()
+    {
+        var limits = new BundleHotFix.UpdateLimits();
+        if (Seconds(UpdateRequestSecondsVariable, "updateRequestSeconds") is { } request)
+        {
+            limits = limits with { Connect = request, FirstByte = request, Idle = request };
+        }
+
+        if (Seconds(UpdateCheckSecondsVariable, "updateCheckSeconds") is { } check)
+        {
+            limits = limits with { WholeCheck = check };
+        }
+
+        return limits;
+    }
 
     /// <summary>The update server's base URL, "updateServer"; "" (no update check) when not configured or not a URL.</summary>
     public static string UpdateServer()
@@ -147,6 +199,42 @@ internal static class ProgramSettings
         }
 
         return value.Value;
+    }
+
+    private static TimeSpan? Seconds(string variable, string name)
+    {
+        string? text = Environment.GetEnvironmentVariable(variable);
+        double seconds;
+        string source = variable;
+        if (!string.IsNullOrEmpty(text))
+        {
+            seconds = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) ? n : double.NaN;
+        }
+        else
+        {
+            source = $"\"{name}\" in {FilePath}";
+            try
+            {
+                if (Member(name) is not { } value)
+                {
+                    return null;
+                }
+
+                seconds = value.ValueKind == JsonValueKind.Number ? value.GetDouble() : double.NaN;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                return null;
+            }
+        }
+
+        if (!(seconds is >= 0.1 and <= 600))
+        {
+            Log.Error($"{source} is not a number of seconds from 0.1 to 600; the default holds");
+            return null;
+        }
+
+        return TimeSpan.FromSeconds(seconds);
     }
 
     // A copy of the named member of the settings file, or null when it has none; a file that cannot be read or

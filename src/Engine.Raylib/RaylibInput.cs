@@ -16,7 +16,9 @@ namespace Wallmate.Engine.Raylib;
 /// The window is polled more often than frames run (while the clock waits), so after every poll the queued
 /// keys, the wheel and a left-button press are collected here and handed to the next frame. A click that
 /// went down and up between two frames then still reaches the engine, as a brief press: a tap, as a quick
-/// click or a touchpad tap is meant. Only a press and release inside one poll stay unseen.
+/// click or a touchpad tap is meant. A press and release inside one poll, which raylib cannot show (a touch
+/// screen's tap comes with the pointer's jump to it in one burst), are counted from the display's raw button
+/// events on X11: a press raylib did not show becomes a brief press where the pointer is, when it is over the window.
 /// </remarks>
 public sealed class RaylibInput : IInputSource
 {
@@ -27,6 +29,11 @@ public sealed class RaylibInput : IInputSource
     private bool leftDown;
     private bool pressedSinceFrame;
     private Vector2 pressPosition;
+
+    // Presses raylib showed, against the presses the display reported; the display's may come a poll earlier or later.
+    private long shownPresses;
+    private long? rawBaseline;
+    private bool unshownLastPoll;
 
     internal RaylibInput(RaylibWindow window)
     {
@@ -108,9 +115,48 @@ public sealed class RaylibInput : IInputSource
         {
             pressedSinceFrame = true;
             pressPosition = MousePosition();
+            shownPresses++;
+        }
+        else if (!down && !leftDown)
+        {
+            CatchUnshownPress();
         }
 
         leftDown = down;
+    }
+
+    // More presses reported by the display than raylib showed: the missing one went down and up within the poll.
+    // One over the window is a brief press where the pointer is; one elsewhere only evens the count.
+    private void CatchUnshownPress()
+    {
+        if (window.RawLeftPresses() is not { } raw)
+        {
+            return;
+        }
+
+        rawBaseline ??= raw - shownPresses;
+        long unshown = raw - rawBaseline.Value - shownPresses;
+        if (unshown <= 0)
+        {
+            unshownLastPoll = false;
+            return;
+        }
+
+        // The two connections are read apart: a press the display reported may be raylib's next poll's. Only one
+        // still unshown a poll later was really missed.
+        if (!unshownLastPoll)
+        {
+            unshownLastPoll = true;
+            return;
+        }
+
+        unshownLastPoll = false;
+        shownPresses += unshown;
+        if (window.PointerInside() == true)
+        {
+            pressedSinceFrame = true;
+            pressPosition = MousePosition();
+        }
     }
 
     private Vector2 MousePosition()

@@ -320,6 +320,21 @@ public sealed class RaylibWindow : IWindow
 
     internal void AttachX11(X11Session? session) => x11 = session;
 
+    /// <summary>The left-button presses the display's input extension reported so far (read now); null where it cannot tell.</summary>
+    internal long? RawLeftPresses()
+    {
+        if (x11 is not { } session)
+        {
+            return null;
+        }
+
+        session.Drain();
+        return session.RawLeftPresses;
+    }
+
+    /// <summary>Whether the pointer is over the window now, asked of the display; null where it cannot tell.</summary>
+    internal bool? PointerInside() => x11?.PointerInWindow(Width, Height).Inside;
+
     internal void DetachX11()
     {
         x11?.Dispose();

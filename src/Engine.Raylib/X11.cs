@@ -28,6 +28,11 @@ internal static unsafe partial class X11
 
     private const string Lib = "libX11.so.6";
     private const string SaverLib = "libXss.so.1";
+    private const string InputLib = "libXi.so.6";
+
+    public const int GenericEvent = 35;
+    public const int XIAllMasterDevices = 1;
+    public const int XIRawButtonPress = 15;
 
     /// <summary>An XEvent: a union of 24 longs; the fields read here sit at fixed offsets on 64-bit Linux.</summary>
     [StructLayout(LayoutKind.Sequential)]
@@ -45,6 +50,15 @@ internal static unsafe partial class X11
 
         /// <summary>The state of a VisibilityNotify (offset 40).</summary>
         public readonly int VisibilityState => (int)(Pad[5] & 0xFFFFFFFF);
+
+        /// <summary>The extension of a GenericEvent cookie (offset 32).</summary>
+        public readonly int Extension => (int)(Pad[4] & 0xFFFFFFFF);
+
+        /// <summary>The event type within the extension of a GenericEvent cookie (offset 36).</summary>
+        public readonly int EvType => (int)(Pad[4] >> 32);
+
+        /// <summary>The cookie's data once XGetEventData has fetched it (offset 48).</summary>
+        public readonly nint Data => (nint)Pad[6];
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -136,6 +150,32 @@ internal static unsafe partial class X11
 
     [LibraryImport(Lib)]
     public static partial nint XSetErrorHandler(nint handler);
+
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+
+    [LibraryImport(Lib)]
+    public static partial int XGetEventData(nint display, XEvent* cookie);
+
+    [LibraryImport(Lib)]
+    public static partial void XFreeEventData(nint display, XEvent* cookie);
+
+    [LibraryImport(Lib)]
+    public static partial int XQueryPointer(nint display, nint window, out nint root, out nint child, out int rootX, out int rootY, out int windowX, out int windowY, out uint mask);
+
+    [LibraryImport(InputLib)]
+    public static partial int XIQueryVersion(nint display, ref int major, ref int minor);
+
+    [LibraryImport(InputLib)]
+    public static partial int XISelectEvents(nint display, nint window, XIEventMask* masks, int count);
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
 
     [LibraryImport(SaverLib)]
     public static partial int XScreenSaverQueryExtension(nint display, out int eventBase, out int errorBase);

@@ -24,6 +24,10 @@ internal sealed unsafe partial class X11Session : IDisposable
     private bool saverOn;
     private bool disposed;
 
+    // The input extension's opcode when raw button events are selected, else -1; and the left-button presses it
+    // has reported, which raylib can miss (see RaylibInput).
+    private readonly int inputOpcode = -1;
+
     // Written by Wake from any thread and watched by WaitForNews: an eventfd, so a wake is one write and never blocks.
     private readonly Lock wakeGate = new();
     private int wakeFd = -1;
@@ -43,6 +47,7 @@ internal sealed unsafe partial class X11Session : IDisposable
         }
 
         X11.XSelectInput(display, window, (nint)(X11.VisibilityChangeMask | X11.StructureNotifyMask));
+        inputOpcode = SelectRawPresses(display, root);
         X11.XFlush(display);
         DrawingConnection = FindDrawingConnection(X11.XConnectionNumber(display));
         wakeFd = X11.EventFd(0, X11.EventFdNonBlocking | X11.EventFdCloseOnExec);
@@ -89,6 +94,22 @@ internal sealed unsafe partial class X11Session : IDisposable
         }
     }
 
+    /// <summary>Left-button presses anywhere on the display so far, as the input extension reports them; null without it.</summary>
+    public long? RawLeftPresses => inputOpcode < 0 ? null : rawLeftPresses;
+
+    private long rawLeftPresses;
+
+    /// <summary>Where the pointer is in the window now, and whether it is inside it.</summary>
+    public (int X, int Y, bool Inside) PointerInWindow(int width, int height)
+    {
+        if (X11.XQueryPointer(display, Window, out _, out _, out _, out _, out int x, out int y, out _) == 0)
+        {
+            return (0, 0, false);
+        }
+
+        return (x, y, x >= 0 && y >= 0 && x < width && y < height);
+    }
+
     /// <summary>Reads what the display said since the last look; true when anything about the window changed.</summary>
     public bool Drain()
     {
@@ -96,6 +117,12 @@ internal sealed unsafe partial class X11Session : IDisposable
         while (X11.XPending(display) > 0)
         {
             X11.XNextEvent(display, out X11.XEvent e);
+            if (e.Type == X11.GenericEvent && inputOpcode >= 0 && e.Extension == inputOpcode)
+            {
+                CountRawPress(ref e);
+                continue;
+            }
+
             changed |= Apply(e);
         }
 
@@ -244,6 +271,58 @@ internal sealed unsafe partial class X11Session : IDisposable
         }
 
         X11.XCloseDisplay(display);
+    }
+
+    // A raw press of button 1 (the detail at offset 56 of the raw event); any other is not counted.
+    private void CountRawPress(ref X11.XEvent e)
+    {
+        if (e.EvType != X11.XIRawButtonPress)
+        {
+            return;
+        }
+
+        fixed (X11.XEvent* cookie = &e)
+        {
+            if (X11.XGetEventData(display, cookie) == 0)
+            {
+                return;
+            }
+
+            if (cookie->Data != 0 && *(int*)(cookie->Data + 56) == 1)
+            {
+                rawLeftPresses++;
+            }
+
+            X11.XFreeEventData(display, cookie);
+        }
+    }
+
+    // Raw events come to any client that asks, on the root window, whoever has the pointer; -1 without XInput 2.
+    private static int SelectRawPresses(nint display, nint root)
+    {
+        try
+        {
+            if (X11.XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0)
+            {
+                return -1;
+            }
+
+            int major = 2, minor = 0;
+            if (X11.XIQueryVersion(display, ref major, ref minor) != 0)
+            {
+                return -1;
+            }
+
+            byte* bits = stackalloc byte[4];
+            new Span<byte>(bits, 4).Clear();
+            bits[X11.XIRawButtonPress >> 3] |= (byte)(1 << (X11.XIRawButtonPress & 7));
+            var mask = new X11.XIEventMask { DeviceId = X11.XIAllMasterDevices, MaskLength = 4, Mask = bits };
+            return X11.XISelectEvents(display, root, &mask, 1) == 0 ? opcode : -1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return -1;
+        }
     }
 
     private bool Apply(in X11.XEvent e)

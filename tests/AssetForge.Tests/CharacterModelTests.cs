@@ -22,7 +22,7 @@ public class CharacterModelTests
             Assert.True(model.FindParameter(p.Id) >= 0, $"no parameter {p.Id}");
         }
 
-        foreach (string area in new[] { "Head", "Chest", "Arm", "Belly", "Thigh" })
+        foreach (string area in new[] { "Head", "Chest", "Arm", "ArmL", "Belly", "Thigh" })
         {
             int index = model.FindHitArea(area);
             Assert.True(index >= 0, $"no hit area {area}");

@@ -117,4 +117,18 @@ public sealed class LogTests
         Assert.Equal(Enumerable.Range(first, 200 - first).Select(i => $"line {i:D3}"), lines.Select(l => string.Join(' ', l.Split(' ')[3..5])));
         Directory.Delete(folder, recursive: true);
     }
+
+    [Fact]
+    public void A_full_disk_loses_the_lines_but_neither_writing_nor_closing_throws()
+    {
+        // /dev/full takes the open and refuses every write with "No space left on device", as a full file system does.
+        string folder = Directory.CreateTempSubdirectory("wallmate-log-").FullName;
+        string path = Path.Combine(folder, "wallmate.log");
+        File.CreateSymbolicLink(path, "/dev/full");
+        var sink = new FileLogSink(path);
+        sink.Write(new LogEntry(LogLevel.Info, "lost on a full disk", DateTimeOffset.UnixEpoch, 1));
+        sink.Write(new LogEntry(LogLevel.Error, "and this one too", DateTimeOffset.UnixEpoch, 1));
+        sink.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 }

@@ -49,6 +49,22 @@ public sealed class LinkTokenTests : IDisposable
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
     }
 
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_host_folder_left_open_to_others_is_closed_to_the_user_alone_before_the_token_goes_in()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "POSIX permissions");
+        using var other = new TempFolder();
+        string folder = Path.Combine(other.Path, "host");
+        Directory.CreateDirectory(folder);
+        File.SetUnixFileMode(folder, (UnixFileMode)0x1FF);
+
+        HostLinkToken.Create(other.Path);
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, "link-token")));
+    }
+
     public static TheoryData<string, byte[]> Intruders => new()
     {
         { "closed before showing the token", [] },
@@ -107,10 +123,10 @@ public sealed class LinkTokenTests : IDisposable
     }
 
     [Fact]
-    public void Silent_connections_cannot_keep_the_host_out()
+    public void Silent_connections_cannot_keep_the_host_out_and_none_is_cut_before_its_time()
     {
         using var quiet = new Quiet();
-        for (int i = 0; i < SocketHostLink.MaxUnproven + 4; i++)
+        for (int i = 0; i < 40; i++)
         {
             quiet.Add(new HostClient(link.LocalEndPoint));
         }
@@ -118,10 +134,15 @@ public sealed class LinkTokenTests : IDisposable
         using HostClient host = HostClient.Proven(link.LocalEndPoint, token.Path);
         host.WriteLine("{\"msgID\":1000}");
         Assert.Equal("{\"msgID\":1000}", scene.NextText());
+        Assert.True(link.IsConnected);
+        Assert.Empty(log.Errors);
 
-        // The oldest five gave way, one line each; the rest still wait, closed by the proof timeout later.
-        Assert.All(quiet.Clients.Take(5), c => Assert.True(c.IsClosedByLink()));
-        Eventually.True(() => log.Errors.Count(e => e.Contains("newer connections came while it had not shown the token", StringComparison.Ordinal)) == 5, "five eviction lines");
+        // Each is closed once its own time is up; their lines are summarised, not one each.
+        Assert.All(quiet.Clients, c => Assert.True(c.IsClosedByLink()));
+        Thread.Sleep(1200);
+        Assert.InRange(log.Errors.Count, 1, 3);
+        Assert.All(log.Errors, e => Assert.Contains("did not show the token within", e, StringComparison.Ordinal));
+        Assert.Contains(log.Errors, e => e.Contains("more connection(s) turned away since the last line)", StringComparison.Ordinal));
         Assert.True(link.IsConnected);
     }
 

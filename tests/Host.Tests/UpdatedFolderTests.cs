@@ -44,6 +44,22 @@ public sealed class UpdatedFolderTests : IDisposable
         Assert.StartsWith("{\"msgID\":1010,", scene.NextText(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("id,bundleName,versionCode,crc,hashCode\r1,bundleres.a,2,c,h\r2,bundleres.missing,1,c,h", "it lists bundleres.missing, which is not there")]
+    [InlineData("id,bundleName,versionCode,crc,hashCode\r1,../bundleres.a,2,c,h", "it names '../bundleres.a', which is not a file name")]
+    [InlineData("a;b;c\r1;2;3", "it lists no bundle (row 1 has no bundle name)")]
+    [InlineData("id,bundleName,versionCode,crc,hashCode", "it lists no bundle")]
+    public void A_table_that_cannot_be_a_whole_set_says_why_in_one_line(string table, string why)
+    {
+        Install(table, "bundleres.a");
+        using EmbeddedHost host = Start();
+
+        Send(host, Messages.InitFinish);
+
+        Assert.StartsWith("{\"msgID\":1010,", scene.NextText(), StringComparison.Ordinal);
+        Assert.Equal([$"host: {Path.Combine(Updated, "ResourceInfoData.csv")} is not a whole set of bundles: {why}; the built-in assets stay in use"], log.Errors);
+    }
+
     [Fact]
     public void A_sound_named_inside_the_updated_folder_plays_from_the_hosts_own_files()
     {

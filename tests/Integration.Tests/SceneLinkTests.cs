@@ -67,6 +67,42 @@ public sealed partial class SceneLinkTests(XDisplay display)
     }
 
     [SkippableFact]
+    public void A_press_that_comes_with_the_pointer_s_jump_to_the_character_is_a_touch_each_time()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        string? xdotool = XDisplay.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        string data = Directory.CreateTempSubdirectory("wallmate-link-jumps-").FullName;
+        AppProcess.Running app = AppProcess.Start(["--frames", "100000", "--size", "1200x540", "--host", "tcp:127.0.0.1:0", "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        using var client = LinkedHost.Connect(app, data);
+        try
+        {
+            client.Next(2000);
+            client.Send("{\"msgID\":1010,\"sceneName\":\"gamespace\",\"config\":\"\"}");
+            client.Next(2007);
+            string window = display.Run(xdotool!, "search", "--name", "^Wallmate$").Trim().Split('\n')[0];
+            Thread.Sleep(500);
+            for (int i = 0; i < 3; i++)
+            {
+                // As a touch screen taps: the pointer jumps onto the face and the button goes down and up in one burst.
+                display.Run(xdotool!, "mousemove", "--window", window, "40", "500");
+                Thread.Sleep(300);
+                display.Run(xdotool!, "mousemove", "--window", window, "600", "100", "click", "1");
+                client.Next(2001, seen => seen is 2009 or 2008);
+
+                // The touch locks further touches while its sound lasts.
+                Thread.Sleep(4000);
+            }
+        }
+        finally
+        {
+            client.Dispose();
+            app.KillNow();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void On_the_previewed_wallpaper_a_drag_and_a_pinch_store_scale_then_position_and_touches_answer_once_it_is_set()
     {
         Skip.If(display.Name is null, display.Missing);

@@ -50,6 +50,42 @@ public sealed class StartupFaultTests : IDisposable
         Assert.DoesNotContain("   at ", run.Stdout + run.Stderr, StringComparison.Ordinal);
     }
 
+    [SkippableTheory]
+    [InlineData("frames")]
+    [InlineData("SIGTERM")]
+    public void A_full_disk_under_the_log_files_loses_their_lines_and_the_run_still_ends_cleanly(string end)
+    {
+        Skip.IfNot(File.Exists("/dev/full"), "needs /dev/full, which refuses every write as a full disk does");
+
+        // Both log files sit on a "full disk": every write to them fails with "No space left on device".
+        Directory.CreateDirectory(Path.Combine(Data, "log"));
+        File.CreateSymbolicLink(Path.Combine(Data, "wallmate.log"), "/dev/full");
+        string today = DateTime.Now.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture);
+        File.CreateSymbolicLink(Path.Combine(Data, "log", today + ".txt"), "/dev/full");
+
+        AppRun run;
+        if (end == "frames")
+        {
+            run = AppProcess.Run(["--headless", "--frames", "30", "--data-dir", Data], NoDisplay);
+        }
+        else
+        {
+            AppProcess.Running app = AppProcess.Start(["--headless", "--data-dir", Data], NoDisplay);
+            app.WaitForLine("host received: {\"msgID\":2000}");
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            run = app.Finish();
+        }
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Wallmate stopped after", run.Stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", run.Stdout + run.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Stdout + run.Stderr, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void An_unusable_log_size_setting_is_one_line_and_the_default_holds()
     {

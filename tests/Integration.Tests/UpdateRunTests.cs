@@ -1,4 +1,5 @@
 using Wallmate.Integration.Tests.Support;
+using Wallmate.Tests.Shared;
 
 namespace Wallmate.Integration.Tests;
 
@@ -40,6 +41,20 @@ public sealed class UpdateRunTests : IDisposable
         Assert.Contains("--update-server takes an http:// or https:// URL", run.Stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(Hostility.Silent)]
+    [InlineData(Hostility.TrickleBody)]
+    public void A_server_that_never_answers_or_answers_a_byte_at_a_time_still_lets_the_scene_load(Hostility how)
+    {
+        using var hostile = new HostileHttpServer(TimeSpan.FromMilliseconds(200));
+        hostile.Rule("/Linux/VersionConfig.txt", how, length: 100_000);
+        var limits = new Dictionary<string, string?>(NoDisplay) { ["WALLMATE_UPDATE_REQUEST_SECONDS"] = "1", ["WALLMATE_UPDATE_CHECK_SECONDS"] = "3" };
+
+        AppProcess.Running app = AppProcess.Start(["--headless", "--data-dir", data, "--update-server", hostile.BaseAddress], limits);
+        app.WaitForLine("host received: {\"sceneName\":\"gamespace\",\"msgID\":2007}", TimeSpan.FromSeconds(20));
+        app.KillNow();
+    }
+
     [Fact]
     public void A_complete_update_installs_the_builders_bundles_and_the_host_then_names_their_folder()
     {
@@ -66,8 +81,10 @@ public sealed class UpdateRunTests : IDisposable
         Skip.If(OperatingSystem.IsWindows(), "needs SIGKILL");
         site.Publish(2, "1.0.1", seed: 1, fillerBytes: 3_000_000);
         site.Serve();
-        AppRun first = AppProcess.Run(["--headless", "--frames", "120", "--data-dir", data, "--update-server", site.BaseAddress.ToString()], NoDisplay);
+        // Frames run on the real clock: enough of them for sixty downloads on a machine busy with other tests.
+        AppRun first = AppProcess.Run(["--headless", "--frames", "600", "--data-dir", data, "--update-server", site.BaseAddress.ToString()], NoDisplay);
         Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.True(first.Stdout.Contains("End HotFix", StringComparison.Ordinal), first.ToString());
         AssertInstalled(2);
 
         site.Publish(3, "1.0.2", seed: 2, fillerBytes: 3_000_000);

@@ -3,14 +3,18 @@ using System.Diagnostics;
 namespace Wallmate.Testing;
 
 /// <summary>
-/// An X display for the tests' windows: the one in DISPLAY when set, otherwise a private Xvfb started for
-/// this test run and stopped after it. <see cref="Name"/> is null, with <see cref="Missing"/> saying why,
-/// when neither exists.
+/// An X display for the tests' windows: the one in DISPLAY when it is set and its screen is large enough for
+/// the tests' windows (xvfb-run's default 1280x1024 is not: a 540x1200 window would be squeezed to fit), otherwise
+/// a private Xvfb started for this test run and stopped after it. <see cref="Name"/> is null, with
+/// <see cref="Missing"/> saying why, when neither exists.
 /// </summary>
 public sealed class XDisplay : IDisposable
 {
     // Large enough that a 540x1200 portrait window fits without being scaled down to the screen.
     private const string ScreenGeometry = "1920x1440x24";
+
+    // The least screen the tests' windows need: the 1200-pixel side of a window and its frame.
+    private const int NeededSide = 1300;
 
     private readonly Process? server;
     private readonly int number;
@@ -25,8 +29,12 @@ public sealed class XDisplay : IDisposable
         string? current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current))
         {
-            Name = current;
-            return;
+            // A screen too small for the windows would squeeze them; a private one of the right size is used instead.
+            if (ScreenOf(current) is not { } size || (size.Width >= NeededSide && size.Height >= NeededSide))
+            {
+                Name = current;
+                return;
+            }
         }
 
         string? xvfb = FindOnPath("Xvfb");
@@ -90,6 +98,33 @@ public sealed class XDisplay : IDisposable
             .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Select(dir => Path.Combine(dir, program))
             .FirstOrDefault(File.Exists);
+
+    /// <summary>The size of the first screen of <paramref name="display"/> as xdpyinfo reports it; null when it cannot tell.</summary>
+    public static (int Width, int Height)? ScreenOf(string display)
+    {
+        if (FindOnPath("xdpyinfo") is not { } xdpyinfo)
+        {
+            return null;
+        }
+
+        try
+        {
+            var start = new ProcessStartInfo(xdpyinfo) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add("-display");
+            start.ArgumentList.Add(display);
+            using Process process = Process.Start(start)!;
+            _ = process.StandardError.ReadToEndAsync();
+            string output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            string? line = output.Split('\n').FirstOrDefault(l => l.TrimStart().StartsWith("dimensions:", StringComparison.Ordinal));
+            string[]? size = line?.Split(':', 2)[1].Trim().Split(' ')[0].Split('x');
+            return size is [var w, var h] && int.TryParse(w, out int width) && int.TryParse(h, out int height) ? (width, height) : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Runs an X client (xdotool, say) on this display to its end and returns what it printed.</summary>
     public string Run(string tool, params string[] args)

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Security.Cryptography;
+using BundleHotFix;
 
 namespace Wallmate.Tools.BundleBuilder;
 
@@ -37,7 +39,8 @@ public static class BuilderCommand
                 $"built {summary.Bundles + 1} bundles ({summary.Bundles} + manifest {summary.ManifestBundle}) in {summary.OutputFolder}: {summary.Bytes} bytes in {summary.Elapsed.TotalSeconds:0.00} s"));
             if (options.UpdateFolder is { } updateFolder)
             {
-                var update = new UpdateFolderBuild(options.Platform, options.VersionCode, options.VersionName, options.AppVersion);
+                using ECDsa? key = options.SignKeyFile is { } keyFile ? TableSignature.ImportPrivateKey(File.ReadAllText(keyFile)) : null;
+                var update = new UpdateFolderBuild(options.Platform, options.VersionCode, options.VersionName, options.AppVersion) { SignKey = key };
                 update.Progress += output.WriteLine;
                 update.Run(summary, updateFolder);
             }
@@ -52,6 +55,11 @@ public static class BuilderCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        catch (FormatException e)
+        {
+            error.WriteLine($"error: --sign-key {options.SignKeyFile}: {e.Message}");
             return 1;
         }
     }

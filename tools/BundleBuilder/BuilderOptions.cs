@@ -3,7 +3,7 @@ namespace Wallmate.Tools.BundleBuilder;
 /// <summary>The builder's command line.</summary>
 public sealed record BuilderOptions
 {
-    public const string Usage = "usage: BundleBuilder --out DIR [--assets DIR] [--platform Android|iOS|Windows|OSX|Linux] [--update-folder DIR --version-code N --version-name X [--app-version V]]";
+    public const string Usage = "usage: BundleBuilder --out DIR [--assets DIR] [--platform Android|iOS|Windows|OSX|Linux] [--update-folder DIR --version-code N --version-name X [--app-version V] [--sign-key FILE]]";
 
     /// <summary>The folder that receives the bundle files and the manifest bundle.</summary>
     public required string OutputFolder { get; init; }
@@ -28,6 +28,9 @@ public sealed record BuilderOptions
     /// <summary>The application version the update folder is for, as the program reports it.</summary>
     public string AppVersion { get; init; } = "1.0.0";
 
+    /// <summary>An ECDSA P-256 private key in PEM that signs the update folder's table; null leaves it unsigned.</summary>
+    public string? SignKeyFile { get; init; }
+
     /// <summary>Parses the arguments; throws <see cref="BuilderOptionsException"/> with a one-line reason.</summary>
     public static BuilderOptions Parse(IReadOnlyList<string> args)
     {
@@ -39,6 +42,7 @@ public sealed record BuilderOptions
         string? versionCode = null;
         string? versionName = null;
         string? appVersion = null;
+        string? signKey = null;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -69,14 +73,17 @@ public sealed record BuilderOptions
                 case "--app-version":
                     appVersion = Once(appVersion, arg, Value(args, ref i));
                     break;
+                case "--sign-key":
+                    signKey = Once(signKey, arg, Value(args, ref i));
+                    break;
                 default:
                     throw new BuilderOptionsException($"unknown option '{arg}'");
             }
         }
 
-        if (updateFolder is null && (versionCode ?? versionName ?? appVersion) is not null)
+        if (updateFolder is null && (versionCode ?? versionName ?? appVersion ?? signKey) is not null)
         {
-            throw new BuilderOptionsException("--version-code, --version-name and --app-version go with --update-folder");
+            throw new BuilderOptionsException("--version-code, --version-name, --app-version and --sign-key go with --update-folder");
         }
 
         int code = 0;
@@ -112,6 +119,7 @@ public sealed record BuilderOptions
             VersionCode = code,
             VersionName = versionName ?? string.Empty,
             AppVersion = appVersion ?? "1.0.0",
+            SignKeyFile = signKey,
         };
     }
 

@@ -23,6 +23,9 @@ public sealed class UpdateFolderBuild(string platform, int versionCode, string v
     public const string UpdateFolderPrefix = "res";
     public const string TableHeader = "id,bundleName,versionCode,crc,hashCode";
 
+    /// <summary>The publisher's key: when set, the table is signed, "ResourceInfoData.csv.sig" beside it.</summary>
+    public ECDsa? SignKey { get; init; }
+
     /// <summary>One line per archive written.</summary>
     public event Action<string>? Progress;
 
@@ -56,6 +59,18 @@ public sealed class UpdateFolderBuild(string platform, int versionCode, string v
 
         string text = table.ToString();
         AtomicFile.WriteAllText(Path.Combine(updateFolder, ResourcesInfoData.FileName), text);
+        string signature = Path.Combine(updateFolder, TableSignature.FileName);
+        if (SignKey is { } key)
+        {
+            // Signed as the file's bytes, exactly as the server will serve them.
+            AtomicFile.WriteAllText(signature, TableSignature.Sign(key, File.ReadAllBytes(Path.Combine(updateFolder, ResourcesInfoData.FileName))));
+            Progress?.Invoke($"signed {ResourcesInfoData.FileName}; the key programs check it with (updatePublicKey): {TableSignature.PublicKeyText(key)}");
+        }
+        else if (File.Exists(signature))
+        {
+            // A signature of an older table would only fail the check.
+            File.Delete(signature);
+        }
         AtomicFile.WriteAllText(editorTablePath, text);
         string builtIn = Path.Combine(build.OutputFolder, "Data");
         Directory.CreateDirectory(builtIn);

@@ -89,7 +89,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (gate)
         {
             failed = true;
-            stream.Dispose();
+            try
+            {
+                stream.Dispose();
+            }
+            catch (IOException)
+            {
+                // Nothing is buffered (see Open), but closing can still report the device's last error; the
+                // lines are lost either way and the program's exit must not turn into a crash for it.
+            }
         }
     }
 
@@ -119,5 +127,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private string Numbered(int n) => Path + "." + n.ToString(CultureInfo.InvariantCulture);
 
-    private FileStream Open(FileMode mode) => new(Path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    // Unbuffered: every line is flushed anyway, and a buffer would keep the bytes a full disk refused and try them
+    // again, unguarded, when the stream is closed.
+    private FileStream Open(FileMode mode) => new(Path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
 }

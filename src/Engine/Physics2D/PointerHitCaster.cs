@@ -12,7 +12,8 @@ namespace Wallmate.Engine.Physics2D;
 /// <item>enter and exit when a pointer comes over an object or leaves it (a finger enters where it touches down
 /// and exits when it lifts; the mouse, finger 0, also hovers with no button down);</item>
 /// <item>down when a finger goes down on an object, up to that same object when the finger lifts;</item>
-/// <item>tap when the finger lifts over the object it went down on.</item>
+/// <item>tap when the finger lifts over the object it went down on without having travelled further than
+/// <see cref="TapSlop"/> from where it went down (a drag that comes back is still a drag).</item>
 /// </list>
 /// In one frame a finger's enter comes before its down, and its up and tap before its exit.
 /// A receiver that throws is logged; the others are still told.
@@ -24,6 +25,12 @@ public sealed class PointerHitCaster : Component
 
     /// <summary>Whether the mouse, with no button down, enters and leaves objects.</summary>
     public bool MouseHovers { get; set; } = true;
+
+    /// <summary>
+    /// How far, as a share of the screen's shorter side, a finger may travel between down and up and still tap;
+    /// a finger's own wobble on a touch screen stays well inside it, a drag goes well beyond.
+    /// </summary>
+    public float TapSlop { get; set; } = 0.025f;
 
     // Fingers that went down on an overlay; the scene sees none of their moves until they are lifted.
     private readonly HashSet<int> overlayFingers = [];
@@ -133,11 +140,13 @@ public sealed class PointerHitCaster : Component
         FingerState state = State(touch.FingerId);
         state.Seen = true;
         state.LastScreen = touch.Position;
+        state.Travel = MathF.Max(state.Travel, Vector2.Distance(touch.Position, state.PressScreen));
         SceneObject? hit = HitAt(camera, touch.Position);
         switch (touch.Phase)
         {
             case TouchPhase.Began:
                 state.PressScreen = touch.Position;
+                state.Travel = 0f;
                 MoveOver(camera, touch.FingerId, state, hit, touch.Phase);
                 state.Pressed = hit;
                 if (hit is not null)
@@ -156,7 +165,8 @@ public sealed class PointerHitCaster : Component
                 {
                     state.Pressed = null;
                     Send<IPointerUpReceiver>(pressed, Event(camera, touch.FingerId, touch.Position, touch.Phase, pressed, state), static (r, e) => r.OnPointerUp(e));
-                    if (touch.Phase == TouchPhase.Ended && pressed == hit)
+                    float slop = TapSlop * Math.Min(Runtime.Screen.Width, Runtime.Screen.Height);
+                    if (touch.Phase == TouchPhase.Ended && pressed == hit && state.Travel <= slop)
                     {
                         Send<IPointerTapReceiver>(pressed, Event(camera, touch.FingerId, touch.Position, touch.Phase, pressed, state), static (r, e) => r.OnPointerTap(e));
                     }
@@ -259,6 +269,9 @@ public sealed class PointerHitCaster : Component
         public Vector2 LastScreen { get; set; }
 
         public Vector2 PressScreen { get; set; }
+
+        /// <summary>The furthest the finger has been from where it went down, in pixels.</summary>
+        public float Travel { get; set; }
 
         /// <summary>Whether a touch of this finger came in this frame.</summary>
         public bool Seen { get; set; }

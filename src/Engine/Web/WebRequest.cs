@@ -40,6 +40,21 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds the whole transfer may take; 0 (the default) sets no limit beyond the connect timeout of 30 s.</summary>
     public int Timeout { get; set; }
 
+    /// <summary>How long the connection may take to be made; zero (the default) leaves the client's 30 s.</summary>
+    public TimeSpan ConnectTimeout { get; set; }
+
+    /// <summary>How long the answer's first byte (its status line) may take once the connection is made; zero: no limit of its own.</summary>
+    public TimeSpan FirstByteTimeout { get; set; }
+
+    /// <summary>How long the body may go without a byte; zero: no limit of its own.</summary>
+    public TimeSpan IdleTimeout { get; set; }
+
+    /// <summary>Whether a redirect to another host (scheme, name or port) is followed; true unless set. Redirects on the same host always are.</summary>
+    public bool FollowRedirectsToOtherHosts { get; set; } = true;
+
+    /// <summary>The longest body taken in; a longer one ends the request with an error (1 GiB unless set lower).</summary>
+    public long MaxBodyBytes { get; set; } = WebTransfer.MaxBodyBytes;
+
     public DownloadHandler DownloadHandler { get; }
 
     /// <summary>True once the operation has completed.</summary>

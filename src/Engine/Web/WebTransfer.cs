@@ -12,12 +12,32 @@ internal static class WebTransfer
 
     private const int ChunkBytes = 64 * 1024;
 
+    private static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(30);
+
     // One client for the process: it pools connections, and a client per request would run out of sockets.
+    private static readonly HttpRequestOptionsKey<TimeSpan> ConnectLimit = new("Wallmate.ConnectTimeout");
+
+    private const int MaxRedirects = 10;
+
+    // For requests that follow redirects only on their own host; the redirects come back to be looked at.
+    private static readonly HttpClient SameHost = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = DefaultConnectTimeout,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectCallback = ConnectAsync,
+        AllowAutoRedirect = false,
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
     private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
-        ConnectTimeout = TimeSpan.FromSeconds(30),
+        ConnectTimeout = DefaultConnectTimeout,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        ConnectCallback = ConnectAsync,
     })
     {
         // Each request has its own timeout; the client's would cut long downloads.
@@ -49,26 +69,71 @@ internal static class WebTransfer
 
     private static async Task<TransferResult> ExchangeAsync(WebRequest request, Uri uri, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancel)
     {
-        using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
-        foreach ((string name, string value) in headers)
+        HttpResponseMessage response;
+        using var firstByte = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        if (request.FirstByteTimeout > TimeSpan.Zero)
         {
-            if (!message.Headers.TryAddWithoutValidation(name, value))
-            {
-                return TransferResult.Failed($"the request header '{name}' cannot be sent");
-            }
+            // Counted from the start, so the connection's own limit comes on top.
+            firstByte.CancelAfter(request.FirstByteTimeout + (request.ConnectTimeout > TimeSpan.Zero ? request.ConnectTimeout : DefaultConnectTimeout));
         }
 
-        HttpResponseMessage response;
-        try
+        Uri at = uri;
+        for (int hop = 0; ; hop++)
         {
-            response = await Http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-        }
-        catch (HttpRequestException e)
-        {
-            string what = e.InnerException is SocketException socket && socket.SocketErrorCode == SocketError.ConnectionRefused
-                ? "Cannot connect to destination host (connection refused)"
-                : "Cannot connect to destination host";
-            return TransferResult.Failed($"{what}: {e.Message}");
+            using var message = new HttpRequestMessage(new HttpMethod(request.Method), at);
+            foreach ((string name, string value) in headers)
+            {
+                if (!message.Headers.TryAddWithoutValidation(name, value))
+                {
+                    return TransferResult.Failed($"the request header '{name}' cannot be sent");
+                }
+            }
+
+            if (request.ConnectTimeout > TimeSpan.Zero)
+            {
+                message.Options.Set(ConnectLimit, request.ConnectTimeout);
+            }
+
+            try
+            {
+                response = await (request.FollowRedirectsToOtherHosts ? Http : SameHost).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, firstByte.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            {
+                return TransferResult.Failed($"Request timeout: {at.Authority} sent no answer within {Seconds(request.FirstByteTimeout)} s");
+            }
+            catch (HttpRequestException e) when (e.InnerException is TimeoutException)
+            {
+                return TransferResult.Failed($"Request timeout: the connection to {at.Authority} could not be made within {Seconds(request.ConnectTimeout)} s");
+            }
+            catch (HttpRequestException e)
+            {
+                string what = e.InnerException is SocketException socket && socket.SocketErrorCode == SocketError.ConnectionRefused
+                    ? "Cannot connect to destination host (connection refused)"
+                    : "Cannot connect to destination host";
+                return TransferResult.Failed($"{what}: {e.Message}");
+            }
+
+            // Only the client that does not follow redirects hands one back: it is followed here while it stays on the same host.
+            if ((int)response.StatusCode is >= 300 and < 400 && response.Headers.Location is { } location && !request.FollowRedirectsToOtherHosts)
+            {
+                Uri next = location.IsAbsoluteUri ? location : new Uri(at, location);
+                response.Dispose();
+                if (Uri.Compare(next, at, UriComponents.SchemeAndServer, UriFormat.UriEscaped, StringComparison.OrdinalIgnoreCase) != 0)
+                {
+                    return TransferResult.Failed($"{request.Url} is redirected to another host ({next.GetLeftPart(UriPartial.Authority)}), which is not followed");
+                }
+
+                if (hop >= MaxRedirects)
+                {
+                    return TransferResult.Failed($"{request.Url} is redirected more than {MaxRedirects} times");
+                }
+
+                at = next;
+                continue;
+            }
+
+            break;
         }
 
         using (response)
@@ -83,6 +148,14 @@ internal static class WebTransfer
                 {
                     using Stream stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
                     body = await ReadAllAsync(request, stream, response.Content.Headers.ContentLength, cancel).ConfigureAwait(false);
+                }
+                catch (BodyTooLongException e)
+                {
+                    return TransferResult.Failed(e.Message);
+                }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                    return TransferResult.Failed($"Request timeout: {at.Authority} sent no byte of the body for {Seconds(request.IdleTimeout)} s");
                 }
                 catch (Exception e) when (e is IOException or HttpRequestException)
                 {
@@ -122,25 +195,33 @@ internal static class WebTransfer
 
     private static async Task<byte[]> ReadAllAsync(WebRequest request, Stream stream, long? length, CancellationToken cancel)
     {
-        if (length > MaxBodyBytes)
+        long max = Math.Min(request.MaxBodyBytes, MaxBodyBytes);
+        if (length > max)
         {
-            throw new IOException($"the body of {length} bytes is more than a request takes in ({MaxBodyBytes})");
+            throw new BodyTooLongException($"the body of {request.Url} is {length} bytes, more than the {max} this request takes in; refused");
         }
 
         request.ExpectBytes(length ?? -1);
         using var body = new MemoryStream(length is > 0 ? (int)length.Value : 0);
         var chunk = new byte[ChunkBytes];
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         while (true)
         {
-            int read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
+            if (request.IdleTimeout > TimeSpan.Zero)
+            {
+                // Each read has the whole idle time again: a slow body is fine, a stalled one is not.
+                idle.CancelAfter(request.IdleTimeout);
+            }
+
+            int read = await stream.ReadAsync(chunk, idle.Token).ConfigureAwait(false);
             if (read == 0)
             {
                 break;
             }
 
-            if (body.Length + read > MaxBodyBytes)
+            if (body.Length + read > max)
             {
-                throw new IOException($"the body is more than a request takes in ({MaxBodyBytes} bytes)");
+                throw new BodyTooLongException($"the body of {request.Url} is more than the {max} bytes this request takes in; refused");
             }
 
             body.Write(chunk, 0, read);
@@ -149,6 +230,39 @@ internal static class WebTransfer
 
         return body.ToArray();
     }
+
+    private static string Seconds(TimeSpan limit) => limit.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+
+    // The connection with the request's own limit, when it set one; the handler's 30 s hold otherwise.
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        bool limited = context.InitialRequestMessage.Options.TryGetValue(ConnectLimit, out TimeSpan timeout);
+        if (limited)
+        {
+            limit.CancelAfter(timeout);
+        }
+
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, limit.Token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (limited && !cancel.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new TimeoutException($"no connection within {Seconds(timeout)} s");
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A body past the request's bound: refused whole, never partly kept.</summary>
+    private sealed class BodyTooLongException(string message) : IOException(message);
 
     private static Dictionary<string, string> Headers(HttpResponseHeaders headers, HttpContentHeaders content)
     {

@@ -1,17 +1,26 @@
 using System.Globalization;
+using Wallmate.Engine.Storage;
 
 namespace Wallmate.Host.Embedded;
 
 /// <summary>
 /// The affection total: the friendship values of the character's touch reactions added up over every run,
 /// kept as one decimal number in the host's folder (replaced whole, so a crash never leaves half a number).
+/// A file that holds no number is moved aside (NAME.unreadable) with one line, and counting starts from 0.
 /// </summary>
-public sealed class AffectionFile(string path)
+public sealed class AffectionFile
 {
     private readonly Lock gate = new();
-    private long total = Read(path);
+    private long total;
 
-    public string Path { get; } = path;
+    public AffectionFile(string path)
+    {
+        Path = path;
+        RemoveLeftovers();
+        total = Read();
+    }
+
+    public string Path { get; }
 
     public long Total
     {
@@ -27,40 +36,69 @@ public sealed class AffectionFile(string path)
     /// <summary>Adds one reaction's value and stores the new total; a file that cannot be written is logged and the total kept in memory.</summary>
     public void Add(int friendValue)
     {
-        string text;
         lock (gate)
         {
             total += friendValue;
-            text = total.ToString(CultureInfo.InvariantCulture);
-        }
 
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-            string temporary = Path + ".tmp";
-            File.WriteAllText(temporary, text);
-            File.Move(temporary, Path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"host: cannot store the affection total in {Path}: {e.Message}");
+            // Under the lock, so two reactions at once cannot store their totals in the wrong order.
+            try
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+                AtomicFile.WriteAllText(Path, total.ToString(CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"host: cannot store the affection total in {Path}: {e.Message}");
+            }
         }
     }
 
-    private static long Read(string path)
+    private long Read()
     {
         try
         {
-            if (File.Exists(path) && long.TryParse(File.ReadAllText(path).Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long stored))
+            if (!File.Exists(Path))
+            {
+                return 0;
+            }
+
+            if (long.TryParse(File.ReadAllText(Path).Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long stored))
             {
                 return stored;
             }
+
+            // Kept for a look rather than overwritten by the next reaction's total.
+            string aside = Path + ".unreadable";
+            File.Move(Path, aside, overwrite: true);
+            Log.Error($"host: the affection total in {Path} is not a number; it was moved to {aside} and counting starts from 0");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"host: cannot read the affection total in {path}: {e.Message}; counting from 0");
+            Log.Error($"host: cannot read the affection total in {Path}: {e.Message}; counting from 0");
         }
 
         return 0;
+    }
+
+    // A write killed before its rename leaves a temporary file that is never the stored total, so it can go;
+    // "NAME.tmp" is the fixed name earlier versions wrote through.
+    private void RemoveLeftovers()
+    {
+        string full = System.IO.Path.GetFullPath(Path);
+        string folder = System.IO.Path.GetDirectoryName(full) ?? ".";
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        try
+        {
+            AtomicFile.RemoveLeftovers(folder, recursive: false, System.IO.Path.GetFileName(full));
+            File.Delete(full + ".tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"host: cannot tidy {folder}: {e.Message}");
+        }
     }
 }

@@ -32,23 +32,42 @@ internal sealed class UpdatedBundleFolder(string path)
 
         string[] rows = text.Split('\r');
         int listed = 0;
+        string? unnamed = null;
         for (int i = 1; i < rows.Length; i++)
         {
             string[] cells = rows[i].Split(',');
-            if (cells.Length < 2 || cells[0].Trim().Length == 0)
+            if (cells[0].Trim().Length == 0)
             {
                 continue;
             }
 
-            string name = cells[1];
-            if (name.Length == 0 || name.IndexOfAny(['/', '\\', '\0']) >= 0 || name is "." or ".." || !File.Exists(System.IO.Path.Combine(Path, name)))
+            if (cells.Length < 2)
             {
-                return false;
+                unnamed ??= $"row {i} has no bundle name";
+                continue;
+            }
+
+            string name = cells[1];
+            if (name.Length == 0 || name.IndexOfAny(['/', '\\', '\0']) >= 0 || name is "." or "..")
+            {
+                return NotWhole(table, $"it names '{name}', which is not a file name");
+            }
+
+            if (!File.Exists(System.IO.Path.Combine(Path, name)))
+            {
+                return NotWhole(table, $"it lists {name}, which is not there");
             }
 
             listed++;
         }
 
-        return listed > 0;
+        return listed > 0 || NotWhole(table, unnamed is null ? "it lists no bundle" : $"it lists no bundle ({unnamed})");
+    }
+
+    // A folder that is there but unusable is worth a line: the user sees the built-in assets and wonders why.
+    private static bool NotWhole(string table, string why)
+    {
+        Log.Error($"host: {table} is not a whole set of bundles: {why}; the built-in assets stay in use");
+        return false;
     }
 }

@@ -25,6 +25,12 @@ internal sealed class HostConnection
     /// <summary>Why the link closed this connection on its own, when it did; for the one line that reports it.</summary>
     public string? ClosedBecause { get; set; }
 
+    /// <summary>Bytes that have arrived and not been read yet.</summary>
+    public int Available => client.Client.Available;
+
+    /// <summary>Takes what has arrived into <paramref name="buffer"/> without waiting for more; the count read.</summary>
+    public int ReceiveAvailable(byte[] buffer) => client.Client.Receive(buffer, 0, Math.Min(buffer.Length, client.Client.Available), SocketFlags.None);
+
     /// <summary>Closes the connection once; returns true for the call that closed it.</summary>
     public bool Close()
     {

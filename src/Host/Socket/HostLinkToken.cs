@@ -21,13 +21,17 @@ public sealed class HostLinkToken
     private const UnixFileMode UserOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode UserOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private readonly byte[] secret;
+    private readonly byte[] proofLine;
 
     private HostLinkToken(string path, string value)
     {
         Path = path;
         Value = value;
         secret = Encoding.ASCII.GetBytes(value);
+        proofLine = Encoding.ASCII.GetBytes(ProofLine());
     }
 
     /// <summary>The token file.</summary>
@@ -50,7 +54,13 @@ public sealed class HostLinkToken
         }
         else
         {
+            // The mode given here applies only to a folder made now; one that was already there with room for
+            // others would let them move the token away and plant their own, so it is closed as well.
             Directory.CreateDirectory(folder, UserOnlyFolder);
+            if (File.GetUnixFileMode(folder) != UserOnlyFolder)
+            {
+                File.SetUnixFileMode(folder, UserOnlyFolder);
+            }
         }
 
         var token = new HostLinkToken(System.IO.Path.Combine(folder, FileName), Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)));
@@ -61,9 +71,29 @@ public sealed class HostLinkToken
     /// <summary>The line a host sends first.</summary>
     public string ProofLine() => "{\"token\":\"" + Value + "\"}";
 
-    /// <summary>True when <paramref name="line"/> is a JSON object whose "token" is this token.</summary>
-    public bool IsProof(string line)
+    /// <summary>
+    /// True when the UTF-8 <paramref name="line"/> is a JSON object whose "token" is this token. The line a host
+    /// writes, <see cref="ProofLine"/>, is matched by its bytes alone; another spelling is parsed.
+    /// </summary>
+    public bool IsProof(ReadOnlySpan<byte> line)
     {
+        if (line.Length == proofLine.Length)
+        {
+            return CryptographicOperations.FixedTimeEquals(line, proofLine) || IsProof(Decode(line));
+        }
+
+        string? text = Decode(line);
+        return text is not null && IsProof(text);
+    }
+
+    /// <summary>True when <paramref name="line"/> is a JSON object whose "token" is this token.</summary>
+    public bool IsProof(string? line)
+    {
+        if (line is null)
+        {
+            return false;
+        }
+
         byte[]? shown;
         try
         {
@@ -80,6 +110,18 @@ public sealed class HostLinkToken
         }
 
         return shown is not null && CryptographicOperations.FixedTimeEquals(shown, secret);
+    }
+
+    private static string? Decode(ReadOnlySpan<byte> line)
+    {
+        try
+        {
+            return StrictUtf8.GetString(line);
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Deletes the token file when it still holds this token (a later start may have replaced it).</summary>

@@ -50,7 +50,8 @@ public sealed class LoadAssetsManager : Common.SingletonBase<LoadAssetsManager>
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Log.Debug(e.Message + "\n" + e.StackTrace);
+                // One line: which file and what is wrong with it; a later call tries again.
+                Log.Error("bundle manifest not loaded: " + e.Message.ReplaceLineEndings(" "));
             }
 
             return _BundleManifest;
@@ -164,12 +165,14 @@ public sealed class LoadAssetsManager : Common.SingletonBase<LoadAssetsManager>
         string path = AssetBundleFilePath.LoadAssetDataPath + bundleName;
         if (!File.Exists(path))
         {
+            // The same line as the asset manager's for a missing bundle: a folder short of a file says so.
+            Log.Error("资源文件不存在：" + path);
             return null;
         }
 
         try
         {
-            BundleManifest manifest = BundleManifest ?? throw new InvalidOperationException("no bundle manifest to find the dependencies of " + bundleName);
+            BundleManifest manifest = BundleManifest ?? throw new InvalidOperationException("no bundle manifest to find its dependencies");
             foreach (string dependency in manifest.GetAllDependencies(bundleName))
             {
                 GetAssetBundle(dependency);
@@ -181,7 +184,7 @@ public sealed class LoadAssetsManager : Common.SingletonBase<LoadAssetsManager>
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Debug(e.Message + "\n" + e.StackTrace);
+            Log.Error($"bundle {bundleName} not loaded: {e.Message.ReplaceLineEndings(" ")}");
             return null;
         }
     }

@@ -36,6 +36,10 @@ public sealed class Ctrl_ModleTrigger : Component
     /// <summary>Where the next head motion is in the head row.</summary>
     public int motionIdIndex;
 
+    // Set when this controller asks for a touch motion and cleared by the next motion that starts: only the
+    // motion a touch asked for is reported, not one the host plays with the same request type.
+    private bool touchAsked;
+
     /// <summary>The character's gaze-follow controller, or null.</summary>
     public GazeController? lookController;
 
@@ -115,10 +119,11 @@ public sealed class Ctrl_ModleTrigger : Component
 
         this.triggerId = triggerId;
         friendValue = friends[position];
+        touchAsked = true;
         GameEvent.TriggerEvent(new EventData(GameEventID.播放动画, new[] { 2, motions[position] }), true);
     }
 
-    /// <summary>Any motion that starts locks touches for its sound's length and pauses the gaze; a touch motion is reported to the host.</summary>
+    /// <summary>Any motion that starts locks touches for its sound's length and pauses the gaze; the motion of a touch is reported to the host.</summary>
     public void OnEvent_MotionPlaying(IEventData evt)
     {
         if (!MotionPlaying.TryRead(evt, out MotionPlaying playing))
@@ -134,7 +139,9 @@ public sealed class Ctrl_ModleTrigger : Component
             lookController.Following = false;
         }
 
-        if (playing.FromTouch)
+        bool asked = touchAsked;
+        touchAsked = false;
+        if (playing.FromTouch && asked)
         {
             new AMessage_ModleTrigger
             {

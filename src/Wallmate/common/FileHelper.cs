@@ -100,7 +100,9 @@ public static class FileHelper
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Console.Out.WriteLine("[WriteAllText] " + e);
+            // One line: the kind and the message say what went wrong (a full disk, a missing folder); a call stack
+            // per refused write would only bury the log.
+            Console.Out.WriteLine("[WriteAllText] " + e.GetType().FullName + ": " + e.Message.ReplaceLineEndings(" "));
             return false;
         }
     }

@@ -7,43 +7,56 @@ namespace BundleHotFix;
 /// One attempt at fetching an archive into a local file, on the calling (worker) thread: the local file is
 /// opened without truncating it and the rest is asked for from its length on, with a 64-bit Range offset;
 /// the body is copied in blocks of 1024 bytes, each reported as progress, until it ends or the caller closes.
+/// Each request has the update's limits: the answer must begin within the connect and first-byte limits,
+/// the body may not pause longer than the idle limit nor run past the length the server announced.
 /// </summary>
 internal static class ArchiveDownload
 {
     public const int BlockSize = 1024;
 
-    // One client for the process: connections to the update server are reused from file to file.
+    // One client for the process: connections to the update server are reused from file to file. The limits
+    // are per request, so the client's own are only a backstop.
     private static readonly HttpClient Http = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
         ConnectTimeout = TimeSpan.FromSeconds(15),
+
+        // Followed here, where the host they lead to is looked at first.
+        AllowAutoRedirect = false,
     })
     {
-        Timeout = TimeSpan.FromMinutes(10),
+        Timeout = Timeout.InfiniteTimeSpan,
     };
 
     /// <summary>The length on the server: a HEAD request's Content-Length, -1 when it has none.</summary>
     /// <exception cref="HttpRequestException">No answer, or an error status.</exception>
-    public static long GetLength(string url)
+    /// <exception cref="TimeoutException">No answer within the limits.</exception>
+    public static long GetLength(string url, UpdateLimits? limits = null, bool followOtherHosts = false)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Head, url);
-        using HttpResponseMessage response = Http.Send(request, HttpCompletionOption.ResponseHeadersRead);
+        using HttpResponseMessage response = SendWithin(HttpMethod.Head, url, null, limits ?? new UpdateLimits(), followOtherHosts);
         response.EnsureSuccessStatusCode();
         return response.Content.Headers.ContentLength ?? -1;
     }
 
     /// <summary>Returns the progress reached, exactly 1 only when the local file is as long as the server's.</summary>
     /// <exception cref="HttpRequestException">A failed request, or a server that gives no length.</exception>
-    /// <exception cref="IOException">A failed read or write.</exception>
-    public static float Run(string url, string localPath, Func<bool> isClose, Action<float> progress)
+    /// <exception cref="IOException">A failed read or write, a stalled body, or one longer than announced.</exception>
+    /// <exception cref="ArchiveTooLargeException">The server announces more than an archive may be.</exception>
+    public static float Run(string url, string localPath, Func<bool> isClose, Action<float> progress, UpdateLimits? limits = null, bool followOtherHosts = false)
     {
+        limits ??= new UpdateLimits();
         using var file = new FileStream(localPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1 << 16);
         long offset = file.Length;
-        long length = GetLength(url);
+        long length = GetLength(url, limits, followOtherHosts);
         if (length < 0)
         {
             // Without a length nothing can tell a whole archive from a part of one.
             throw new HttpRequestException(url + " has no Content-Length");
+        }
+
+        if (length > limits.ArchiveBytes)
+        {
+            throw new ArchiveTooLargeException($"{url} announces {length} bytes, more than the {limits.ArchiveBytes} an archive may have; refused");
         }
 
         if (offset >= length)
@@ -53,9 +66,7 @@ internal static class ArchiveDownload
         }
 
         file.Seek(offset, SeekOrigin.Begin);
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        request.Headers.Range = new RangeHeaderValue(offset, null);
-        using HttpResponseMessage response = Http.Send(request, HttpCompletionOption.ResponseHeadersRead);
+        using HttpResponseMessage response = SendWithin(HttpMethod.Get, url, new RangeHeaderValue(offset, null), limits, followOtherHosts);
         response.EnsureSuccessStatusCode();
         if (response.StatusCode != HttpStatusCode.PartialContent && offset > 0)
         {
@@ -67,9 +78,38 @@ internal static class ArchiveDownload
         using Stream body = response.Content.ReadAsStream();
         byte[] block = new byte[BlockSize];
         float reached = ProgressOf(offset, length);
-        int read;
-        while (!isClose() && (read = body.Read(block, 0, block.Length)) > 0)
+        bool stalled = false;
+
+        // A stalled body blocks its read; closing the answer under it is what ends the wait.
+        using var watchdog = new Timer(_ =>
         {
+            stalled = true;
+            response.Dispose();
+        });
+        int read;
+        while (!isClose())
+        {
+            watchdog.Change(limits.Idle, Timeout.InfiniteTimeSpan);
+            try
+            {
+                read = body.Read(block, 0, block.Length);
+            }
+            catch (Exception e) when (stalled && e is IOException or ObjectDisposedException or HttpRequestException)
+            {
+                throw new IOException($"{url} sent no byte for {limits.Idle.TotalSeconds:0.###} s");
+            }
+
+            watchdog.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            if (read <= 0)
+            {
+                break;
+            }
+
+            if (offset + read > length)
+            {
+                throw new IOException($"{url} sent more than the {length} bytes it announced");
+            }
+
             file.Write(block, 0, read);
             offset += read;
             reached = ProgressOf(offset, length);
@@ -77,6 +117,47 @@ internal static class ArchiveDownload
         }
 
         return reached;
+    }
+
+    // The connection and the answer's headers within the connect and first-byte limits together, following
+    // redirects on the same host, and to another only when told to.
+    private static HttpResponseMessage SendWithin(HttpMethod method, string url, RangeHeaderValue? range, UpdateLimits limits, bool followOtherHosts)
+    {
+        using var limit = new CancellationTokenSource(limits.Connect + limits.FirstByte);
+        var at = new Uri(url);
+        for (int hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(method, at);
+            request.Headers.Range = range;
+            HttpResponseMessage response;
+            try
+            {
+                response = Http.Send(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
+            }
+            catch (OperationCanceledException) when (limit.IsCancellationRequested)
+            {
+                throw new TimeoutException($"{at} sent no answer within {(limits.Connect + limits.FirstByte).TotalSeconds:0.###} s");
+            }
+
+            if ((int)response.StatusCode is < 300 or >= 400 || response.Headers.Location is not { } location)
+            {
+                return response;
+            }
+
+            response.Dispose();
+            Uri next = location.IsAbsoluteUri ? location : new Uri(at, location);
+            if (!followOtherHosts && Uri.Compare(next, at, UriComponents.SchemeAndServer, UriFormat.UriEscaped, StringComparison.OrdinalIgnoreCase) != 0)
+            {
+                throw new HttpRequestException($"{url} is redirected to another host ({next.GetLeftPart(UriPartial.Authority)}), which is not followed");
+            }
+
+            if (hop >= 10)
+            {
+                throw new HttpRequestException($"{url} is redirected more than 10 times");
+            }
+
+            at = next;
+        }
     }
 
     // Whole only when every byte is there: in single precision a few bytes short of a large file would already read 1.

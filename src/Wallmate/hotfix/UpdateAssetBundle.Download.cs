@@ -6,6 +6,10 @@ public partial class UpdateAssetBundle
     private volatile string workerFolder = string.Empty;
     private volatile string workerHash = string.Empty;
 
+    // Taken on the main thread, where the limits in force live, for the worker to use.
+    private volatile UpdateLimits limits = new();
+    private volatile bool followOtherHosts;
+
     /// <summary>Starts the download of the head of <see cref="downLoadFileList"/> on a worker; nothing when the list is empty.</summary>
     public virtual void DownLoadNextFile()
     {
@@ -20,23 +24,32 @@ public partial class UpdateAssetBundle
         var job = new DownloadJob(name, serverAddr + name + ".7z", folder + name + ".7z", hash);
         workerFolder = folder;
         workerHash = hash;
+        limits = UpdateLimits.Current;
+        followOtherHosts = UpdateTrust.FollowsOtherHosts;
         Log.Debug("downloading" + job.Url);
         job.Progress = 0f;
         Loom.RunAsync(() => Download(job));
     }
 
     /// <summary>The archive's length on the server: a HEAD request's Content-Length, -1 when it has none.</summary>
-    public static long GetLength(string url) => ArchiveDownload.GetLength(url);
+    public static long GetLength(string url) => ArchiveDownload.GetLength(url, UpdateLimits.Current, UpdateTrust.FollowsOtherHosts);
 
     private void Download(DownloadJob job)
     {
         bool attempted = false;
         try
         {
-            job.Progress = ArchiveDownload.Run(job.Url, job.LocalPath, () => isClose, SetDownloadFileProgress);
+            job.Progress = ArchiveDownload.Run(job.Url, job.LocalPath, () => isClose, SetDownloadFileProgress, limits, followOtherHosts);
             attempted = true;
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or TaskCanceledException or InvalidOperationException)
+        catch (ArchiveTooLargeException e)
+        {
+            // The same answer would come on every retry: the update ends here, nothing of it swapped in.
+            Log.Error(e.Message);
+            Loom.QueueOnMainThread(EndHotFixUpdate);
+            return;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or TaskCanceledException or InvalidOperationException or TimeoutException)
         {
             Log.Debug(job.Name + " download failed: " + e.Message);
         }

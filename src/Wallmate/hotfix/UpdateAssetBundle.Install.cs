@@ -32,6 +32,13 @@ public partial class UpdateAssetBundle
     /// <summary>Stages the unpacked bundle (main thread), records it, and goes on with the next file or the end of the download.</summary>
     public void FinishDecompressFile(string fileName)
     {
+        if (IsClose)
+        {
+            // Unpacked after the pipeline was closed: the archive stays whole, and the next start unpacks it again.
+            TryDelete(AssetBundleFilePath.ServerExtensionDataPath + fileName + UnpackExtension);
+            return;
+        }
+
         try
         {
             string folder = AssetBundleFilePath.ServerExtensionDataPath;
@@ -47,7 +54,7 @@ public partial class UpdateAssetBundle
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
         {
-            Log.Debug(e.ToString());
+            Log.Error($"{fileName}: cannot stage the unpacked bundle ({OneLine(e)}); the update ends here");
             EndHotFixUpdate();
             return;
         }
@@ -96,7 +103,7 @@ public partial class UpdateAssetBundle
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Reflection.TargetInvocationException)
         {
-            Log.Debug(e.ToString());
+            Log.Error($"cannot record the finished update ({OneLine(e)})");
         }
 
         EndHotFixUpdate();
@@ -206,25 +213,33 @@ public partial class UpdateAssetBundle
             // Corrupt data would fail the same way on every run, so the archive goes. With a hash to check
             // against, it is the same fault as a mismatch (say, a resumed part of an older build) and is fetched
             // again under the retry rule; without one the update ends and the next run fetches it anew.
-            Log.Debug(e.ToString());
             TryDelete(outFile);
             TryDelete(inFile);
             if (IsSha256(expectedHash))
             {
-                Log.Error($"{fileName}: the archive does not unpack; it is fetched again");
+                Log.Error($"{fileName}: the archive does not unpack ({OneLine(e)}); it is fetched again");
                 Retry();
             }
             else
             {
+                Log.Error($"{fileName}: the archive does not unpack ({OneLine(e)}); the next start fetches it anew");
                 Loom.QueueOnMainThread(EndHotFixUpdate);
             }
 
             return;
         }
+        catch (NotEnoughSpaceException e)
+        {
+            // Fetching it again would not make room: the archive stays for a start with space to unpack it.
+            Log.Error($"{fileName}: {e.Message}; the archive is kept and unpacked at the next start");
+            TryDelete(outFile);
+            Loom.QueueOnMainThread(EndHotFixUpdate);
+            return;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Full storage and the like: the archive stays, and the next run unpacks it again without fetching it.
-            Log.Debug(e.ToString());
+            Log.Error($"{fileName}: cannot unpack the archive ({OneLine(e)}); it is kept and unpacked at the next start");
             TryDelete(outFile);
             Loom.QueueOnMainThread(EndHotFixUpdate);
             return;
@@ -232,6 +247,9 @@ public partial class UpdateAssetBundle
 
         Loom.QueueOnMainThread(() => FinishDecompressFile(fileName));
     }
+
+    // A failure's kind and message on one line: a call stack says nothing a user or a server's owner can act on.
+    private static string OneLine(Exception e) => (e.InnerException is { } inner && e is System.Reflection.TargetInvocationException ? inner : e).Message.ReplaceLineEndings(" ");
 
     private static void TryDelete(string file)
     {

@@ -75,6 +75,14 @@ public partial class UpdateAssetBundle : Component
     /// <summary>End of an update: swaps the staged files into use (unless a run is unfinished).</summary>
     public virtual void EndHotFixUpdate()
     {
+        // A pipeline that was closed (its screen gone, or cut off by the check's time limit) swaps nothing in
+        // under a scene that already runs; what it staged waits for the next start.
+        if (isClose)
+        {
+            Log.Debug("the update was closed before its end; the next start goes on with it");
+            return;
+        }
+
         try
         {
             ChangeFileToUse();
@@ -82,7 +90,7 @@ public partial class UpdateAssetBundle : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException)
         {
             // A failed swap leaves the staged files for the next run; the update still ends.
-            Log.Error("the staged bundles could not all be put into use: " + e);
+            Log.Error("the staged bundles could not all be put into use: " + e.Message.ReplaceLineEndings(" "));
         }
 
         Log.Debug("End HotFix");
@@ -125,11 +133,16 @@ public partial class UpdateAssetBundle : Component
     private IEnumerator IECheckResVersionCode()
     {
         Log.Debug("IECheckResVersionCode");
-        using WebRequest request = WebRequest.Get(serverAddr + ResVerFileName);
+        using WebRequest request = UpdateLimits.Current.Get(serverAddr + ResVerFileName, UpdateLimits.Current.ResVerBytes);
         yield return request.Send();
+        if (isClose)
+        {
+            yield break;
+        }
+
         if (request.Error is not null)
         {
-            Log.Debug(request.Error);
+            Log.Error(request.Url + ": " + request.Error + "; no update in this run");
             EndHotFixUpdate();
             yield break;
         }
@@ -181,13 +194,41 @@ public partial class UpdateAssetBundle : Component
 
     private IEnumerator IECompareInfoFile()
     {
-        using WebRequest request = WebRequest.Get(serverAddr + ResourcesInfoData.FileName);
+        using WebRequest request = UpdateLimits.Current.Get(serverAddr + ResourcesInfoData.FileName, UpdateLimits.Current.TableBytes);
         yield return request.Send();
+        if (isClose)
+        {
+            yield break;
+        }
+
         if (request.Error is not null)
         {
-            Log.Error("can not connect to server");
+            Log.Error("can not connect to server: " + request.Url + ": " + request.Error);
             EndHotFixUpdate();
             yield break;
+        }
+
+        if (UpdateTrust.PublicKey is { } publisher)
+        {
+            // A signed update: the table must carry the publisher's signature, or nothing of it is installed.
+            using WebRequest signature = UpdateLimits.Current.Get(serverAddr + TableSignature.FileName, UpdateLimits.Current.ResVerBytes);
+            yield return signature.Send();
+            if (isClose)
+            {
+                yield break;
+            }
+
+            string? refused = signature.Error is not null
+                ? $"its signature {signature.Url} cannot be had ({signature.Error})"
+                : !TableSignature.Verify(publisher, request.DownloadHandler.Data ?? [], signature.DownloadHandler.Data ?? [])
+                    ? $"its signature {signature.Url} is not the publisher's"
+                    : null;
+            if (refused is not null)
+            {
+                Log.Error($"the update's table {request.Url} is refused: {refused}; nothing is installed");
+                EndHotFixUpdate();
+                yield break;
+            }
         }
 
         try
@@ -206,6 +247,12 @@ public partial class UpdateAssetBundle : Component
                     throw new FormatException($"the server table names the bundle '{Wallmate.Engine.Assets.AssetNames.Printable(name)}'");
                 }
 
+                if (UpdateTrust.PublicKey is not null && !IsSha256(server.GetHashCode(id)))
+                {
+                    // The signature vouches for an archive only through the bundle's SHA-256 in the table.
+                    throw new FormatException($"the signed table gives {name} no SHA-256, so its archive could not be checked");
+                }
+
                 if (localCode < 0 || localCode < serverCode)
                 {
                     list.Add(name);
@@ -220,7 +267,7 @@ public partial class UpdateAssetBundle : Component
         catch (Exception e) when (e is FormatException or ArgumentException or IOException or OverflowException)
         {
             // A table that cannot be read counts as a failed request; nothing is fetched.
-            Log.Debug("the resource tables cannot be compared: " + e.Message);
+            Log.Error("the resource tables cannot be compared: " + e.Message);
             EndHotFixUpdate();
             yield break;
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using BundleHotFix;
 using Wallmate.Engine.Rendering.UI;
 using Wallmate.Engine.Web;
 
@@ -22,6 +23,8 @@ public sealed class UpdateCheck : Component
     public Text? desText;
 
     public Image? progress;
+
+    private long? checkStarted;
 
     /// <summary>The fill amount of the progress bar, 0 to 1.</summary>
     public float FillAmount { get; private set; }
@@ -49,6 +52,12 @@ public sealed class UpdateCheck : Component
 
     public void OnFinishCallback()
     {
+        // Once: a pipeline cut off by the time limit may still report its end later.
+        if (Finished)
+        {
+            return;
+        }
+
         Finished = true;
         Runtime.Scenes.LoadAsync(WallmateScenes.Boot);
     }
@@ -62,6 +71,7 @@ public sealed class UpdateCheck : Component
 
     protected override void OnFirstFrame()
     {
+        checkStarted = Runtime.Calendar.GetTimestamp();
         Log.Debug("app version=" + Runtime.App.Version);
         serverAddr += AppConfig.GetPlatformFolder();
         if (isOpenUpdateAssets)
@@ -74,14 +84,39 @@ public sealed class UpdateCheck : Component
         }
     }
 
+    // Whatever the server does, the scene starts: past the check's limit the pipeline goes (a part of an
+    // archive stays for the next start to resume) and "boot" loads from what is installed.
+    protected override void OnFrame()
+    {
+        if (Finished || checkStarted is not { } started)
+        {
+            return;
+        }
+
+        TimeSpan limit = UpdateLimits.Current.WholeCheck;
+        if (Runtime.Calendar.GetElapsedTime(started) < limit)
+        {
+            return;
+        }
+
+        Log.Error($"the update did not end within {limit.TotalSeconds:0.###} s; the scene starts from what is installed and the update is tried at the next start");
+        SceneObject.GetComponent<UpdateHotFix>()?.Destroy();
+        OnFinishCallback();
+    }
+
     private IEnumerator GetVersionConfig(string serverAddr)
     {
         Log.Debug("GetVersionConfig");
-        using WebRequest request = WebRequest.Get(serverAddr + "/" + VersionConfigFileName);
+        using WebRequest request = UpdateLimits.Current.Get(serverAddr + "/" + VersionConfigFileName, UpdateLimits.Current.VersionConfigBytes);
         yield return request.Send();
+        if (Finished)
+        {
+            yield break;
+        }
+
         if (request.Error is not null)
         {
-            Log.Debug(request.Url + ":" + request.Error);
+            Log.Error(request.Url + ": " + request.Error + "; no update in this run");
             OnFinishCallback();
             yield break;
         }

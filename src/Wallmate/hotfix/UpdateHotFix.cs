@@ -35,7 +35,14 @@ public sealed class UpdateHotFix : UpdateAssetBundle
         Action<float>? callback = onProgress;
         if (callback is not null)
         {
-            Loom.QueueOnMainThread(() => callback(progress));
+            // The bar belongs to the update screen: nothing reaches it once the pipeline is closed.
+            Loom.QueueOnMainThread(() =>
+            {
+                if (!IsClose)
+                {
+                    callback(progress);
+                }
+            });
         }
     }
 
@@ -54,7 +61,10 @@ public sealed class UpdateHotFix : UpdateAssetBundle
     public override void EndHotFixUpdate()
     {
         base.EndHotFixUpdate();
-        finishCallback?.Invoke();
+        if (!IsClose)
+        {
+            finishCallback?.Invoke();
+        }
     }
 
     private string CounterText() => string.Format(CultureInfo.InvariantCulture, FileCountPattern, downloadFileIndex, totalFileCount);

@@ -40,6 +40,15 @@ public sealed class GameStart : Component
     {
         string name = evt.GetData() as string ?? string.Empty;
         Log.Info("收到切换场景消息");
+        if (!Runtime.Scenes.IsRegistered(name))
+        {
+            // Nothing starts for a name no scene has: the screen, the music and the scene shown stay, and the
+            // host hears which scene is active as after any load.
+            Log.Error($"scene '{name}' is not known; '{Runtime.Scenes.ActiveSceneName}' stays");
+            new AMessage_SceneLoadFinish().Send();
+            return;
+        }
+
         if (name == WallmateScenes.GameSpace)
         {
             Runtime.Screen.Orientation = ScreenOrientation.LandscapeLeft;

@@ -179,6 +179,11 @@ public sealed class UILoading : Component
         AsyncOperation? operation = Runtime.Scenes.LoadAsync(sceneName);
         if (operation is null)
         {
+            // No completion will come to hide the view and give the frame cap back, so that happens now.
+            ShowPanel(false);
+            isloading = false;
+            ReleaseBg();
+            RestoreFrameCap();
             return;
         }
 

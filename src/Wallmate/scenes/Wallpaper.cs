@@ -52,8 +52,19 @@ public sealed class Wallpaper : Component
         string data = evt.GetData() as string ?? string.Empty;
         Log.Info("设置壁纸背景 data  =" + data);
 
-        // Text that is not Base64 raises here, which ends this frame's deliveries; the picture shown stays.
-        byte[] bytes = Convert.FromBase64String(data);
+        // Text that is not Base64 is one line and nothing else: the picture shown stays, and the other events
+        // of this frame are still delivered.
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(data);
+        }
+        catch (FormatException)
+        {
+            Log.Error($"设置壁纸背景: the picture is not Base64 text ({data.Length} characters)");
+            return;
+        }
+
         tex ??= new Texture("wallpaper", 1080, 2400);
         if (!tex.LoadEncoded(bytes))
         {

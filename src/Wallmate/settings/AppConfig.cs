@@ -8,6 +8,10 @@ public static class AppConfig
 {
     private static readonly RuntimeLocal<ConfigDataCache?> ConfigDataCacheSlot = new();
     private static readonly RuntimeLocal<string?> SecreKeySlot = new();
+    private static readonly RuntimeLocal<string?> HostNamedAssetPathSlot = new();
+
+    /// <summary>The longest bundle folder taken: Linux's limit on a path; anything longer can name no folder.</summary>
+    public const int MaxAssetPathLength = 4096;
 
     /// <summary>Folder of loose art resources.</summary>
     public static string ResPath => EngineRuntime.Current.App.DataPath + "/../ArtRes/";
@@ -44,9 +48,19 @@ public static class AppConfig
         get => InForce.AndroidAssetPath ?? string.Empty;
         set
         {
-            InForce.AndroidAssetPath = value ?? string.Empty;
+            string path = value ?? string.Empty;
+            if (path.Length > MaxAssetPathLength)
+            {
+                LogOverlong(path);
+                path = string.Empty;
+            }
+
+            // The folder the host names in this run is where its bundles are now; the stored copy of the
+            // settings it hands over later may be older (made before an update, or before the data moved).
+            HostNamedAssetPathSlot.Value = path;
+            InForce.AndroidAssetPath = path;
             WriteConfig();
-            Log.Info("设置热更资源路劲:" + value);
+            Log.Info("设置热更资源路劲:" + path);
         }
     }
 
@@ -149,13 +163,45 @@ public static class AppConfig
 
     private static void Install(string json)
     {
+        ConfigDataCache record;
         try
         {
-            ConfigDataCacheSlot.Value = JsonMapper.FromJson<ConfigDataCache>(json);
+            record = JsonMapper.FromJson<ConfigDataCache>(json);
         }
         catch (JsonMapperException e)
         {
             Log.Error("settings text not installed: " + e.Message);
+            return;
         }
+
+        record.AndroidAssetPath = UsableAssetPath(record.AndroidAssetPath ?? string.Empty);
+        ConfigDataCacheSlot.Value = record;
     }
+
+    // A stored folder is only a memory of where the bundles were: the one named in this run wins, and one that
+    // is not there (the data folder moved) would make every bundle "not found", so the built-in assets serve.
+    private static string UsableAssetPath(string stored)
+    {
+        if (HostNamedAssetPathSlot.Value is { } named)
+        {
+            return named;
+        }
+
+        if (stored.Length > MaxAssetPathLength)
+        {
+            LogOverlong(stored);
+            return string.Empty;
+        }
+
+        if (stored.Length > 0 && !Directory.Exists(stored))
+        {
+            Log.Error($"settings: the bundle folder {stored} is not there (moved?); the built-in assets are used");
+            return string.Empty;
+        }
+
+        return stored;
+    }
+
+    private static void LogOverlong(string path) =>
+        Log.Error($"settings: a bundle folder of {path.Length} characters is longer than any path; the built-in assets are used");
 }

@@ -64,6 +64,28 @@ public sealed class PointerEventTests
         Assert.Equal(["a.enter", "a.down", "a.exit", "b.enter", "a.up", "b.exit"], scene.Calls);
     }
 
+    [Theory]
+    [InlineData(10f, true)]
+    [InlineData(120f, false)]
+    public void A_drag_that_ends_over_where_it_began_is_a_drag_not_a_tap(float travel, bool taps)
+    {
+        using var scene = new PointerScene();
+        PointerProbe big = scene.Box("big", Vector2.Zero, new Vector2(6, 6));
+
+        // Down, away and back, as a drag that moves an object and lets it go where the finger is.
+        scene.Engine.Input.PointerAt(0, new Vector2(500, 500));
+        scene.Engine.Step();
+        scene.Engine.Input.PointerAt(0, new Vector2(500 + travel, 500));
+        scene.Engine.Step();
+        scene.Engine.Input.PointerAt(0, new Vector2(500 + (travel / 2), 500));
+        scene.Engine.Step();
+        scene.Engine.Input.PointerUp(0);
+        scene.Engine.Step();
+
+        Assert.Equal(taps ? 1 : 0, big.Taps.Count);
+        Assert.Contains("big.up", scene.Calls);
+    }
+
     [Fact]
     public void The_mouse_hovers_in_and_out_without_a_button()
     {

@@ -5,6 +5,7 @@ using Wallmate.Engine.Assets;
 using Wallmate.Engine.Tests.Assets;
 using Wallmate.Engine.Tests.Support;
 using Wallmate.Engine.Web;
+using Wallmate.Tests.Shared;
 
 namespace Wallmate.Engine.Tests.Web;
 
@@ -215,6 +216,82 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("Request aborted", aborted.Error);
         Assert.Equal("Request timeout: no complete answer within 1 s", timed.Error);
         Assert.Throws<InvalidOperationException>(() => aborted.Send());
+    }
+
+    public static TheoryData<Hostility, string> Stalls => new()
+    {
+        { Hostility.Silent, "Request timeout: 127.0.0.1:{0} sent no answer within 0.3 s" },
+        { Hostility.TrickleHeaders, "Request timeout: 127.0.0.1:{0} sent no answer within 0.3 s" },
+        { Hostility.StallAfterHeaders, "Request timeout: 127.0.0.1:{0} sent no byte of the body for 0.3 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stalls), DisableDiscoveryEnumeration = true)]
+    public void A_server_that_stalls_before_or_inside_its_answer_ends_the_request_at_its_limit(Hostility how, string expected)
+    {
+        using var hostile = new HostileHttpServer(TimeSpan.FromMilliseconds(50));
+        hostile.Rule("/v", how, length: 100);
+        using WebRequest request = WebRequest.Get(hostile.BaseAddress + "v");
+        request.ConnectTimeout = TimeSpan.FromSeconds(0.3);
+        request.FirstByteTimeout = TimeSpan.FromSeconds(0.3);
+        request.IdleTimeout = TimeSpan.FromSeconds(0.3);
+
+        StepUntilDone(request.Send());
+
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, hostile.Port), request.Error);
+    }
+
+    [Fact]
+    public void A_body_that_trickles_within_the_idle_limit_is_taken_whole()
+    {
+        using var hostile = new HostileHttpServer(TimeSpan.FromMilliseconds(20));
+        hostile.Rule("/v", Hostility.TrickleBody, length: 10);
+        using WebRequest request = WebRequest.Get(hostile.BaseAddress + "v");
+        request.IdleTimeout = TimeSpan.FromSeconds(2);
+
+        StepUntilDone(request.Send());
+
+        Assert.Null(request.Error);
+        Assert.Equal("0000000000", request.DownloadHandler.Text);
+    }
+
+    [Theory]
+    [InlineData(Hostility.Huge, "the body of {0} is 100000000 bytes, more than the 65536 this request takes in; refused")]
+    [InlineData(Hostility.HugeUnannounced, "the body of {0} is more than the 65536 bytes this request takes in; refused")]
+    public void A_body_past_the_request_s_bound_is_refused_in_one_line_without_being_kept(Hostility how, string expected)
+    {
+        using var hostile = new HostileHttpServer();
+        hostile.Rule("/v", how, length: 100_000_000);
+        using WebRequest request = WebRequest.Get(hostile.BaseAddress + "v");
+        request.MaxBodyBytes = 64 * 1024;
+
+        StepUntilDone(request.Send());
+
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, request.Url), request.Error);
+        Assert.Null(request.DownloadHandler.Data);
+    }
+
+    [Theory]
+    [InlineData(true, true, null)]
+    [InlineData(false, true, null)]
+    [InlineData(true, false, null)]
+    [InlineData(false, false, "{0} is redirected to another host ({1}), which is not followed")]
+    public void A_redirect_to_another_host_is_followed_only_when_the_request_allows_it(bool allowed, bool sameHost, string? error)
+    {
+        // 127.0.0.2 is loopback too, but another host as far as a URL goes.
+        using var far = new HostileHttpServer(address: System.Net.IPAddress.Parse("127.0.0.2"));
+        using var near = new HostileHttpServer();
+        far.Serve("/real", "far"u8.ToArray());
+        near.Serve("/real", "near"u8.ToArray());
+        near.Redirect("/same", near.BaseAddress + "real");
+        near.Redirect("/moved", far.BaseAddress + "real");
+        using WebRequest request = WebRequest.Get(near.BaseAddress + (sameHost ? "same" : "moved"));
+        request.FollowRedirectsToOtherHosts = allowed;
+
+        StepUntilDone(request.Send());
+
+        Assert.Equal(error is null ? null : string.Format(System.Globalization.CultureInfo.InvariantCulture, error, request.Url, far.BaseAddress.TrimEnd('/')), request.Error);
+        Assert.Equal(error is not null ? null : sameHost ? "near" : "far", request.Error is null ? request.DownloadHandler.Text : null);
     }
 
     [Fact]

@@ -5,22 +5,30 @@ namespace Wallmate.Tests.Bridge;
 public sealed class OutboundMessageTests
 {
     [Fact]
-    public void Audio_requests_point_into_the_asset_folder_or_the_shipped_assets()
+    public void Audio_requests_point_into_the_asset_folder_when_it_has_the_file_or_else_the_shipped_assets()
     {
         using var side = new SceneSide();
+        string folder = Directory.CreateTempSubdirectory("wallmate-assets-").FullName;
+        Directory.CreateDirectory(Path.Combine(folder, "Audio"));
+        File.WriteAllBytes(Path.Combine(folder, "Audio", "bgm.mp3"), [1]);
 
         new AMessage_PlayAudio(AMessage_PlayAudio.AudioType.Sound, AMessage_PlayAudio.ActionType.Play, "a01").Send();
-        AppConfig.Current!.AndroidAssetPath = "F";
+        AppConfig.Current!.AndroidAssetPath = folder;
         new AMessage_PlayAudio(AMessage_PlayAudio.AudioType.BGM, AMessage_PlayAudio.ActionType.Stop, "bgm").Send();
+
+        // Updates deliver bundles, not sounds: a sound the bundle folder lacks comes from the shipped assets.
+        new AMessage_PlayAudio(AMessage_PlayAudio.AudioType.Sound, AMessage_PlayAudio.ActionType.Play, "a02").Send();
 
         string streaming = side.Runtime.App.StreamingAssetsPath;
         Assert.Equal(
             [
                 "{\"type\":1,\"action\":0,\"path\":\"" + streaming + "/Audio/a01.wav\",\"msgID\":2009}",
-                "{\"type\":0,\"action\":1,\"path\":\"F/Audio/bgm.mp3\",\"msgID\":2009}",
+                "{\"type\":0,\"action\":1,\"path\":\"" + folder + "/Audio/bgm.mp3\",\"msgID\":2009}",
+                "{\"type\":1,\"action\":0,\"path\":\"" + streaming + "/Audio/a02.wav\",\"msgID\":2009}",
             ],
             side.TakeSent());
-        Assert.Equal(["assetPath=", "_path=" + streaming, "assetPath=F", "_path=F"], side.Infos);
+        Assert.Equal(["assetPath=", "_path=" + streaming, "assetPath=" + folder, "_path=" + folder, "assetPath=" + folder, "_path=" + streaming], side.Infos);
+        Directory.Delete(folder, recursive: true);
     }
 
     [Fact]

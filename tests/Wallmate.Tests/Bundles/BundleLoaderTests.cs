@@ -36,7 +36,7 @@ public sealed class BundleLoaderTests
         Assert.Null(LoadAssetsManager.Instance.GetAssetBundleByName("late"));
         TestBundles.WriteText(folder, "late", ("late", "here"));
         Assert.NotNull(LoadAssetsManager.Instance.GetAssetBundleByName("late"));
-        Assert.Empty(side.Errors);
+        Assert.Equal(["资源文件不存在：" + Path.Combine(folder, "late")], side.Errors);
     }
 
     [Fact]
@@ -99,5 +99,22 @@ public sealed class BundleLoaderTests
         Assert.Equal("id,name\r1,a", LoadAssetsManager.Instance.GetCSVData("ResourceInfoData")?.Text);
         Assert.Null(LoadAssetsManager.Instance.GetCSVData("Missing"));
         Assert.Equal(["not found Missing in resources.data.csv.n"], side.Errors);
+    }
+
+    [Fact]
+    public void A_manifest_cut_short_is_one_error_line_and_the_bundle_is_none()
+    {
+        using var side = new SceneSide(withHost: false, withMessages: false);
+        string folder = Folder(side);
+        TestBundles.WriteText(folder, "a", ("a", "A"));
+        string manifest = TestBundles.WriteManifest(folder, "Linux", ("a", []));
+        byte[] whole = File.ReadAllBytes(manifest);
+        File.WriteAllBytes(manifest, whole[..(whole.Length / 2)]);
+
+        Assert.Null(LoadAssetsManager.Instance.GetAssetBundleByName("a"));
+
+        string[] lines = [.. side.Errors, .. side.Log.Messages(LogLevel.Debug)];
+        Assert.DoesNotContain(lines, l => l.Contains('\n', StringComparison.Ordinal));
+        Assert.Contains(side.Errors, l => l.StartsWith("bundle a not loaded: no bundle manifest to find its dependencies", StringComparison.Ordinal));
     }
 }

@@ -20,7 +20,7 @@ public sealed class CharacterTemplateTests
     }
 
     [Fact]
-    public void The_shipped_character_template_carries_the_rig_its_controllers_and_five_touch_areas()
+    public void The_shipped_character_template_carries_the_rig_its_controllers_and_six_touch_areas_with_the_arms_on_top()
     {
         using var side = new SceneSide(app: SceneSide.WithShippedAssets);
 
@@ -33,7 +33,7 @@ public sealed class CharacterTemplateTests
         Assert.NotNull(character.GetComponent<RigRenderer>());
         Assert.NotNull(character.GetComponent<Wallmate.Engine.Animation.AnimationDriver>());
         TriggerTag[] tags = [.. character.Transform.Children.Select(c => c.SceneObject.GetComponent<ModleTrigger>()!.triggerTag)];
-        Assert.Equal([TriggerTag.头部, TriggerTag.胸部, TriggerTag.手臂, TriggerTag.腹部, TriggerTag.大腿], tags);
+        Assert.Equal([TriggerTag.头部, TriggerTag.胸部, TriggerTag.腹部, TriggerTag.大腿, TriggerTag.手臂, TriggerTag.手臂], tags);
         Assert.All(character.Transform.Children, c => Assert.True(c.SceneObject.GetComponent<PolygonCollider>()!.Points.Length >= 3));
         Assert.Empty(side.Errors);
     }

@@ -117,8 +117,29 @@ public sealed class TouchTriggerTests
         Assert.Equal(6000, report.GetProperty("touchMotionId").GetInt32());
     }
 
+    [Theory]
+    [InlineData("Arm", 1f)]
+    [InlineData("ArmL", -1f)]
+    public void A_tap_on_either_arm_through_the_main_camera_plays_an_arm_motion(string area, float side)
+    {
+        using var stage = new CharacterStage(idle: false);
+        stage.Step();
+
+        PolygonCollider arm = stage.Character.Transform.Find(area)!.SceneObject.GetComponent<PolygonCollider>()!;
+        Vector2 centre = arm.Points.Aggregate(Vector2.Zero, (sum, p) => sum + p) / arm.Points.Length;
+        Assert.Equal(side, MathF.Sign(centre.X));
+        Vector3 screen = stage.Camera.WorldToScreen(new Vector3(centre, 0));
+        stage.Side.Backend.InputInjector.PointerAt(0, new Vector2(screen.X, screen.Y));
+        stage.Step();
+        stage.Side.Backend.InputInjector.PointerUp(0);
+        stage.Step();
+
+        Assert.Single(MotionRequests(stage, 2));
+        Assert.Equal(6004, Assert.Single(stage.Sent(ModleTrigger)).GetProperty("touchMotionId").GetInt32());
+    }
+
     [Fact]
-    public void Two_touch_controllers_each_ask_for_a_motion_per_tap_and_each_report_every_touch_motion()
+    public void Two_touch_controllers_each_ask_for_a_motion_per_tap_and_each_report_the_touch_once()
     {
         using var stage = new CharacterStage(idle: false);
         stage.Character.AddComponent<Ctrl_ModleTrigger>();
@@ -129,21 +150,29 @@ public sealed class TouchTriggerTests
 
         Assert.Equal([5003, 5003], MotionRequests(stage, 2));
         Assert.Equal(2, stage.Events(GameEventID.动作播放中).Count);
-        Assert.Equal(4, stage.Sent(ModleTrigger).Count);
+        Assert.Equal(2, stage.Sent(ModleTrigger).Count);
     }
 
     [Fact]
-    public void A_host_touch_motion_is_reported_with_the_last_accepted_touch_which_is_nothing_before_any()
+    public void A_touch_motion_the_host_plays_is_not_reported_as_a_touch_before_or_after_a_real_one()
     {
         using var stage = new CharacterStage(idle: false);
         stage.Step();
 
         stage.Request(2, 5005);
         stage.Step();
+        Assert.Empty(stage.Sent(ModleTrigger));
+        WaitOutTheLock(stage);
 
-        JsonElement report = Assert.Single(stage.Sent(ModleTrigger));
-        Assert.Equal(0, report.GetProperty("touchMotionId").GetInt32());
-        Assert.Equal(0, report.GetProperty("friendValue").GetInt32());
+        stage.Tap(TriggerTag.头部);
+        stage.Step();
+        Assert.Equal(6000, Assert.Single(stage.Sent(ModleTrigger)).GetProperty("touchMotionId").GetInt32());
+        WaitOutTheLock(stage);
+
+        // The panel plays a touch motion again: the last touch's values are not sent a second time.
+        stage.Request(2, 5005);
+        stage.Step();
+        Assert.Single(stage.Sent(ModleTrigger));
     }
 
     [Fact]

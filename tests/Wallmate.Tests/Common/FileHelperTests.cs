@@ -53,6 +53,7 @@ public sealed class FileHelperTests : IDisposable
         }
 
         Assert.StartsWith("[WriteAllText] System.IO.DirectoryNotFoundException", printed.ToString(), StringComparison.Ordinal);
+        Assert.Single(printed.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.True(FileHelper.WriteBytesToFile(path, [1, 2, 3], append: false));
         Assert.True(FileHelper.WriteBytesToFile(path, [4], append: true));
         Assert.Equal([1, 2, 3, 4], FileHelper.ReadBytesFromFile(path));

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Wallmate.Tests.Shared;
 using Wallmate.Tests.Support;
 
 namespace Wallmate.Tests.Common;
@@ -123,5 +124,23 @@ public sealed class HttpUtilsTests : IAsyncLifetime
     {
         using JsonDocument document = JsonDocument.Parse(json);
         return document.RootElement.Clone();
+    }
+
+    [Theory]
+    [InlineData(Hostility.Silent, "sent no complete answer within 0.5 s")]
+    [InlineData(Hostility.TrickleBody, "sent no complete answer within 0.5 s")]
+    [InlineData(Hostility.Huge, "is more than the 65536 bytes a web service's answer may have; refused")]
+    [InlineData(Hostility.HugeUnannounced, "is more than the 65536 bytes a web service's answer may have; refused")]
+    public void A_service_that_stalls_or_sends_too_much_raises_within_its_limits(Hostility how, string why)
+    {
+        using var hostile = new Wallmate.Tests.Shared.HostileHttpServer(TimeSpan.FromMilliseconds(100));
+        hostile.Rule("/api/x", how, length: how == Hostility.TrickleBody ? 1000 : 100_000_000);
+        var http = new HttpUtils(hostile.BaseAddress + "api") { Timeout = TimeSpan.FromSeconds(0.5), MaxResponseBytes = 64 * 1024 };
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        HttpRequestException e = Assert.Throws<HttpRequestException>(() => http.Get("x"));
+
+        Assert.Contains(why, e.Message, StringComparison.Ordinal);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), clock.Elapsed.ToString());
     }
 }

@@ -61,7 +61,7 @@ public sealed class UpdateCheckTests : IDisposable
         RunUntil(side, () => side.Runtime.Scenes.ActiveSceneName == WallmateScenes.Boot);
 
         Assert.Equal(WallmateScenes.Boot, side.Runtime.Scenes.ActiveSceneName);
-        Assert.Contains(side.Log.Messages(LogLevel.Debug), l => l.StartsWith("http://127.0.0.1:9/Linux/VersionConfig.txt:", StringComparison.Ordinal));
+        Assert.Contains(side.Errors, l => l.StartsWith("http://127.0.0.1:9/Linux/VersionConfig.txt: ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.Equal(0.25f, check.progress!.Transform.LocalScale.X);
     }
 
-    private static UpdateCheck Screen(SceneSide side, string url, bool open)
+    internal static UpdateCheck Screen(SceneSide side, string url, bool open)
     {
         side.Runtime.Scenes.Register(WallmateScenes.Boot, static _ => { });
         UpdateScreen.Register(side.Runtime, url, open);
@@ -85,7 +85,7 @@ public sealed class UpdateCheckTests : IDisposable
         return side.Runtime.Find("UpdateCheck")!.GetComponent<UpdateCheck>()!;
     }
 
-    private static void RunUntil(SceneSide side, Func<bool> done)
+    internal static void RunUntil(SceneSide side, Func<bool> done)
     {
         var clock = Stopwatch.StartNew();
         while (!done() && clock.Elapsed < TimeSpan.FromSeconds(30))

@@ -227,6 +227,8 @@ public sealed class UpdatePipelineTests : IDisposable
             local.SetLength(Length - 500);
         }
 
+        // Larger than any archive may be, which the limits are told to let through to see the header.
+        UpdateLimits.Current = new UpdateLimits { ArchiveBytes = long.MaxValue };
         PipelineRun run = UpdateWorld.Run(side, server.BaseAddress + "Linux/big/");
 
         Assert.Equal(1, run.Finished);
@@ -310,6 +312,64 @@ public sealed class UpdatePipelineTests : IDisposable
 
         Assert.Equal(1, again.Finished);
         Assert.Equal(requests, server.Requests.Count);
+    }
+
+    [Fact]
+    public void A_corrupt_archive_is_one_line_each_time_without_a_call_stack()
+    {
+        world.PublishOneAndTwo();
+        string archive = Path.Combine(world.ServerRoot, "Linux", "res2", "bundleres.b.7z");
+        byte[] bytes = File.ReadAllBytes(archive);
+        Array.Fill(bytes, (byte)0xA5, LzmaArchive.HeaderSize + 8, bytes.Length - LzmaArchive.HeaderSize - 16);
+        File.WriteAllBytes(archive, bytes);
+        UpdateFolderServer server = world.Serve();
+        using SceneSide side = Device();
+        world.InstallOne(side);
+
+        PipelineRun run = UpdateWorld.Run(side, Url(server, 2));
+
+        Assert.Equal(1, run.Finished);
+        string[] all = [.. side.Log.Messages(LogLevel.Debug), .. side.Log.Messages(LogLevel.Info), .. side.Errors];
+        Assert.DoesNotContain(all, l => l.Contains("   at ", StringComparison.Ordinal) || l.Contains('\n', StringComparison.Ordinal));
+        Assert.Contains(side.Errors, l => l.StartsWith("bundleres.b: the archive does not unpack (", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_archive_too_big_for_the_free_space_is_kept_said_once_and_unpacked_by_the_next_run_without_fetching()
+    {
+        world.PublishOneAndTwo();
+        UpdateFolderServer server = world.Serve();
+        string device = Path.Combine(world.Root, "device");
+        long unpacked = world.Versions[2]["bundleres.b"].Length;
+        using (SceneSide first = Device(device))
+        {
+            world.InstallOne(first);
+            LzmaArchive.FreeSpaceOf = _ => 1000;
+            try
+            {
+                PipelineRun run = UpdateWorld.Run(first, Url(server, 2));
+                Assert.Equal(1, run.Finished);
+            }
+            finally
+            {
+                LzmaArchive.FreeSpaceOf = null;
+            }
+
+            Assert.Single(server.Requests, r => r.StartsWith("GET /Linux/res2/bundleres.b.7z", StringComparison.Ordinal));
+            Assert.True(File.Exists(Path.Combine(UpdateWorld.DeviceFolder(first), "bundleres.b.7z")), "the archive is kept");
+            Assert.Equal(
+                [$"bundleres.b: unpacking needs {unpacked} bytes and 1000 are free; the archive is kept and unpacked at the next start"],
+                first.Errors.Where(l => l.StartsWith("bundleres.b", StringComparison.Ordinal)));
+            Assert.Equal(1, ResVersionData.Instance.versionData.resVersionCode);
+        }
+
+        using SceneSide second = Device(device);
+        PipelineRun again = UpdateWorld.Run(second, Url(server, 2));
+
+        Assert.Equal(1, again.Finished);
+        Assert.Single(server.Requests, r => r.StartsWith("GET /Linux/res2/bundleres.b.7z", StringComparison.Ordinal));
+        Assert.Equal(world.Versions[2]["bundleres.b"], File.ReadAllBytes(Path.Combine(UpdateWorld.DeviceFolder(second), "bundleres.b")));
+        Assert.Equal(2, ResVersionData.Instance.versionData.resVersionCode);
     }
 
     [Fact]

@@ -36,7 +36,7 @@ internal sealed class UpdateWorld : IDisposable
     public Dictionary<int, Dictionary<string, byte[]>> Versions { get; } = [];
 
     /// <summary>Builds the update folder of one version from bundle contents.</summary>
-    public string Publish(int code, string name, IReadOnlyDictionary<string, byte[]> bundles, string appVersion = "1.0.0")
+    public string Publish(int code, string name, IReadOnlyDictionary<string, byte[]> bundles, string appVersion = "1.0.0", System.Security.Cryptography.ECDsa? signKey = null)
     {
         foreach ((string file, byte[] bytes) in bundles)
         {
@@ -44,7 +44,7 @@ internal sealed class UpdateWorld : IDisposable
         }
 
         var summary = new BuildSummary(bundles.Count, Platform, 0, TimeSpan.Zero, BundleOut) { BundleFiles = [.. bundles.Keys] };
-        var build = new UpdateFolderBuild(Platform, code, name, appVersion);
+        var build = new UpdateFolderBuild(Platform, code, name, appVersion) { SignKey = signKey };
         build.Run(summary, ServerRoot);
         Versions[code] = bundles.ToDictionary(p => p.Key, p => p.Value);
         if (code == 1)
@@ -56,13 +56,13 @@ internal sealed class UpdateWorld : IDisposable
     }
 
     /// <summary>Versions 1 and 2 of three bundles: b changes, c grows; a stays.</summary>
-    public void PublishOneAndTwo(int size = 20_000)
+    public void PublishOneAndTwo(int size = 20_000, System.Security.Cryptography.ECDsa? signKey = null)
     {
         byte[] a = Common.LzmaTests.Sample(size);
         byte[] b1 = Bytes(size, 1);
         byte[] c1 = Bytes(size, 2);
         Publish(1, "1.0.0", new Dictionary<string, byte[]> { ["bundleres.a"] = a, ["bundleres.b"] = b1, ["bundleres.c"] = c1 });
-        Publish(2, "1.0.1", new Dictionary<string, byte[]> { ["bundleres.a"] = a, ["bundleres.b"] = Bytes(size, 3), ["bundleres.c"] = Bytes(size * 2, 4) });
+        Publish(2, "1.0.1", new Dictionary<string, byte[]> { ["bundleres.a"] = a, ["bundleres.b"] = Bytes(size, 3), ["bundleres.c"] = Bytes(size * 2, 4) }, signKey: signKey);
     }
 
     /// <summary>Puts version 1 on the device of <paramref name="side"/>: the built-in table and the bundles in use.</summary>

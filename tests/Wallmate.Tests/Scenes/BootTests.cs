@@ -192,7 +192,7 @@ public sealed class BootTests
     }
 
     [Fact]
-    public void Every_scene_change_of_the_run_is_handled_and_an_unknown_scene_leaves_the_view_up()
+    public void Every_scene_change_of_the_run_is_handled_and_an_unknown_scene_keeps_the_scene_its_pace_and_tells_the_host()
     {
         using SceneSide side = Booted();
         side.Host!.Deliver("{\"msgID\":1010,\"sceneName\":\"gamespace\",\"config\":\"\"}");
@@ -200,12 +200,39 @@ public sealed class BootTests
         side.Host.Deliver("{\"msgID\":1010,\"sceneName\":\"wallpaper\",\"config\":\"\"}");
         side.Step(6);
         Assert.Equal("wallpaper", side.Runtime.Scenes.ActiveSceneName);
+        int cap = side.Runtime.App.TargetFrameRate;
+        ScreenOrientation orientation = side.Runtime.Screen.Orientation;
+        side.TakeSent();
+        int errors = side.Errors.Count;
+        int progressLines = side.Log.Messages(LogLevel.Info).Count(l => l.StartsWith("progress=", StringComparison.Ordinal));
 
         side.Host.Deliver("{\"msgID\":1010,\"sceneName\":\"nowhere\",\"config\":\"\"}");
         side.Step(6);
+
         Assert.Equal("wallpaper", side.Runtime.Scenes.ActiveSceneName);
-        Assert.True(View.PanelShown);
-        Assert.True(View.IsLoading);
+        Assert.False(View.PanelShown);
+        Assert.False(View.IsLoading);
+        Assert.Equal(cap, side.Runtime.App.TargetFrameRate);
+        Assert.Equal(orientation, side.Runtime.Screen.Orientation);
+        Assert.Equal(["scene 'nowhere' is not known; 'wallpaper' stays"], side.Errors.Skip(errors));
+        Assert.Equal(["{\"sceneName\":\"wallpaper\",\"msgID\":2007}"], side.TakeSent());
+        Assert.Equal(progressLines, side.Log.Messages(LogLevel.Info).Count(l => l.StartsWith("progress=", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_view_asked_for_an_unknown_scene_hides_again_and_gives_the_frame_cap_back()
+    {
+        using SceneSide side = Booted();
+        side.Host!.Deliver("{\"msgID\":1010,\"sceneName\":\"wallpaper\",\"config\":\"\"}");
+        side.Step(6);
+        int cap = side.Runtime.App.TargetFrameRate;
+
+        View.LoadScene("nowhere");
+        side.Step(3);
+
+        Assert.False(View.PanelShown);
+        Assert.False(View.IsLoading);
+        Assert.Equal(cap, side.Runtime.App.TargetFrameRate);
     }
 
     [Theory]

@@ -89,7 +89,8 @@ public sealed class WallpaperTests
         }
         else
         {
-            Assert.Contains(side.Errors, e => e.Contains("FormatException", StringComparison.Ordinal) || e.Contains("Base-64", StringComparison.Ordinal));
+            // One line that says what was wrong with the text, no call stack.
+            Assert.Equal(["设置壁纸背景: the picture is not Base64 text (19 characters)"], side.Errors);
         }
     }
 

@@ -165,4 +165,52 @@ public sealed class AppConfigTests
         public string? config;
         public int msgID;
     }
+
+    [Fact]
+    public void A_stored_bundle_folder_that_is_gone_is_one_line_and_the_built_in_assets_are_used()
+    {
+        using var side = new SceneSide();
+        string gone = Path.Combine(Path.GetTempPath(), "wallmate-moved-" + Guid.NewGuid().ToString("N"));
+
+        AppConfig.FromJson("{\"CurrentBgID\":3001,\"AndroidAssetPath\":\"" + gone + "\"}");
+
+        Assert.Equal(3001, AppConfig.CurrentBgID);
+        Assert.Equal(string.Empty, AppConfig.AndroidAssetDataPath);
+        Assert.Equal([$"settings: the bundle folder {gone} is not there (moved?); the built-in assets are used"], side.Errors);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("elsewhere")]
+    public void The_bundle_folder_the_host_named_in_this_run_outlasts_the_stored_settings(string stored)
+    {
+        using var side = new SceneSide();
+        string named = Directory.CreateTempSubdirectory("wallmate-named-").FullName;
+        string other = Directory.CreateTempSubdirectory("wallmate-other-").FullName;
+        AppConfig.AndroidAssetDataPath = named;
+
+        AppConfig.FromJson("{\"CurrentBgID\":3002,\"AndroidAssetPath\":\"" + (stored.Length == 0 ? string.Empty : other) + "\"}");
+
+        Assert.Equal(3002, AppConfig.CurrentBgID);
+        Assert.Equal(named, AppConfig.AndroidAssetDataPath);
+        Assert.Empty(side.Errors);
+        Directory.Delete(named);
+        Directory.Delete(other);
+    }
+
+    [Fact]
+    public void A_bundle_folder_longer_than_any_path_is_refused_in_one_line_and_not_kept()
+    {
+        using var side = new SceneSide();
+        string huge = "/" + new string('x', 1 << 20);
+
+        AppConfig.FromJson("{\"CurrentBgID\":3001,\"AndroidAssetPath\":\"" + huge + "\"}");
+        AppConfig.AndroidAssetDataPath = huge;
+
+        Assert.Equal(3001, AppConfig.CurrentBgID);
+        Assert.Equal(string.Empty, AppConfig.AndroidAssetDataPath);
+        Assert.Equal(2, side.Errors.Count);
+        Assert.All(side.Errors, e => Assert.Equal("settings: a bundle folder of 1048577 characters is longer than any path; the built-in assets are used", e));
+        Assert.DoesNotContain(side.TakeSent(), t => t.Length > 10_000);
+    }
 }

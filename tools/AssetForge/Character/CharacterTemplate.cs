@@ -13,14 +13,17 @@ internal static class CharacterTemplate
 {
     public const float PixelsPerUnit = 100f;
 
-    /// <summary>Each hit area of the model and the touch tag its area reports.</summary>
+    /// <summary>Each hit area of the model and the touch tag its area reports, in the order their touch areas are enabled (a later one is on top).</summary>
     public static readonly (string HitArea, string Tag)[] Areas =
     [
         ("Head", "头部"),
         ("Chest", "胸部"),
-        ("Arm", "手臂"),
         ("Belly", "腹部"),
         ("Thigh", "大腿"),
+
+        // Last, so on top: the arms hang in front of the chest and the belly, and a tap on them is theirs.
+        ("Arm", "手臂"),
+        ("ArmL", "手臂"),
     ];
 
     public static byte[] Write(RigModel model)

@@ -235,6 +235,9 @@ internal static partial class Zivra
             new("Chest", Flat(ClipRows(outlines["Body"], -345, -175))),
             new("Belly", Flat(ClipRows(outlines["Body"], -175, -40))),
             new("Arm", Flat(outlines["ArmR"])),
+
+            // Both arms answer a touch, the one on the viewer's left as well as the other.
+            new("ArmL", Flat(outlines["ArmL"])),
             new("Thigh", Flat(ClipRows(outlines["Legs"], 230, 460))),
         };
 

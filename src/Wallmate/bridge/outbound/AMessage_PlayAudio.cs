@@ -12,13 +12,16 @@ public sealed class AMessage_PlayAudio : AMessageBase
         action = (int)actionType;
         string folder = AppConfig.AndroidAssetDataPath;
         Log.Info("assetPath=" + folder);
-        if (string.IsNullOrEmpty(folder))
+        string file = string.Format(System.Globalization.CultureInfo.InvariantCulture, "/Audio/{0}.{1}", fileName, audioType == AudioType.BGM ? "mp3" : "wav");
+
+        // Updates deliver bundles, not sounds: a bundle folder without the file leaves it to the shipped assets.
+        if (string.IsNullOrEmpty(folder) || !File.Exists(folder + file))
         {
             folder = EngineRuntime.Current.App.StreamingAssetsPath;
         }
 
         Log.Info("_path=" + folder);
-        path = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/Audio/{1}.{2}", folder, fileName, audioType == AudioType.BGM ? "mp3" : "wav");
+        path = folder + file;
     }
 
     public enum AudioType

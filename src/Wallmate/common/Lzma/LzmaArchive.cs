@@ -24,6 +24,7 @@ public static class LzmaArchive
     /// free space of the output's drive.
     /// </summary>
     /// <exception cref="InvalidDataException">The archive is short, refused or corrupt.</exception>
+    /// <exception cref="NotEnoughSpaceException">The drive has less room than the archive announces.</exception>
     public static void Decompress(string inFile, string outFile, ILzmaDecoder? decoder = null)
     {
         using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
@@ -49,14 +50,22 @@ public static class LzmaArchive
         long free = FreeSpace(outFile);
         if (size > free)
         {
-            throw new InvalidDataException($"{inFile} announces {size} bytes, more than the {free} free on the drive");
+            throw new NotEnoughSpaceException(size, free);
         }
 
         (decoder ?? Decoder).Decode(header[..5], input, output, input.Length, outputSize);
     }
 
+    /// <summary>Stands in for the drive's free space in tests of a nearly full disk; null measures the drive.</summary>
+    internal static Func<string, long>? FreeSpaceOf { get; set; }
+
     private static long FreeSpace(string file)
     {
+        if (FreeSpaceOf is { } measure)
+        {
+            return measure(file);
+        }
+
         try
         {
             return new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(file))!).AvailableFreeSpace;

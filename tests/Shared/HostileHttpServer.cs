@@ -1,0 +1,233 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Wallmate.Tests.Shared;
+
+/// <summary>How the hostile server treats one path.</summary>
+public enum Hostility
+{
+    /// <summary>Takes the connection and the request and never sends a byte.</summary>
+    Silent,
+
+    /// <summary>Sends the status line a byte at a time, one byte per interval, and never ends.</summary>
+    TrickleHeaders,
+
+    /// <summary>Sends the headers at once, then the body a byte per interval.</summary>
+    TrickleBody,
+
+    /// <summary>Sends the headers, then nothing more.</summary>
+    StallAfterHeaders,
+
+    /// <summary>Announces and streams a body of the given length as fast as the reader takes it.</summary>
+    Huge,
+
+    /// <summary>Streams a body of the given length without announcing any length (the connection's end ends it).</summary>
+    HugeUnannounced,
+
+    /// <summary>Answers 302 with a Location (see <see cref="HostileHttpServer.Redirect"/>).</summary>
+    Redirect,
+}
+
+/// <summary>
+/// An HTTP/1.1 server on 127.0.0.1 that misbehaves the way a broken or hostile update server does: it accepts
+/// and never answers, answers a byte a second, or sends bodies far larger than what was asked for. Paths it has
+/// no rule for get 404. Every connection runs on its own task until the server is disposed.
+/// </summary>
+internal sealed class HostileHttpServer : IDisposable
+{
+    private readonly TcpListener listener;
+    private readonly ConcurrentDictionary<string, (Hostility How, long Length, byte[]? Body)> rules = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource stop = new();
+    private readonly ConcurrentBag<TcpClient> clients = [];
+
+    /// <param name="interval">The pause between the bytes of a trickle (a second unless given).</param>
+    /// <param name="address">A loopback address to listen on: 127.0.0.1 unless given (127.0.0.2 stands for another host).</param>
+    public HostileHttpServer(TimeSpan? interval = null, IPAddress? address = null)
+    {
+        Interval = interval ?? TimeSpan.FromSeconds(1);
+        listener = new TcpListener(address ?? IPAddress.Loopback, 0);
+        listener.Start();
+        _ = Task.Run(AcceptAsync);
+    }
+
+    /// <summary>The pause between the bytes of a trickle.</summary>
+    public TimeSpan Interval { get; }
+
+    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    public string BaseAddress => $"http://{((IPEndPoint)listener.LocalEndpoint).Address}:{Port}/";
+
+    /// <summary>"METHOD /path" of every request, in arrival order.</summary>
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    public void Rule(string path, Hostility how, long length = 0) => rules[path] = (how, length, null);
+
+    /// <summary>Answers <paramref name="path"/> with a redirect to <paramref name="location"/>.</summary>
+    public void Redirect(string path, string location) => rules[path] = (Hostility.Redirect, 0, Encoding.ASCII.GetBytes(location));
+
+    /// <summary>Answers <paramref name="path"/> properly with <paramref name="body"/> (for the parts of a run that behave).</summary>
+    public void Serve(string path, byte[] body) => rules[path] = (Hostility.Huge, body.Length, body);
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+        foreach (TcpClient client in clients)
+        {
+            client.Dispose();
+        }
+    }
+
+    private async Task AcceptAsync()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            clients.Add(client);
+            _ = Task.Run(() => ServeAsync(client));
+        }
+    }
+
+    private async Task ServeAsync(TcpClient client)
+    {
+        try
+        {
+            NetworkStream stream = client.GetStream();
+            while (!stop.IsCancellationRequested)
+            {
+                string? head = await ReadHeadAsync(stream).ConfigureAwait(false);
+                if (head is null)
+                {
+                    return;
+                }
+
+                string[] first = head.Split('\n')[0].Trim().Split(' ');
+                string method = first[0];
+                string path = first.Length > 1 ? first[1] : "/";
+                Requests.Enqueue(method + " " + path);
+                if (!rules.TryGetValue(path, out var rule))
+                {
+                    await WriteAsync(stream, "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\n\r\n").ConfigureAwait(false);
+                    continue;
+                }
+
+                await AnswerAsync(stream, method, rule.How, rule.Length, rule.Body).ConfigureAwait(false);
+                if (rule.How is not (Hostility.Huge or Hostility.Redirect))
+                {
+                    return;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
+        {
+            // The client gave up, as it should.
+        }
+        finally
+        {
+            client.Dispose();
+        }
+    }
+
+    private async Task AnswerAsync(NetworkStream stream, string method, Hostility how, long length, byte[]? body)
+    {
+        string lengthText = length.ToString(CultureInfo.InvariantCulture);
+        switch (how)
+        {
+            case Hostility.Silent:
+                await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+                break;
+            case Hostility.Redirect:
+                await WriteAsync(stream, $"HTTP/1.1 302 Found\r\nLocation: {Encoding.ASCII.GetString(body!)}\r\nContent-Length: 0\r\n\r\n").ConfigureAwait(false);
+                break;
+            case Hostility.TrickleHeaders:
+                foreach (byte b in "HTTP/1.1 200 OK\r\nX-Slow: "u8.ToArray())
+                {
+                    await stream.WriteAsync(new[] { b }, stop.Token).ConfigureAwait(false);
+                    await Task.Delay(Interval, stop.Token).ConfigureAwait(false);
+                }
+
+                while (true)
+                {
+                    await stream.WriteAsync("a"u8.ToArray(), stop.Token).ConfigureAwait(false);
+                    await Task.Delay(Interval, stop.Token).ConfigureAwait(false);
+                }
+
+            case Hostility.TrickleBody:
+            case Hostility.StallAfterHeaders:
+                await WriteAsync(stream, $"HTTP/1.1 200 OK\r\nContent-Length: {lengthText}\r\n\r\n").ConfigureAwait(false);
+                if (method == "HEAD")
+                {
+                    return;
+                }
+
+                for (long sent = 0; sent < length; sent++)
+                {
+                    if (how == Hostility.StallAfterHeaders)
+                    {
+                        await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+                    }
+
+                    await stream.WriteAsync("0"u8.ToArray(), stop.Token).ConfigureAwait(false);
+                    await Task.Delay(Interval, stop.Token).ConfigureAwait(false);
+                }
+
+                break;
+            case Hostility.Huge:
+            case Hostility.HugeUnannounced:
+                await WriteAsync(stream, how == Hostility.Huge
+                    ? $"HTTP/1.1 200 OK\r\nContent-Length: {lengthText}\r\n\r\n"
+                    : "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n").ConfigureAwait(false);
+                if (method == "HEAD")
+                {
+                    return;
+                }
+
+                if (body is not null)
+                {
+                    await stream.WriteAsync(body, stop.Token).ConfigureAwait(false);
+                    return;
+                }
+
+                byte[] block = new byte[64 * 1024];
+                Array.Fill(block, (byte)'x');
+                for (long sent = 0; sent < length; sent += block.Length)
+                {
+                    await stream.WriteAsync(block.AsMemory(0, (int)Math.Min(block.Length, length - sent)), stop.Token).ConfigureAwait(false);
+                }
+
+                break;
+        }
+    }
+
+    private async Task WriteAsync(NetworkStream stream, string text) =>
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(text), stop.Token).ConfigureAwait(false);
+
+    private async Task<string?> ReadHeadAsync(NetworkStream stream)
+    {
+        var head = new StringBuilder();
+        byte[] one = new byte[1];
+        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        {
+            if (await stream.ReadAsync(one, stop.Token).ConfigureAwait(false) == 0 || head.Length > 16_384)
+            {
+                return null;
+            }
+
+            head.Append((char)one[0]);
+        }
+
+        return head.ToString();
+    }
+}
