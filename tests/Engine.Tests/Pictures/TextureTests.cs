@@ -62,6 +62,18 @@ public sealed class TextureTests
     }
 
     [Fact]
+    public void A_narrow_picture_claiming_more_rows_than_its_bytes_can_hold_is_refused_before_decoding()
+    {
+        // Within the pixel limit (4 x 6.5 million), but a few hundred bytes of deflate cannot make that many rows.
+        byte[] png = ImageCodec.EncodePng(Gradient(4, 4));
+
+        InvalidDataException refused = Assert.Throws<InvalidDataException>(() => ImageCodec.Decode(WithClaimedSize(png, 4, 6_553_604)));
+
+        Assert.Contains("4x6553604", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(4, ImageCodec.Decode(png).Width);
+    }
+
+    [Fact]
     public void Png_round_trip_keeps_every_pixel_including_alpha()
     {
         Image picture = Gradient(7, 5);
