@@ -176,8 +176,17 @@ public static class Targets
             }
         }
 
+        // An archive may announce up to 2 GiB, and a few bytes of LZMA can honestly unpack to that: such an
+        // input costs its bound, which is no fault, and would only fill the disk. The header is still read.
+        private const long MaxFuzzedUnpackedSize = 64L << 20;
+
         public void Lzma(byte[] bytes)
         {
+            if (bytes.Length >= 13 && System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(bytes.AsSpan(5, 8)) is > MaxFuzzedUnpackedSize or -1)
+            {
+                return;
+            }
+
             string archive = Path.Combine(folder, "fuzz.7z");
             string output = Path.Combine(folder, "fuzz.out");
             File.WriteAllBytes(archive, bytes);

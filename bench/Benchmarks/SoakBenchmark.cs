@@ -21,7 +21,7 @@ namespace Wallmate.Bench.Benchmarks;
 /// /proc; the managed heap is the program's own log line after each scene load's collection.
 /// <para>
 /// Start and end are the in-app scene's samples after the first two minutes (the first one and the last
-/// one), so both sides show the same scene; the slopes are least-squares fits over those samples, per hour.
+/// one, each at least 40 s into its minute), so both sides show the same scene; the slopes are least-squares fits over those samples, per hour.
 /// The targets: <c>soak.rss_mb_per_hour</c> at most 1, <c>soak.threads_end_minus_start</c> and
 /// <c>soak.open_files_end_minus_start</c> 0. The length is the argument after the name, in minutes
 /// (default 10): <c>dotnet run -c Release --project bench -- soak 60</c>.
@@ -185,8 +185,9 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
         int loaded = host.UpdateChecksSeen;
         app.Stop();
 
-        // The in-app scene's samples after the warm-up, each taken once its load has settled (10 s in).
-        Sample[] steady = [.. samples.Where(s => s.At >= Warmup && s.Scene == InApp && s.SceneAge >= TimeSpan.FromSeconds(10) && !double.IsNaN(s.HeapMb))];
+        // The in-app scene's samples after the warm-up, each taken once the load has settled: 40 s in, the
+        // thread pool has let go of the workers the load woke (they leave after 20 s idle).
+        Sample[] steady = [.. samples.Where(s => s.At >= Warmup && s.Scene == InApp && s.SceneAge >= TimeSpan.FromSeconds(40) && !double.IsNaN(s.HeapMb))];
         if (steady.Length < 2)
         {
             throw new InvalidOperationException($"only {steady.Length} in-app samples after the warm-up; the scene changes went wrong:\n{app.Tail()}");
