@@ -17,6 +17,11 @@ internal static class CompressedAudio
 
     public static AudioStreamInfo ReadOgg(byte[] bytes, string name) => Guard(name, "OGG", () =>
     {
+        if (OggDamage(bytes) is { } damage)
+        {
+            throw new AudioFormatException($"OGG clip '{name}' is damaged: {damage}");
+        }
+
         using var reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
         if (reader.TotalSamples < 0)
         {
@@ -25,6 +30,45 @@ internal static class CompressedAudio
 
         return Checked(reader.Channels, reader.SampleRate, reader.TotalTime.TotalSeconds, name, "OGG");
     });
+
+    /// <summary>
+    /// Where the file's pages stop following each other: the decoder's page reader never stops on some
+    /// damaged files (a page that runs past the end, bytes between pages), so the frame is walked first.
+    /// </summary>
+    private static string? OggDamage(ReadOnlySpan<byte> data)
+    {
+        const int HeaderBytes = 27;
+        int at = 0;
+        while (at < data.Length)
+        {
+            if (at + HeaderBytes > data.Length || !data.Slice(at, 4).SequenceEqual("OggS"u8) || data[at + 4] != 0)
+            {
+                return $"no page at {at}";
+            }
+
+            int segments = data[at + 26];
+            if (at + HeaderBytes + segments > data.Length)
+            {
+                return $"the page at {at} runs past the end";
+            }
+
+            int body = 0;
+            foreach (byte lacing in data.Slice(at + HeaderBytes, segments))
+            {
+                body += lacing;
+            }
+
+            int end = at + HeaderBytes + segments + body;
+            if (end > data.Length)
+            {
+                return $"the page at {at} runs past the end";
+            }
+
+            at = end;
+        }
+
+        return data.Length == 0 ? "no page at 0" : null;
+    }
 
     private static AudioStreamInfo Checked(int channels, int sampleRate, double seconds, string name, string kind)
     {

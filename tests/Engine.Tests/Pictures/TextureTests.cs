@@ -19,6 +19,9 @@ public sealed class TextureTests
             { "truncated png", png[..(png.Length / 2)] },
             { "png signature only", png[..8] },
             { "png header claiming 30000 x 30000 pixels", WithClaimedSize(png, 30000, 30000) },
+            { "png chunk longer than the file", WithChunkLength(png, 0xFFFFFFF4) },
+            { "jpeg segment longer than the file", [0xFF, 0xD8, 0xFF, 0xDB, 0x7F, 0xFF, 0, 1, 2, 3] },
+            { "jpeg whose scan never starts", [0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xD9] },
         };
     }
 
@@ -153,6 +156,14 @@ public sealed class TextureTests
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(20), height);
         uint crc = Wallmate.Engine.Assets.Bundles.Crc32.Compute(copy.AsSpan(12, 17));
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), crc);
+        return copy;
+    }
+
+    // The length of the chunk after the header (the encoder's first one after IHDR).
+    private static byte[] WithChunkLength(byte[] png, uint length)
+    {
+        byte[] copy = (byte[])png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(33), length);
         return copy;
     }
 
