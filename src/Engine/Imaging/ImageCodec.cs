@@ -115,9 +115,15 @@ public static class ImageCodec
             return null;
         }
 
-        if (data.Length < 2 || data[0] != 0xFF || data[1] != 0xD8)
+        if (data.Length < 2 || data[0] != 0xFF)
         {
             return null;
+        }
+
+        if (data[1] != 0xD8)
+        {
+            // The decoder skips fill bytes before the start of image, and so would take the rest as a JPEG.
+            return "a marker other than the start of image comes first";
         }
 
         int next = 2;
