@@ -194,6 +194,13 @@ public static class ImageCodec
                 throw new InvalidDataException($"the picture claims {width}x{height} pixels, more than the {MaxPixels} allowed");
             }
 
+            // The decoder also reads other formats, some of which (TGA) have no signature and take any bytes
+            // for a picture; only the two this program's files are get that far.
+            if (!(bytes.AsSpan().StartsWith(PngSignature) || bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8])))
+            {
+                throw new InvalidDataException("not a PNG or JPEG picture (neither signature)");
+            }
+
             if (Damage(bytes) is { } damage)
             {
                 throw new InvalidDataException("the picture is damaged: " + damage);

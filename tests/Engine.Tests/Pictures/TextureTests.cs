@@ -22,6 +22,7 @@ public sealed class TextureTests
             { "png chunk longer than the file", WithChunkLength(png, 0xFFFFFFF4) },
             { "jpeg segment longer than the file", [0xFF, 0xD8, 0xFF, 0xDB, 0x7F, 0xFF, 0, 1, 2, 3] },
             { "jpeg whose scan never starts", [0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xD9] },
+            { "a TGA header, which the decoder would take", [0, 0, 3, 0xE8, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0x0D, 0x49, 0x48, 0x44, 0x52, 0, 0, 0x10, 0x10] },
             { "a fill byte before the jpeg's start of image", [0xFF, 0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xDA, 0, 2] },
         };
     }
