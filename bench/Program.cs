@@ -25,13 +25,14 @@ IBenchmark[] all =
     new PowerBenchmark(),
     new ScenesBenchmark(),
     new PackageBenchmark(),
+    new SoakBenchmark(args is ["soak", var minutes] ? minutes : null),
 ];
 
-if (args is ["--help" or "-h"] || args.Length > 1)
+if (args is ["--help" or "-h"] || (args.Length > 1 && args is not ["soak", _]))
 {
-    Console.WriteLine("Usage: dotnet run -c Release --project bench -- [NAME]");
+    Console.WriteLine("Usage: dotnet run -c Release --project bench -- [NAME] (soak [MINUTES])");
     Console.WriteLine("Benchmarks: " + string.Join(", ", all.Select(b => b.Name)));
-    return args.Length > 1 ? 2 : 0;
+    return args is ["--help" or "-h"] ? 0 : 2;
 }
 
 IBenchmark[] chosen = args.Length == 0 ? all : all.Where(b => b.Name == args[0]).ToArray();

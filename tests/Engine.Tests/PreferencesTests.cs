@@ -52,6 +52,21 @@ public sealed class PreferencesTests : IDisposable
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(File, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("name")]
+    [InlineData("text")]
+    public void A_file_whose_name_or_text_is_not_UTF8_is_kept_aside_like_any_unreadable_one(string where)
+    {
+        byte[] bytes = where == "name" ? [.. "{\"k\u00e9\":1}"u8] : [.. "{\"DataPath\":\"\u00e9\"}"u8];
+        bytes[Array.IndexOf(bytes, (byte)0xC3)] = 0xFF;
+        System.IO.File.WriteAllBytes(File, bytes);
+
+        var prefs = new Preferences(File);
+
+        Assert.Equal(string.Empty, prefs.GetString("DataPath"));
+        Assert.Equal(bytes, System.IO.File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder, "preferences.json.unreadable-*"))));
+    }
+
     [Fact]
     public void An_atomic_write_that_fails_leaves_the_old_content_and_no_temporary_file()
     {

@@ -34,6 +34,8 @@ public sealed class LoaderErrorTests
             "deformers[0].rect: deformer 'W': rect is [left, top, width, height] with a width and height of at least 0.001" },
         { "a text where a number belongs", m => Mesh(m)["vertices"]![1] = "zero",
             "meshes[0].vertices[1]: expected a number, found a text" },
+        { "min above max, no default", m => m["parameters"]![0] = new JsonObject { ["id"] = "A", ["min"] = 9, ["max"] = 1.2 },
+            "parameters[0]: parameter 'A': min 9 is above max 1.2" },
         { "default outside range", m => ((JsonObject)m["parameters"]![1]!)["default"] = 2,
             "parameters[1]: parameter 'B': default 2 is outside 0..1" },
         { "duplicate parameter", m => ((JsonArray)m["parameters"]!).Add(Parameter("A", 0, 1, 0)),
@@ -93,6 +95,17 @@ public sealed class LoaderErrorTests
         Assert.Equal(4, model.Parameters.Count);
         Assert.Equal(3, model.FindParameter("Angle"));
         Assert.Equal(4, model.Meshes[0].VertexCount);
+    }
+
+    [Fact]
+    public void A_text_whose_bytes_are_not_UTF8_is_refused_with_its_place()
+    {
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(BaseModel().ToJsonString().Replace("\"id\":\"A\"", "\"id\":\"A\u00e9\"", StringComparison.Ordinal));
+        int accent = Array.IndexOf(bytes, (byte)0xC3);
+        bytes[accent] = 0xFF;
+
+        var error = Assert.Throws<RigFormatException>(() => Wallmate.Rig.Loading.RigModelReader.Read(bytes, "huxi.model.json"));
+        Assert.Equal("huxi.model.json: parameters[0].id: a text that is not UTF-8", error.Message);
     }
 
     [Theory]

@@ -166,7 +166,15 @@ public readonly struct JsonCursor
             throw Fail($"expected a text, found {Describe(element.ValueKind)}");
         }
 
-        return element.GetString()!;
+        try
+        {
+            return element.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            // The document's reader checks a text's bytes only when the text is read.
+            throw Fail("a text that is not UTF-8");
+        }
     }
 
     public bool AsBool() => element.ValueKind switch

@@ -136,10 +136,16 @@ public sealed class Preferences
 
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
             {
+                // A name or a text whose bytes are not UTF-8 passes the parse and throws only when read.
+                if (p.Value.ValueKind == JsonValueKind.String)
+                {
+                    _ = p.Value.GetString();
+                }
+
                 values[p.Name] = p.Value.Clone();
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             // Keep the unreadable file for a person to look at rather than overwrite it on the next change.
             string aside = FilePath + ".unreadable-" + Environment.TickCount64.ToString(CultureInfo.InvariantCulture);

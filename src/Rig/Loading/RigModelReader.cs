@@ -65,11 +65,13 @@ public static partial class RigModelReader
             string id = context.NewId(item, "parameter", context.Parameters);
             float min = item.Float("min");
             float max = item.Float("max");
-            float fallback = item.Float("default", Math.Clamp(0f, min, max));
             if (!(min <= max))
             {
                 throw item.Fail($"parameter '{id}': min {JsonCursor.Format(min)} is above max {JsonCursor.Format(max)}");
             }
+
+            // Only once the range is known to be one: clamping into a reversed range throws.
+            float fallback = item.Float("default", Math.Clamp(0f, min, max));
 
             if (fallback < min || fallback > max)
             {

@@ -153,15 +153,7 @@ public partial class UpdateAssetBundle : Component
         int localMajor;
         try
         {
-            string[] lines = (request.DownloadHandler.Text ?? string.Empty).Split('\n');
-            if (lines.Length < 2)
-            {
-                throw new FormatException(ResVerFileName + " has no second line");
-            }
-
-            serverVerCode = ParseInt(lines[0]);
-            serverVerName = lines[1];
-            serverMajor = MajorOf(serverVerName);
+            (serverVerCode, serverVerName, serverMajor) = ReadServerResVer(request.DownloadHandler.Text ?? string.Empty);
             ResVersionDataParam local = ResVersionData.Instance.versionData;
             localCode = local.resVersionCode;
             localName = local.resVersionName ?? string.Empty;
@@ -301,6 +293,19 @@ public partial class UpdateAssetBundle : Component
         }
 
         return table;
+    }
+
+    /// <summary>The server's resVer text: the version code on the first line, the version name on the second.</summary>
+    /// <exception cref="FormatException">A line is missing, or the code or the name's major part is not a whole number.</exception>
+    internal static (int Code, string Name, int Major) ReadServerResVer(string text)
+    {
+        string[] lines = text.Split('\n');
+        if (lines.Length < 2)
+        {
+            throw new FormatException(ResVerFileName + " has no second line");
+        }
+
+        return (ParseInt(lines[0]), lines[1], MajorOf(lines[1]));
     }
 
     private static int ParseInt(string text) =>

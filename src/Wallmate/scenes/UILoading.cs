@@ -279,6 +279,9 @@ public sealed class UILoading : Component
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
+        // What the scene keeps once the load's garbage is gone: the figure to watch for a leak across loads.
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"managed heap after the load: {GC.GetTotalMemory(false) / 1e6:F1} MB"));
     }
 
     protected override void OnCreated()

@@ -28,6 +28,13 @@ public static class WallmateScenes
     /// </summary>
     private static void BuildBoot(EngineRuntime runtime)
     {
+        // The boot scene again (after the update screen is shown once more): the view kept from the last boot
+        // goes, or two boot components would each load every scene the host asks for.
+        while (runtime.Find("UILoading") is { } kept)
+        {
+            kept.Destroy();
+        }
+
         var view = new SceneObject(runtime, "UILoading");
         SceneObject panel = view.CreateChild("panel");
         Camera camera = panel.AddComponent<Camera>();

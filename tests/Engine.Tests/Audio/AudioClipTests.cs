@@ -123,6 +123,8 @@ public sealed class AudioClipTests
         { "noise", null },
         { "wav-as-ogg", AudioFormat.Ogg },
         { "ogg-as-mp3", AudioFormat.Mp3 },
+        { "ogg-gap", AudioFormat.Ogg },
+        { "ogg-page-past-end", AudioFormat.Ogg },
     };
 
     [Theory]
@@ -144,6 +146,8 @@ public sealed class AudioClipTests
             "noise" => noise,
             "wav-as-ogg" => new WavBytes().ToArray(),
             "ogg-as-mp3" => ogg,
+            "ogg-gap" => [.. ogg[..FirstOggPageEnd(ogg)], 1, 2, 3, 4, .. ogg[FirstOggPageEnd(ogg)..]],
+            "ogg-page-past-end" => ogg[..(FirstOggPageEnd(ogg) + 30)],
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
 
@@ -151,6 +155,9 @@ public sealed class AudioClipTests
 
         Assert.Contains("'broken-" + kind + "'", e.Message, StringComparison.Ordinal);
     }
+
+    // A page: 27 header bytes, one lacing value a segment, then the segments.
+    private static int FirstOggPageEnd(byte[] ogg) => 27 + ogg[26] + ogg.AsSpan(27, ogg[26]).ToArray().Sum(b => b);
 
     [Fact]
     public void A_clip_keeps_its_own_copy_of_the_bytes()

@@ -19,6 +19,11 @@ public sealed class TextureTests
             { "truncated png", png[..(png.Length / 2)] },
             { "png signature only", png[..8] },
             { "png header claiming 30000 x 30000 pixels", WithClaimedSize(png, 30000, 30000) },
+            { "png chunk longer than the file", WithChunkLength(png, 0xFFFFFFF4) },
+            { "jpeg segment longer than the file", [0xFF, 0xD8, 0xFF, 0xDB, 0x7F, 0xFF, 0, 1, 2, 3] },
+            { "jpeg whose scan never starts", [0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xD9] },
+            { "a TGA header, which the decoder would take", [0, 0, 3, 0xE8, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0x0D, 0x49, 0x48, 0x44, 0x52, 0, 0, 0x10, 0x10] },
+            { "a fill byte before the jpeg's start of image", [0xFF, 0xFF, 0xD8, 0xFF, 0xE0, 0, 4, 0, 0, 0xFF, 0xDA, 0, 2] },
         };
     }
 
@@ -59,6 +64,18 @@ public sealed class TextureTests
         InvalidDataException refused = Assert.Throws<InvalidDataException>(() => ImageCodec.Decode(WithClaimedSize(png, 9000, 9000)));
 
         Assert.Contains("9000x9000", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_narrow_picture_claiming_more_rows_than_its_bytes_can_hold_is_refused_before_decoding()
+    {
+        // Within the pixel limit (4 x 6.5 million), but a few hundred bytes of deflate cannot make that many rows.
+        byte[] png = ImageCodec.EncodePng(Gradient(4, 4));
+
+        InvalidDataException refused = Assert.Throws<InvalidDataException>(() => ImageCodec.Decode(WithClaimedSize(png, 4, 6_553_604)));
+
+        Assert.Contains("4x6553604", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(4, ImageCodec.Decode(png).Width);
     }
 
     [Fact]
@@ -141,6 +158,14 @@ public sealed class TextureTests
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(copy.AsSpan(20), height);
         uint crc = Wallmate.Engine.Assets.Bundles.Crc32.Compute(copy.AsSpan(12, 17));
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(29), crc);
+        return copy;
+    }
+
+    // The length of the chunk after the header (the encoder's first one after IHDR).
+    private static byte[] WithChunkLength(byte[] png, uint length)
+    {
+        byte[] copy = (byte[])png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(copy.AsSpan(33), length);
         return copy;
     }
 

@@ -235,6 +235,27 @@ public sealed class BootTests
         Assert.Equal(cap, side.Runtime.App.TargetFrameRate);
     }
 
+    [Fact]
+    public void Booting_again_leaves_one_view_so_each_scene_change_loads_its_scene_once()
+    {
+        using SceneSide side = Booted();
+        side.Host!.Deliver("{\"msgID\":1010,\"sceneName\":\"gamespace\",\"config\":\"\"}");
+        side.Step(6);
+
+        // As the update screen does when the host shows it again: its end loads the boot scene once more.
+        side.Runtime.Scenes.Load(WallmateScenes.Boot);
+        side.Step(2);
+        side.TakeSent();
+        side.Host.Deliver("{\"msgID\":1010,\"sceneName\":\"wallpaper\",\"config\":\"\"}");
+        side.Step(6);
+
+        Assert.Single(side.Runtime.RootObjects, o => o.Name == "UILoading");
+        Assert.Single(side.Infos, line => line == "开始切换场景：wallpaper");
+        Assert.Single(side.TakeSent(), text => text.Contains("\"msgID\":2007", StringComparison.Ordinal));
+        Assert.Equal(1, GameEvent.Live!.ListenerCount(GameEventID.切换场景));
+        Assert.Same(View, side.Runtime.Find("UILoading")!.GetComponent<UILoading>());
+    }
+
     [Theory]
     [InlineData(0.456f, "45%", "progress=45")]
     [InlineData(0.999f, "99%", "progress=99")]
