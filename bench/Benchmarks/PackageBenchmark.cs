@@ -69,10 +69,10 @@ internal sealed class PackageBenchmark : IBenchmark
             double rss = 0;
             for (int round = 0; round < 3; round++)
             {
-                floor = Math.Min(floor, ScenesBenchmark.TimeToLine("dotnet", [bench, ScenesBenchmark.FloorWindowArgument], "floor frame presented", null, out _));
+                floor = Math.Min(floor, ScenesBenchmark.TimeProgramToLine("dotnet", [bench, ScenesBenchmark.FloorWindowArgument], "floor frame presented", null, out _));
                 string data = Directory.CreateTempSubdirectory("wallmate-bench-package-data-").FullName;
                 bool last = round == 2;
-                start = Math.Min(start, ScenesBenchmark.TimeToLine(program, ["--size", "1200x540", "--data-dir", data], "\"sceneName\":\"gamespace\",\"msgID\":2007", last ? TimeSpan.FromSeconds(10) : null, out double rssMb));
+                start = Math.Min(start, ScenesBenchmark.TimeProgramToLine(program, ["--size", "1200x540", "--data-dir", data], "\"sceneName\":\"gamespace\",\"msgID\":2007", last ? TimeSpan.FromSeconds(10) : null, out double rssMb));
                 rss = last ? rssMb : rss;
                 Directory.Delete(data, recursive: true);
             }

@@ -121,10 +121,10 @@ internal sealed partial class ScenesBenchmark : IBenchmark
     /// with <paramref name="thenRun"/>, the process runs that much longer and its resident memory is read before it is stopped.
     /// </summary>
     private static double TimeToLine(string dll, string[] args, string marker, TimeSpan? thenRun, out double rssMb) =>
-        TimeToLine("dotnet", [dll, .. args], marker, thenRun, out rssMb);
+        TimeProgramToLine("dotnet", [dll, .. args], marker, thenRun, out rssMb);
 
     /// <summary>The same for a program started as it is (a packaged executable, say).</summary>
-    internal static double TimeToLine(string program, IReadOnlyList<string> args, string marker, TimeSpan? thenRun, out double rssMb)
+    internal static double TimeProgramToLine(string program, IReadOnlyList<string> args, string marker, TimeSpan? thenRun, out double rssMb)
     {
         string dll = program;
         var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
