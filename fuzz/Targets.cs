@@ -10,6 +10,7 @@ using Wallmate.Engine.Headless;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Json;
 using Wallmate.Engine.Storage;
+using Wallmate.Host.Desktop;
 using Wallmate.Host.Embedded;
 using Wallmate.Rig;
 using Wallmate.Rig.Loading;
@@ -44,6 +45,7 @@ public static class Targets
         new("settings", bytes => Shared.Value.Settings(bytes)),
         new("preferences", bytes => Shared.Value.Preferences(bytes)),
         new("affection", bytes => Shared.Value.Affection(bytes)),
+        new("alarms", bytes => Shared.Value.Alarms(bytes)),
 
         // The update server's version config, resVer and resource table; the first byte picks which.
         new("update", bytes => Update(bytes), typeof(JsonMapperException), typeof(FormatException), typeof(ArgumentException), typeof(IOException), typeof(OverflowException)),
@@ -240,6 +242,33 @@ public static class Targets
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
             _ = new AffectionFile(path).Total;
+        }
+
+        // The alarms file as a start reads it: every alarm scheduled from now, and its next ring asked for.
+        public void Alarms(byte[] bytes)
+        {
+            string host = Path.Combine(folder, "host");
+            Directory.CreateDirectory(host);
+            File.WriteAllBytes(Path.Combine(host, AlarmBook.FileName), bytes);
+            using var ringer = new AlarmRinger(host, TimeProvider.System, new SilentBell());
+            foreach (Alarm alarm in ringer.Alarms)
+            {
+                _ = ringer.NextRing(alarm.Id);
+            }
+
+            ringer.Tick();
+            File.Delete(Path.Combine(host, AlarmBook.FileName + ".unreadable"));
+        }
+    }
+
+    private sealed class SilentBell : IAlarmBell
+    {
+        public void Ring(Alarm alarm)
+        {
+        }
+
+        public void Silence()
+        {
         }
     }
 }
