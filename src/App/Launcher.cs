@@ -147,7 +147,7 @@ internal sealed class Launcher(CommandLine options)
         // Every monitor but the one this window covers gets a program of its own, unless one monitor was asked for.
         using MonitorWallpapers? everyMonitor = backend is RaylibBackend shown && options.Monitor is null && !options.SceneGallery && !options.SceneRig
             && Environment.GetEnvironmentVariable(MonitorWallpapers.ParentVariable) is null
-                ? new MonitorWallpapers(shown.RaylibWindow, options, dataDir)
+                ? new MonitorWallpapers(shown.RaylibWindow, options, dataDir, () => (host as EmbeddedHost)?.WallpaperPicture ?? options.WallpaperPicture)
                 : null;
         try
         {
@@ -220,9 +220,13 @@ internal sealed class Launcher(CommandLine options)
             panel.Host = embedded;
             new SceneObject(runtime, "[Host notices]").AddComponent<NoticeToast>().Host = embedded;
 
-            var menu = new TrayMenu(embedded, backend is RaylibBackend shown ? new ProgramWindow(shown.RaylibWindow) : null, runtime.PostWindowWork);
-            tray = new TrayIcon(embedded, menu, TrayPicture());
-            _ = Task.Run(() => tray.StartAsync(buses));
+            // One icon for the program: a monitor's own wallpaper program, started by this one, shows none.
+            if (Environment.GetEnvironmentVariable(MonitorWallpapers.ParentVariable) is null)
+            {
+                var menu = new TrayMenu(embedded, backend is RaylibBackend shown ? new ProgramWindow(shown.RaylibWindow) : null, runtime.PostWindowWork);
+                tray = new TrayIcon(embedded, menu, TrayPicture());
+                _ = Task.Run(() => tray.StartAsync(buses));
+            }
 
             // The window comes back where and as large as it was, unless the command line says otherwise.
             if (backend is RaylibBackend placed && !options.SizeGiven && !options.Wallpaper && embedded.State is { Window: { } was, DesktopWallpaper: false })

@@ -24,12 +24,16 @@ internal sealed partial class MonitorWallpapers : IDisposable
     private readonly RaylibWindow window;
     private readonly CommandLine options;
     private readonly string dataDir;
+
+    // The picture the user chose last (kept by the host), so every monitor shows the same one.
+    private readonly Func<string?> picture;
     private readonly Dictionary<string, Process> children = new(StringComparer.Ordinal);
 
-    public MonitorWallpapers(RaylibWindow window, CommandLine options, string dataDir)
+    public MonitorWallpapers(RaylibWindow window, CommandLine options, string dataDir, Func<string?>? picture = null)
     {
         this.window = window;
         this.options = options;
+        this.picture = picture ?? (() => options.WallpaperPicture);
         this.dataDir = dataDir;
         window.MonitorsChanged += Follow;
     }
@@ -118,10 +122,10 @@ internal sealed partial class MonitorWallpapers : IDisposable
             start.ArgumentList.Add(arg);
         }
 
-        if (options.WallpaperPicture is { } picture)
+        if (picture() is { Length: > 0 } chosen)
         {
             start.ArgumentList.Add("--wallpaper-picture");
-            start.ArgumentList.Add(picture);
+            start.ArgumentList.Add(chosen);
         }
 
         if (options.ShowFps)
