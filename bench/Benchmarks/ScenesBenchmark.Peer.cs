@@ -57,28 +57,8 @@ internal sealed partial class ScenesBenchmark
     /// <summary>One run of a program: start to <paramref name="marker"/>, CPU per frame once settled, memory after ten seconds.</summary>
     private static Turn RunTurn(string dll, string[] args, string marker)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(dll);
-        foreach (string arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        var clock = Stopwatch.StartNew();
-        using Process process = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + dll);
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        double start = double.NaN;
-        while (process.StandardOutput.ReadLine() is { } line)
-        {
-            if (line.Contains(marker, StringComparison.Ordinal))
-            {
-                start = clock.Elapsed.TotalSeconds;
-                break;
-            }
-        }
-
-        _ = process.StandardOutput.ReadToEndAsync();
+        (Process started, Stopwatch clock, double start) = StartUntilLine("dotnet", [dll, .. args], marker);
+        using Process process = started;
         try
         {
             if (double.IsNaN(start))
@@ -103,24 +83,6 @@ internal sealed partial class ScenesBenchmark
         finally
         {
             Stop(process);
-        }
-    }
-
-    private static void Stop(Process process)
-    {
-        if (process.HasExited)
-        {
-            return;
-        }
-
-        using (Process stop = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
-        {
-            stop.WaitForExit();
-        }
-
-        if (!process.WaitForExit(10_000))
-        {
-            process.Kill();
         }
     }
 

@@ -126,7 +126,29 @@ internal sealed partial class ScenesBenchmark : IBenchmark
     /// <summary>The same for a program started as it is (a packaged executable, say).</summary>
     internal static double TimeProgramToLine(string program, IReadOnlyList<string> args, string marker, TimeSpan? thenRun, out double rssMb)
     {
-        string dll = program;
+        (Process process, _, double seconds) = StartUntilLine(program, args, marker);
+        using (process)
+        {
+            rssMb = 0;
+            if (thenRun is { } wait && !double.IsNaN(seconds))
+            {
+                Thread.Sleep(wait);
+                rssMb = ResidentMegabytes(process.Id);
+            }
+
+            Stop(process);
+        }
+
+        return double.IsNaN(seconds) ? throw new InvalidOperationException($"{Path.GetFileName(program)} never printed '{marker}'") : seconds;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="program"/> and reads its output up to the first line holding <paramref name="marker"/>:
+    /// the process, the clock started with it, and the seconds to that line (NaN when the output ended first).
+    /// The rest of its output is read on, so the program never blocks on a full pipe.
+    /// </summary>
+    private static (Process Process, Stopwatch Clock, double Seconds) StartUntilLine(string program, IReadOnlyList<string> args, string marker)
+    {
         var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string arg in args)
         {
@@ -134,7 +156,7 @@ internal sealed partial class ScenesBenchmark : IBenchmark
         }
 
         var clock = Stopwatch.StartNew();
-        using Process process = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + dll);
+        Process process = Process.Start(info) ?? throw new InvalidOperationException("cannot start " + program);
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         double seconds = double.NaN;
@@ -147,30 +169,27 @@ internal sealed partial class ScenesBenchmark : IBenchmark
             }
         }
 
-        // Keep reading so the program never blocks on a full pipe.
         _ = process.StandardOutput.ReadToEndAsync();
-        rssMb = 0;
-        if (thenRun is { } wait && !double.IsNaN(seconds))
+        return (process, clock, seconds);
+    }
+
+    /// <summary>A polite stop for our own child, by its id; killed when it has not ended ten seconds later.</summary>
+    private static void Stop(Process process)
+    {
+        if (process.HasExited)
         {
-            Thread.Sleep(wait);
-            rssMb = ResidentMegabytes(process.Id);
+            return;
         }
 
-        if (!process.HasExited)
+        using (Process stop = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
         {
-            // A polite stop for our own child, by its id.
-            using (Process stop = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
-            {
-                stop.WaitForExit();
-            }
-
-            if (!process.WaitForExit(10_000))
-            {
-                process.Kill();
-            }
+            stop.WaitForExit();
         }
 
-        return double.IsNaN(seconds) ? throw new InvalidOperationException($"{Path.GetFileName(dll)} never printed '{marker}'") : seconds;
+        if (!process.WaitForExit(10_000))
+        {
+            process.Kill();
+        }
     }
 
     private static double ResidentMegabytes(int pid)
