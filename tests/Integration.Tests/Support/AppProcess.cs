@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace Wallmate.Integration.Tests.Support;
@@ -114,6 +115,20 @@ internal static class AppProcess
 
             process.WaitForExit();
             stdoutReader.GetAwaiter().GetResult();
+        }
+
+        /// <summary>Sends the program a signal by its name ("TERM", "INT", "HUP") as kill(1) does, and returns once it is sent.</summary>
+        public void Signal(string name)
+        {
+            using Process kill = Process.Start("kill", ["-" + name, ProcessId.ToString(CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+
+        /// <summary>A polite stop, as a user's Ctrl+C or a session's logout: SIGTERM, then <see cref="Finish"/>.</summary>
+        public AppRun Stop(TimeSpan? timeout = null)
+        {
+            Signal("TERM");
+            return Finish(timeout);
         }
 
         /// <summary>Whether the program is still running.</summary>
