@@ -23,17 +23,10 @@ internal static class AppProcess
     public static Running StartHelper(string dllName, IEnumerable<string> args) =>
         Start(Path.Combine(AppContext.BaseDirectory, dllName), args, environment: null);
 
-    private static Running Start(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    /// <summary>How to start <paramref name="program"/> with both streams read by the test: its arguments, and the test's environment changed as given (a null value takes a variable away).</summary>
+    public static ProcessStartInfo StartInfo(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll);
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -51,6 +44,14 @@ internal static class AppProcess
             }
         }
 
+        return start;
+    }
+
+    private static Running Start(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    {
+        ProcessStartInfo start = StartInfo(DotnetHost(), [dll, .. args], environment);
+        start.StandardOutputEncoding = Encoding.UTF8;
+        start.StandardErrorEncoding = Encoding.UTF8;
         return new Running(Process.Start(start) ?? throw new InvalidOperationException("could not start " + dll));
     }
 
