@@ -192,14 +192,7 @@ internal sealed partial class MemoryBenchmark : IBenchmark
             }
         }
 
-        public void Stop()
-        {
-            Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])?.WaitForExit();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
-            {
-                process.Kill(entireProcessTree: true);
-            }
-        }
+        public void Stop() => ChildProcess.Stop(process, TimeSpan.FromSeconds(30));
 
         public void Dispose()
         {

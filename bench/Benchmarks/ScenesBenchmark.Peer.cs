@@ -82,7 +82,7 @@ internal sealed partial class ScenesBenchmark
         }
         finally
         {
-            Stop(process);
+            ChildProcess.Stop(process, TimeSpan.FromSeconds(10));
         }
     }
 

@@ -136,7 +136,7 @@ internal sealed partial class ScenesBenchmark : IBenchmark
                 rssMb = ResidentMegabytes(process.Id);
             }
 
-            Stop(process);
+            ChildProcess.Stop(process, TimeSpan.FromSeconds(10));
         }
 
         return double.IsNaN(seconds) ? throw new InvalidOperationException($"{Path.GetFileName(program)} never printed '{marker}'") : seconds;
@@ -171,25 +171,6 @@ internal sealed partial class ScenesBenchmark : IBenchmark
 
         _ = process.StandardOutput.ReadToEndAsync();
         return (process, clock, seconds);
-    }
-
-    /// <summary>A polite stop for our own child, by its id; killed when it has not ended ten seconds later.</summary>
-    private static void Stop(Process process)
-    {
-        if (process.HasExited)
-        {
-            return;
-        }
-
-        using (Process stop = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
-        {
-            stop.WaitForExit();
-        }
-
-        if (!process.WaitForExit(10_000))
-        {
-            process.Kill();
-        }
     }
 
     private static double ResidentMegabytes(int pid)

@@ -343,18 +343,7 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
         public void Stop()
         {
             stopped = true;
-            if (!process.HasExited)
-            {
-                using (Process kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
-                {
-                    kill.WaitForExit();
-                }
-
-                if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
-                {
-                    process.Kill(entireProcessTree: true);
-                }
-            }
+            ChildProcess.Stop(process, TimeSpan.FromSeconds(30));
         }
 
         public void Dispose()

@@ -17,26 +17,6 @@ namespace Wallmate.Engine.Raylib;
 /// </summary>
 public sealed partial class RaylibGraphics
 {
-    private const string MaskFragment = """
-        #version 330
-
-        // A mask: shape only. What is less than half opaque is not part of it; the colour is never written.
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-
-        uniform sampler2D texture0;
-
-        out vec4 finalColor;
-
-        void main()
-        {
-            if (texture(texture0, fragTexCoord).a <= 0.5) discard;
-            finalColor = vec4(1.0);
-        }
-        """;
-
-    private static readonly ShaderPass MaskPass = new("mesh mask", Rendering.Shader.MeshDefault.Passes[0].VertexSource, MaskFragment);
-
     private readonly StencilState windowStencil = new();
     private int windowStencilBits = -1;
     private bool reportedNoStencil;
@@ -69,7 +49,7 @@ public sealed partial class RaylibGraphics
         int reference = stencil.Next(FramesPresented);
         GlCalls.MarkStencil(reference);
         Rlgl.ColorMask(false, false, false, false);
-        CompiledPass pass = shaders.Get(MaskPass);
+        CompiledPass pass = shaders.Get(Rendering.Shader.MeshMask);
         foreach (MeshMask mask in masks)
         {
             if (mask.Mesh.IndexCount > 0)

@@ -5,28 +5,8 @@ using Wallmate.Host.Tests.Support;
 
 namespace Wallmate.Host.Tests;
 
-public sealed class LinkTokenTests : IDisposable
+public sealed class LinkTokenTests() : SocketLinkFixture(proofTimeout: TimeSpan.FromMilliseconds(300))
 {
-    private readonly LogCapture log = new();
-    private readonly SceneProbe scene = new();
-    private readonly TempFolder data = new();
-    private readonly HostLinkToken token;
-    private readonly SocketHostLink link;
-
-    public LinkTokenTests()
-    {
-        token = HostLinkToken.Create(data.Path);
-        link = new SocketHostLink(new IPEndPoint(IPAddress.Loopback, 0), token, SocketHostLink.MaxLineBytes, SocketHostLink.MaxBacklog, TimeSpan.FromMilliseconds(300));
-        link.Bridge.Call(HostNames.ListenMethod, scene);
-    }
-
-    public void Dispose()
-    {
-        link.Dispose();
-        log.Dispose();
-        data.Dispose();
-    }
-
     [Fact]
     public void The_token_is_fresh_at_each_start_readable_by_the_user_alone_and_only_its_path_is_logged()
     {

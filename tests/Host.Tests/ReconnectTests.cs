@@ -1,32 +1,10 @@
-using System.Net;
 using System.Text;
-using Wallmate.Host.Socket;
 using Wallmate.Host.Tests.Support;
 
 namespace Wallmate.Host.Tests;
 
-public sealed class ReconnectTests : IDisposable
+public sealed class ReconnectTests : SocketLinkFixture
 {
-    private readonly LogCapture log = new();
-    private readonly SceneProbe scene = new();
-    private readonly TempFolder data = new();
-    private readonly HostLinkToken token;
-    private readonly SocketHostLink link;
-
-    public ReconnectTests()
-    {
-        token = HostLinkToken.Create(data.Path);
-        link = new SocketHostLink(new IPEndPoint(IPAddress.Loopback, 0), token);
-        link.Bridge.Call(HostNames.ListenMethod, scene);
-    }
-
-    public void Dispose()
-    {
-        link.Dispose();
-        log.Dispose();
-        data.Dispose();
-    }
-
     [Fact]
     public void Fifty_hosts_that_close_and_reconnect_at_once_each_get_their_own_reply()
     {
@@ -95,6 +73,4 @@ public sealed class ReconnectTests : IDisposable
             line = i < 4 ? fresh.ReadLine() : null;
         }
     }
-
-    private string ProofLine() => "{\"token\":\"" + File.ReadAllText(token.Path) + "\"}";
 }

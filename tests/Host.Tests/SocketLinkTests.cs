@@ -6,27 +6,8 @@ using Wallmate.Host.Tests.Support;
 
 namespace Wallmate.Host.Tests;
 
-public sealed class SocketLinkTests : IDisposable
+public sealed class SocketLinkTests() : SocketLinkFixture(listen: false)
 {
-    private readonly LogCapture log = new();
-    private readonly SceneProbe scene = new();
-    private readonly TempFolder data = new();
-    private readonly HostLinkToken token;
-    private readonly SocketHostLink link;
-
-    public SocketLinkTests()
-    {
-        token = HostLinkToken.Create(data.Path);
-        link = new SocketHostLink(new IPEndPoint(IPAddress.Loopback, 0), token);
-    }
-
-    public void Dispose()
-    {
-        link.Dispose();
-        log.Dispose();
-        data.Dispose();
-    }
-
     [Fact]
     public void Texts_go_both_ways_one_per_line_and_host_lines_reach_the_scene_on_the_link_thread()
     {

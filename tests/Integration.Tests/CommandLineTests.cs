@@ -27,12 +27,7 @@ public sealed class CommandLineTests
         AppProcess.Running app = AppProcess.Start(["--headless", "--data-dir", data], NoDisplay);
         app.WaitForLine("host received: {\"msgID\":2000}");
 
-        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            kill.WaitForExit();
-        }
-
-        AppRun run = app.Finish();
+        AppRun run = app.Stop();
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("SIGTERM received: stopping", run.Stdout, StringComparison.Ordinal);
         Assert.Contains("Wallmate stopped after", run.Stdout, StringComparison.Ordinal);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Wallmate.Integration.Tests.Support;
 
 namespace Wallmate.Integration.Tests;
@@ -24,11 +23,7 @@ public sealed class DailyLogTests
         {
             AppProcess.Running app = AppProcess.Start(["--headless", "--data-dir", data], NoDisplay);
             app.WaitForLine("host received: {\"msgID\":2000}");
-            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + end, app.ProcessId.ToString(CultureInfo.InvariantCulture)]))
-            {
-                kill.WaitForExit();
-            }
-
+            app.Signal(end);
             run = app.Finish();
         }
 

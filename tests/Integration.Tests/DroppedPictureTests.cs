@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Wallmate.Engine.Imaging;
 using Wallmate.Integration.Tests.Support;
@@ -32,7 +31,7 @@ public sealed class DroppedPictureTests(XDisplay display)
 
         AppProcess.Running first = AppProcess.Start(["--frames", "450", "--size", "360x800", "--scene", "wallpaper", "--no-update", "--data-dir", data], env);
         first.WaitForLine("\"sceneName\":\"wallpaper\",\"msgID\":2007");
-        string window = WaitForWindow(xdotool!);
+        string window = display.WaitForWindow(xdotool!, "Wallmate") ?? throw new TimeoutException("the program's window never appeared");
         Assert.True(FileDropper.Drop(display.Name!, ulong.Parse(window, CultureInfo.InvariantCulture), original, 50, 50, TimeSpan.FromSeconds(10)), "the window never finished the drop");
         first.WaitForLine("kept as");
         first.WaitForLine("设置壁纸背景 data");
@@ -53,22 +52,5 @@ public sealed class DroppedPictureTests(XDisplay display)
         }
 
         Directory.Delete(data, recursive: true);
-    }
-
-    private string WaitForWindow(string xdotool)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            string found = display.Run(xdotool, "search", "--name", "^Wallmate$").Trim();
-            if (found.Length > 0)
-            {
-                return found.Split('\n')[0];
-            }
-
-            Thread.Sleep(100);
-        }
-
-        throw new TimeoutException("the program's window never appeared");
     }
 }

@@ -160,7 +160,7 @@ public sealed partial class HostStandInTests
             Assert.Equal(SettingsReply($"/srv/assets/{i}"), link.Reader.ReadLine());
         }
 
-        AppRun run = Stop(app);
+        AppRun run = app.Stop();
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("refused", run.Stderr, StringComparison.Ordinal);
         Directory.Delete(data, recursive: true);
@@ -188,7 +188,7 @@ public sealed partial class HostStandInTests
             Assert.Equal(SettingsReply("/mine"), host.Reader.ReadLine());
         }
 
-        AppRun run = Stop(app);
+        AppRun run = app.Stop();
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(2, run.Stderr.Split('\n').Count(l => l.Contains("that reached nothing: its first line was not the link token", StringComparison.Ordinal)));
         Assert.DoesNotContain("/stolen", run.Stdout, StringComparison.Ordinal);
@@ -221,7 +221,7 @@ public sealed partial class HostStandInTests
             Assert.Equal(SettingsReply("/end"), link.Reader.ReadLine());
         }
 
-        AppRun run = Stop(app);
+        AppRun run = app.Stop();
         Assert.True(run.ExitCode == 0, run.ToString());
         string[] logs = [.. Directory.GetFiles(data, "wallmate.log*").Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
         Assert.Equal(["wallmate.log", "wallmate.log.1", "wallmate.log.2", "wallmate.log.3"], logs);
@@ -234,14 +234,4 @@ public sealed partial class HostStandInTests
     private static string SettingsReply(string assetPath) =>
         "{\"config\":\"{\\\"CurrentBgID\\\":3004,\\\"AndroidAssetPath\\\":\\\"" + assetPath + "\\\",\\\"WallpaperScaleSize\\\":0.649999976158142," +
         "\\\"WallpaperPositionX\\\":0.0,\\\"WallpaperPositionY\\\":0.0,\\\"WallpaperPositionZ\\\":-10.0}\",\"msgID\":2008}";
-
-    private static AppRun Stop(AppProcess.Running app)
-    {
-        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            kill.WaitForExit();
-        }
-
-        return app.Finish();
-    }
 }

@@ -7,13 +7,13 @@ namespace Wallmate.Integration.Tests;
 /// <summary>The program under monitor layouts that RandR allows, on Xorg's dummy driver with openbox.</summary>
 public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<DummyDisplay>
 {
+    private const string WallpaperShown = "\"sceneName\":\"wallpaper\",\"msgID\":2007";
+
     [SkippableFact]
     public void One_output_split_into_two_monitors_runs_and_stops_normally()
     {
         Skip.If(display.Name is null, display.Missing);
-        display.Reset();
-        display.XRandr("--setmonitor", "L", "960/254x1200/317+0+0", "DUMMY0");
-        display.XRandr("--setmonitor", "R", "960/254x1200/317+960+0", "none");
+        SplitOutput();
         string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
 
         AppRun plain = AppProcess.Run(["--frames", "30", "--no-update", "--data-dir", data], Environment());
@@ -29,9 +29,7 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
     public void Monitors_that_no_output_drives_end_the_run_with_one_line_instead_of_a_crash()
     {
         Skip.If(display.Name is null, display.Missing);
-        display.Reset();
-        display.XRandr("--setmonitor", "L", "960/254x1200/317+0+0", "DUMMY0");
-        display.XRandr("--setmonitor", "R", "960/254x1200/317+960+0", "none");
+        SplitOutput();
         display.XRandr("--output", "DUMMY0", "--off");
         string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
         try
@@ -59,18 +57,7 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
     {
         Skip.If(display.Name is null, display.Missing);
         SideBySide();
-        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
-        AppProcess.Running app = AppProcess.Start(["--wallpaper", "--monitor", monitor, "--no-update", "--data-dir", data], Environment());
-        try
-        {
-            app.WaitForLine("\"sceneName\":\"wallpaper\",\"msgID\":2007");
-            Assert.Equal((x, y, width, height), Geometry(FindWindow()));
-        }
-        finally
-        {
-            Stop(app);
-            Directory.Delete(data, recursive: true);
-        }
+        WhileRunning(["--wallpaper", "--monitor", monitor], WallpaperShown, _ => Assert.Equal((x, y, width, height), Geometry(FindWindow())));
     }
 
     [SkippableFact]
@@ -78,23 +65,16 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
     {
         Skip.If(display.Name is null, display.Missing);
         SideBySide();
-        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
-        AppProcess.Running app = AppProcess.Start(["--wallpaper", "--monitor", "LATER", "--no-update", "--data-dir", data], Environment());
-        try
+        AppRun run = WhileRunning(["--wallpaper", "--monitor", "LATER"], WallpaperShown, _ =>
         {
-            app.WaitForLine("\"sceneName\":\"wallpaper\",\"msgID\":2007");
             string window = FindWindow();
             Assert.Equal((0, 0, 1920, 1080), Geometry(window));
 
             display.XRandr("--setmonitor", "LATER", "800/212x600/159+1920+1300", "none");
             WithinASecond(window, (1920, 1300, 800, 600));
-        }
-        finally
-        {
-            AppRun run = Stop(app);
-            Assert.Single((run.Stdout + run.Stderr).Split('\n'), l => l.Contains("[ERROR] --monitor LATER: there is no such monitor (there are L, R); covering L until it appears", StringComparison.Ordinal));
-            Directory.Delete(data, recursive: true);
-        }
+        });
+
+        Assert.Single((run.Stdout + run.Stderr).Split('\n'), l => l.Contains("[ERROR] --monitor LATER: there is no such monitor (there are L, R); covering L until it appears", StringComparison.Ordinal));
     }
 
     [SkippableFact]
@@ -102,11 +82,8 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
     {
         Skip.If(display.Name is null, display.Missing);
         SideBySide();
-        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
-        AppProcess.Running app = AppProcess.Start(["--wallpaper", "--monitor", "R", "--no-update", "--data-dir", data], Environment());
-        try
+        AppRun run = WhileRunning(["--wallpaper", "--monitor", "R"], WallpaperShown, _ =>
         {
-            app.WaitForLine("\"sceneName\":\"wallpaper\",\"msgID\":2007");
             string window = FindWindow();
 
             display.XRandr("--delmonitor", "R");
@@ -118,14 +95,10 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
             WithinASecond(window, (0, 0, 1920, 1080));
             display.XRandr("--setmonitor", "R", "1080/286x1920/508+1920+0", "none");
             WithinASecond(window, (1920, 0, 1080, 1920));
-        }
-        finally
-        {
-            AppRun run = Stop(app);
-            Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.Equal(1, run.Stdout.Split('\n').Count(l => l.Contains("\"sceneName\":\"wallpaper\",\"msgID\":2007", StringComparison.Ordinal)));
-            Directory.Delete(data, recursive: true);
-        }
+        });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal(1, run.Stdout.Split('\n').Count(l => l.Contains(WallpaperShown, StringComparison.Ordinal)));
     }
 
     [SkippableFact]
@@ -133,11 +106,8 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
     {
         Skip.If(display.Name is null, display.Missing);
         SideBySide();
-        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
-        AppProcess.Running app = AppProcess.Start(["--wallpaper", "--no-update", "--data-dir", data], Environment());
-        try
+        AppRun run = WhileRunning(["--wallpaper"], "desktop wallpaper on monitor R: drawn by process", data =>
         {
-            app.WaitForLine("desktop wallpaper on monitor R: drawn by process");
             (int, int, int, int) landscape = (0, 0, 1920, 1080), portrait = (1920, 0, 1080, 1920);
             WaitForWindows([landscape, portrait], TimeSpan.FromSeconds(20));
 
@@ -148,15 +118,11 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
             WaitForWindows([landscape], TimeSpan.FromSeconds(2));
             display.XRandr("--setmonitor", "R", "1080/286x1920/508+1920+0", "none");
             WaitForWindows([landscape, portrait], TimeSpan.FromSeconds(10));
-        }
-        finally
-        {
-            AppRun run = Stop(app);
-            Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.Contains("desktop wallpaper on monitor R: its program stopped", run.Stdout, StringComparison.Ordinal);
-            Assert.Empty(display.Run("xdotool", "search", "--name", "^Wallmate$").Trim());
-            Directory.Delete(data, recursive: true);
-        }
+        });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("desktop wallpaper on monitor R: its program stopped", run.Stdout, StringComparison.Ordinal);
+        Assert.Empty(display.Run("xdotool", "search", "--name", "^Wallmate$").Trim());
     }
 
     [SkippableTheory]
@@ -182,11 +148,8 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
     {
         Skip.If(display.Name is null, display.Missing);
         display.Reset();
-        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
-        AppProcess.Running app = AppProcess.Start(["--scene", "wallpaper", "--no-update", "--data-dir", data], Environment());
-        try
+        WhileRunning(["--scene", "wallpaper"], WallpaperShown, _ =>
         {
-            app.WaitForLine("\"sceneName\":\"wallpaper\",\"msgID\":2007");
             string window = FindWindow();
             (int Left, int Right, int Top, int Bottom) frame = (0, 0, 0, 0);
             var watch = Stopwatch.StartNew();
@@ -207,12 +170,7 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
 
             Assert.True(Inside(at, frame), $"window {at} with frame {frame} is not within 1920x1200");
             Assert.True(at.Height > 1100 && at.Height < at.Width * 3, $"window {at}");
-        }
-        finally
-        {
-            Stop(app);
-            Directory.Delete(data, recursive: true);
-        }
+        });
 
         static bool Inside((int X, int Y, int Width, int Height) at, (int Left, int Right, int Top, int Bottom) frame) =>
             at.Y - frame.Top >= 0 && at.Y + at.Height + frame.Bottom <= 1200 && at.X - frame.Left >= 0 && at.X + at.Width + frame.Right <= 1920;
@@ -224,6 +182,35 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
     {
         byte[] header = File.ReadAllBytes(path)[16..24];
         return ((header[0] << 24) | (header[1] << 16) | (header[2] << 8) | header[3], (header[4] << 24) | (header[5] << 16) | (header[6] << 8) | header[7]);
+    }
+
+    // The program started with its own data folder and no updates, given until it prints a line with `ready`; then
+    // `during` runs with the data folder. It is stopped politely at the end, whatever happened, and its run returned.
+    private AppRun WhileRunning(string[] args, string ready, Action<string> during)
+    {
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+        AppProcess.Running app = AppProcess.Start([.. args, "--no-update", "--data-dir", data], Environment());
+        AppRun run;
+        try
+        {
+            app.WaitForLine(ready);
+            during(data);
+        }
+        finally
+        {
+            run = app.Stop();
+            Directory.Delete(data, recursive: true);
+        }
+
+        return run;
+    }
+
+    // One output split into two monitors side by side, the right one driven by no output.
+    private void SplitOutput()
+    {
+        display.Reset();
+        display.XRandr("--setmonitor", "L", "960/254x1200/317+0+0", "DUMMY0");
+        display.XRandr("--setmonitor", "R", "960/254x1200/317+960+0", "none");
     }
 
     // A landscape monitor on the output and a portrait one beside it that no output drives.
@@ -275,38 +262,13 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
         Assert.Fail($"windows {seen}, not {string.Join(", ", expected)}");
     }
 
-    private string FindWindow()
-    {
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            string found = display.Run("xdotool", "search", "--name", "^Wallmate$").Trim();
-            if (found.Length > 0)
-            {
-                return found.Split('\n')[^1];
-            }
-
-            Thread.Sleep(100);
-        }
-
-        throw new TimeoutException("the program's window never appeared");
-    }
+    private string FindWindow() => display.WaitForWindow("xdotool", "Wallmate") ?? throw new TimeoutException("the program's window never appeared");
 
     private (int X, int Y, int Width, int Height) Geometry(string window)
     {
         string info = display.Run("xwininfo", "-id", window);
         int Read(string label) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(label, StringComparison.Ordinal)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
         return (Read("Absolute upper-left X"), Read("Absolute upper-left Y"), Read("Width"), Read("Height"));
-    }
-
-    private static AppRun Stop(AppProcess.Running app)
-    {
-        using (var kill = Process.Start("kill", ["-TERM", app.ProcessId.ToString(CultureInfo.InvariantCulture)]))
-        {
-            kill.WaitForExit();
-        }
-
-        return app.Finish();
     }
 
     private Dictionary<string, string?> Environment() => new() { ["DISPLAY"] = display.Name };

@@ -53,12 +53,7 @@ public sealed partial class SceneLinkTests(XDisplay display)
             client.Dispose();
 
             // A polite stop, as a user's Ctrl+C: the program ends its loop and exits 0.
-            using (var stop = System.Diagnostics.Process.Start("kill", ["-TERM", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            {
-                stop.WaitForExit();
-            }
-
-            AppRun run = app.Finish();
+            AppRun run = app.Stop();
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Contains("设置壁纸背景 data  =", run.Stdout, StringComparison.Ordinal);
             Assert.DoesNotContain("设置壁纸背景 LoadImage失败", run.Stdout + run.Stderr, StringComparison.Ordinal);
@@ -178,12 +173,7 @@ public sealed partial class SceneLinkTests(XDisplay display)
         finally
         {
             client.Dispose();
-            using (var stop = System.Diagnostics.Process.Start("kill", ["-TERM", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            {
-                stop.WaitForExit();
-            }
-
-            AppRun run = app.Finish();
+            AppRun run = app.Stop();
 
             Assert.True(run.ExitCode == 0, run.ToString());
             Directory.Delete(data, recursive: true);

@@ -72,12 +72,7 @@ public sealed class StartupFaultTests : IDisposable
         {
             AppProcess.Running app = AppProcess.Start(["--headless", "--data-dir", Data], NoDisplay);
             app.WaitForLine("host received: {\"msgID\":2000}");
-            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", app.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-            {
-                kill.WaitForExit();
-            }
-
-            run = app.Finish();
+            run = app.Stop();
         }
 
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Wallmate.Integration.Tests.Support;
 
 namespace Wallmate.Integration.Tests;
@@ -20,7 +19,7 @@ public sealed class WallpaperOptionTests(XDisplay plain, ManagedDisplay managed)
 
         AppProcess.Running app = AppProcess.Start(["--wallpaper", "--frames", "300", "--data-dir", data], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         app.WaitForLine("desktop wallpaper mode: ");
-        string window = WaitForWindow(display, xdotool!);
+        string window = display.WaitForWindow(xdotool!, "Wallmate") ?? throw new TimeoutException("the program's window never appeared");
         string type = display.Run("xprop", "-id", window, "_NET_WM_WINDOW_TYPE");
         string geometry = display.Run("xwininfo", "-id", window);
         AppRun run = app.Finish();
@@ -48,22 +47,5 @@ public sealed class WallpaperOptionTests(XDisplay plain, ManagedDisplay managed)
         // The console is the program's own: the sound library's lines about a missing card are not on it.
         Assert.DoesNotContain("ALSA lib", run.Stdout + run.Stderr, StringComparison.Ordinal);
         Directory.Delete(data, recursive: true);
-    }
-
-    private static string WaitForWindow(XDisplay display, string xdotool)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            string found = display.Run(xdotool, "search", "--name", "^Wallmate$").Trim();
-            if (found.Length > 0)
-            {
-                return found.Split('\n')[^1];
-            }
-
-            Thread.Sleep(100);
-        }
-
-        throw new TimeoutException("the program's window never appeared");
     }
 }

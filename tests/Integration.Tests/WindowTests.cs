@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Wallmate.Engine.Imaging;
 using Wallmate.Integration.Tests.Support;
@@ -45,7 +44,7 @@ public sealed class WindowTests(XDisplay display)
         string data = Directory.CreateTempSubdirectory("wallmate-keys-").FullName;
 
         AppProcess.Running app = AppProcess.Start(["--frames", "400", "--size", "360x640", "--scene", "wallpaper", "--data-dir", data], Display());
-        string? window = WaitForWindow(xdotool!);
+        string? window = display.WaitForWindow(xdotool!, "Wallmate");
         Assert.NotNull(window);
         display.Run(xdotool!, "windowfocus", "--sync", window!);
         display.Run(xdotool!, "key", "--window", window!, "w");
@@ -61,21 +60,4 @@ public sealed class WindowTests(XDisplay display)
     private static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
     private Dictionary<string, string?> Display() => new() { ["DISPLAY"] = display.Name };
-
-    private string? WaitForWindow(string xdotool)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            string found = display.Run(xdotool, "search", "--name", "^Wallmate$").Trim();
-            if (found.Length > 0)
-            {
-                return found.Split('\n')[0];
-            }
-
-            Thread.Sleep(100);
-        }
-
-        return null;
-    }
 }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Numerics;
 using Wallmate.Engine;
 using Wallmate.Engine.Imaging;
@@ -46,7 +45,7 @@ public sealed class HostPanelWindowTests(XDisplay display)
         var taps = under.AddComponent<TapCounter>();
         HostPanel panel = new SceneObject(session.Runtime, "[Host panel]").AddComponent<HostPanel>();
         panel.Host = host;
-        string window = WindowId(session, xdotool!);
+        string window = session.WindowId(xdotool!);
 
         display.Run(xdotool!, "windowfocus", "--sync", window);
         display.Run(xdotool!, "key", "--window", window, "Tab");
@@ -54,13 +53,20 @@ public sealed class HostPanelWindowTests(XDisplay display)
         Assert.True(panel.Shown);
         Engine.Imaging.Image shown = session.Capture();
 
+        // A little time after each click, for what the host hands on to reach the scene side.
+        void ClickAt(float x, float y)
+        {
+            session.Click(xdotool!, window, (int)x, (int)y);
+            Thread.Sleep(200);
+        }
+
         PanelButton zoom = Assert.Single(panel.Buttons, b => b.Id == "zoom:2X");
-        Click(session, xdotool!, window, zoom.Area.X + (zoom.Area.Width / 2), session.Height - (zoom.Area.Y + (zoom.Area.Height / 2)));
+        ClickAt(zoom.Area.X + (zoom.Area.Width / 2), session.Height - (zoom.Area.Y + (zoom.Area.Height / 2)));
         Assert.True(scene.Received.TryDequeue(out string? sent), "nothing reached the scene side");
         Assert.Equal("{\"msgID\":1006,\"scaleValue\":\"2X\"}", sent);
         Assert.Equal(0, taps.Count);
 
-        Click(session, xdotool!, window, 900, 270);
+        ClickAt(900, 270);
         Assert.Equal(1, taps.Count);
 
         // The panel's dark backing on the left, the scene's grey on the right.
@@ -68,33 +74,6 @@ public sealed class HostPanelWindowTests(XDisplay display)
         Assert.True(left.R < 60 && left.B < 80, $"panel backing {left}");
         Assert.Equal(new Color32(200, 200, 200), shown.GetPixel(900, 270));
         Directory.Delete(folder, recursive: true);
-    }
-
-    private void Click(WindowSession session, string xdotool, string window, float x, float y)
-    {
-        display.Run(xdotool, "mousemove", "--window", window, "--sync", ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
-        session.Step(3);
-        display.Run(xdotool, "mousedown", "1");
-        session.Step(3);
-        display.Run(xdotool, "mouseup", "1");
-        session.Step(3);
-        Thread.Sleep(200);
-    }
-
-    private string WindowId(WindowSession session, string xdotool)
-    {
-        for (int attempt = 0; attempt < 100; attempt++)
-        {
-            string found = display.Run(xdotool, "search", "--name", "^Wallmate render test$").Trim();
-            if (found.Length > 0)
-            {
-                return found.Split('\n')[^1];
-            }
-
-            session.Step();
-        }
-
-        throw new InvalidOperationException("the test window never appeared to the window system");
     }
 
     private sealed class Listener() : HostProxy(HostNames.CallbackInterface)

@@ -21,13 +21,13 @@ public sealed class PointerTests(XDisplay display)
         Taps left = AddBox(session.Runtime, "left", new Vector2(-0.4f, 0f));
         Taps right = AddBox(session.Runtime, "right", new Vector2(0.6f, 0.6f));
         session.Step(3);
-        string window = WindowId(session, xdotool);
+        string window = session.WindowId(xdotool);
 
         // Between the boxes: nobody is tapped. On the left box: it is, once, and the right one is not.
-        Click(session, xdotool, window, 130, 150);
+        session.Click(xdotool, window, 130, 150);
         Assert.Equal(0, left.Count);
         Assert.Equal(0, right.Count);
-        Click(session, xdotool, window, 60, 100);
+        session.Click(xdotool, window, 60, 100);
         Assert.Equal(1, left.Count);
         Assert.Equal(0, right.Count);
 
@@ -42,7 +42,7 @@ public sealed class PointerTests(XDisplay display)
         using WindowSession session = OpenClickable(out string xdotool);
         Taps box = AddBox(session.Runtime, "box", Vector2.Zero);
         session.Step(3);
-        string window = WindowId(session, xdotool);
+        string window = session.WindowId(xdotool);
         // Off the window's centre: the pointer starts at the screen's, where the window opens, and a move
         // that goes nowhere would never be confirmed.
         display.Run(xdotool, "mousemove", "--window", window, "--sync", "110", "90");
@@ -92,7 +92,7 @@ public sealed class PointerTests(XDisplay display)
         using WindowSession session = OpenClickable(out string xdotool);
         var scrolls = new SceneObject(session.Runtime, "scrolls").AddComponent<Scrolls>();
         session.Step(3);
-        display.Run(xdotool, "mousemove", "--window", WindowId(session, xdotool), "--sync", "120", "80");
+        display.Run(xdotool, "mousemove", "--window", session.WindowId(xdotool), "--sync", "120", "80");
         session.Step(3);
         scrolls.Total = 0;
 
@@ -172,33 +172,6 @@ public sealed class PointerTests(XDisplay display)
         box.Transform.LocalPosition = new Vector3(at, 0f);
         box.AddComponent<BoxCollider>().Size = new Vector2(0.6f, 0.6f);
         return box.AddComponent<Taps>();
-    }
-
-    private string WindowId(WindowSession session, string xdotool)
-    {
-        for (int attempt = 0; attempt < 100; attempt++)
-        {
-            string found = display.Run(xdotool, "search", "--name", "^Wallmate render test$").Trim();
-            if (found.Length > 0)
-            {
-                return found.Split('\n')[^1];
-            }
-
-            session.Step();
-        }
-
-        throw new InvalidOperationException("the test window never appeared to the window system");
-    }
-
-    // Button down and up a few frames apart, as a person holds a click.
-    private void Click(WindowSession session, string xdotool, string window, int x, int y)
-    {
-        display.Run(xdotool, "mousemove", "--window", window, "--sync", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        session.Step(3);
-        display.Run(xdotool, "mousedown", "1");
-        session.Step(3);
-        display.Run(xdotool, "mouseup", "1");
-        session.Step(3);
     }
 
     private sealed class Scrolls : Component

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Wallmate.Demos;
@@ -83,7 +82,7 @@ public sealed class RigViewerTests(XDisplay display)
         RecordingHost host = RecordingHost.Install();
         using WindowSession session = OpenViewer(out RigModelComponent rig);
         session.Step(5);
-        string window = WindowId(session, xdotool);
+        string window = session.WindowId(xdotool);
         host.Sent.Clear();
         float armAtRest = rig.Instance!.GetParameter("ArmRA");
 
@@ -93,7 +92,7 @@ public sealed class RigViewerTests(XDisplay display)
         Vector2[] outline = head.GetComponent<PolygonCollider>()!.Points;
         Vector2 centre = Vector2.Transform(outline.Aggregate(Vector2.Zero, (sum, p) => sum + p) / outline.Length, head.Transform.LocalToWorld);
         Vector3 onHead = camera.WorldToScreen(new Vector3(centre, 0f));
-        Click(session, xdotool, window, (int)onHead.X, session.Height - (int)onHead.Y);
+        session.Click(xdotool, window, (int)onHead.X, session.Height - (int)onHead.Y, framesAfter: 1);
         session.Step(20);
 
         // Row 6000 starts with 5003, the wave: its right arm goes up within half a second.
@@ -106,39 +105,12 @@ public sealed class RigViewerTests(XDisplay display)
         // Once the wave's sound is over, a click at the window's left edge reaches no touch area.
         session.Step(160);
         host.Sent.Clear();
-        Click(session, xdotool, window, 30, session.Height / 2);
+        session.Click(xdotool, window, 30, session.Height / 2, framesAfter: 1);
         session.Step(10);
         Assert.Empty(Texts(host));
     }
 
     private static List<JsonElement> Texts(RecordingHost host) => [.. host.Sent.Select(t => JsonDocument.Parse(t).RootElement)];
-
-    private string WindowId(WindowSession session, string xdotool)
-    {
-        for (int attempt = 0; attempt < 100; attempt++)
-        {
-            string found = display.Run(xdotool, "search", "--name", "^Wallmate render test$").Trim();
-            if (found.Length > 0)
-            {
-                return found.Split('\n')[^1];
-            }
-
-            session.Step();
-        }
-
-        throw new InvalidOperationException("the test window never appeared to the window system");
-    }
-
-    // Button down and up a few frames apart, as a person holds a click.
-    private void Click(WindowSession session, string xdotool, string window, int x, int y)
-    {
-        display.Run(xdotool, "mousemove", "--window", window, "--sync", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        session.Step(3);
-        display.Run(xdotool, "mousedown", "1");
-        session.Step(3);
-        display.Run(xdotool, "mouseup", "1");
-        session.Step(1);
-    }
 
     private WindowSession OpenViewer(out RigModelComponent rig)
     {

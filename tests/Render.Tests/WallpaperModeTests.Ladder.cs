@@ -20,13 +20,13 @@ public sealed partial class WallpaperModeTests
 
         using (Process small = display.Start("xmessage", "-title", "small", "-geometry", "400x300+100+100", "small"))
         {
-            string smallWindow = WaitForWindowNamed(display, xdotool, "small");
+            string smallWindow = display.WaitForWindow(xdotool, "small", onlyVisible: true) ?? throw new TimeoutException("the covering window never appeared");
             session.Step(20);
             Assert.Equal(WindowActivity.Focused, session.Runtime.Activity);
 
             using (Process large = display.Start("xmessage", "-title", "large", "-geometry", "1800x1300+0+0", "large"))
             {
-                WaitForWindowNamed(display, xdotool, "large");
+                _ = display.WaitForWindow(xdotool, "large", onlyVisible: true) ?? throw new TimeoutException("the covering window never appeared");
                 WaitFor(session, () => session.Runtime.Activity == WindowActivity.Background, "a window over most of the desktop did not slow it");
                 Assert.False(session.Runtime.IsPaused);
                 large.Kill();
@@ -55,23 +55,6 @@ public sealed partial class WallpaperModeTests
         }
 
         Assert.True(session.Backend.RaylibWindow.SetDesktopWallpaper(false));
-    }
-
-    private static string WaitForWindowNamed(XDisplay display, string xdotool, string title)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            string found = display.Run(xdotool, "search", "--onlyvisible", "--name", "^" + title + "$").Trim();
-            if (found.Length > 0)
-            {
-                return found.Split('\n')[^1];
-            }
-
-            Thread.Sleep(50);
-        }
-
-        throw new TimeoutException("the covering window never appeared");
     }
 
     // As a program asks its window manager: a _NET_WM_STATE client message to the root window.

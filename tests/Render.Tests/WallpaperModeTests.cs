@@ -17,7 +17,7 @@ public sealed partial class WallpaperModeTests(XDisplay plain, ManagedDisplay ma
     {
         XDisplay display = Managed(out string xdotool, out string xprop);
         using WindowSession session = OpenClickable(display, out Taps box);
-        string window = WindowId(session, display, xdotool);
+        string window = session.WindowId(xdotool);
 
         Assert.True(session.Backend.RaylibWindow.SetDesktopWallpaper(true));
         session.Step(10);
@@ -70,7 +70,7 @@ public sealed partial class WallpaperModeTests(XDisplay plain, ManagedDisplay ma
     {
         XDisplay display = Managed(out string xdotool, out _);
         using WindowSession session = OpenClickable(display, out _);
-        string window = WindowId(session, display, xdotool);
+        string window = session.WindowId(xdotool);
         display.Run(xdotool, "windowactivate", "--sync", window);
         WaitFor(session, () => session.Runtime.Activity == WindowActivity.Focused, "the window never had the focus");
 
@@ -152,22 +152,6 @@ public sealed partial class WallpaperModeTests(XDisplay plain, ManagedDisplay ma
         box = target.AddComponent<Taps>();
         session.Step(3);
         return session;
-    }
-
-    private static string WindowId(WindowSession session, XDisplay display, string xdotool)
-    {
-        for (int attempt = 0; attempt < 200; attempt++)
-        {
-            string found = display.Run(xdotool, "search", "--name", "^Wallmate render test$").Trim();
-            if (found.Length > 0)
-            {
-                return found.Split('\n')[^1];
-            }
-
-            session.Step();
-        }
-
-        throw new InvalidOperationException("the test window never appeared to the window system");
     }
 
     private XDisplay Managed(out string xdotool, out string xprop)

@@ -44,7 +44,7 @@ public sealed class AssetTypeTests
     public void BuiltInResourcesLoadModelsAndClipsOnceRegistered()
     {
         RigAssets.Register();
-        using var engine = new TestEngine();
+        using var engine = new TestEngine(64, 64);
         string folder = Path.Combine(engine.Runtime.App.ResourcesPath, "BundleRes", "Model");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "sample_chara.model.json"), BaseModel().ToJsonString());

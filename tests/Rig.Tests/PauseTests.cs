@@ -13,8 +13,8 @@ public sealed class PauseTests
     [Fact]
     public void Breathing_blink_and_a_playing_motion_go_on_after_a_long_pause_as_if_it_had_not_happened()
     {
-        using var paused = new TestEngine();
-        using var steady = new TestEngine();
+        using var paused = new TestEngine(64, 64);
+        using var steady = new TestEngine(64, 64);
         RigModelComponent pausing = Start(paused);
         RigModelComponent reference = Start(steady);
         paused.Step(40);

@@ -21,7 +21,7 @@ public sealed class RendererTests
         meshes.Add(RigJson.Quad("Shade", 6, 0, 1));
         RigJson.Mesh(json, 2)["blend"] = "additive";
         RigJson.Mesh(json, 3)["blend"] = "multiply";
-        using var engine = new TestEngine();
+        using var engine = new TestEngine(64, 64);
         var atlas = new Texture("body.png", 4, 4);
         var character = new SceneObject(engine.Runtime, "character");
         RigRenderer renderer = character.AddComponent<RigRenderer>();
@@ -44,7 +44,7 @@ public sealed class RendererTests
         iris["masks"] = RigJson.Texts("Quad");
         ((JsonArray)json["meshes"]!).Add(iris);
         RigJson.Mesh(json)["opacity"] = 0;
-        using var engine = new TestEngine();
+        using var engine = new TestEngine(64, 64);
         var character = new SceneObject(engine.Runtime, "character");
         character.AddComponent<Camera>();
         RigRenderer renderer = character.AddComponent<RigRenderer>();

@@ -160,28 +160,14 @@ public sealed class DummyDisplay : IDisposable
     }
 
     /// <summary>Runs an X client on this display to its end and returns its standard output.</summary>
-    public string Run(string tool, params string[] args)
-    {
-        using Process process = Start(tool, args);
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return output;
-    }
+    public string Run(string tool, params string[] args) => XClient.Run(":" + number, tool, args);
 
     /// <summary>Starts an X client on this display; its standard output is left to read.</summary>
-    public Process Start(string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.Environment["DISPLAY"] = ":" + number;
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
+    public Process Start(string tool, params string[] args) => XClient.Start(":" + number, tool, args);
 
-        Process process = Process.Start(start)!;
-        _ = process.StandardError.ReadToEndAsync();
-        return process;
-    }
+    /// <summary>The newest window titled exactly <paramref name="title"/>, looked for up to 20 seconds; null when it never shows.</summary>
+    public string? WaitForWindow(string xdotool, string title) =>
+        XClient.FindWindow(":" + number, xdotool, title, XClient.Sleeping(TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(50)));
 
     public void Dispose()
     {

@@ -127,29 +127,14 @@ public sealed class XDisplay : IDisposable
     }
 
     /// <summary>Runs an X client (xdotool, say) on this display to its end and returns what it printed.</summary>
-    public string Run(string tool, params string[] args)
-    {
-        using Process process = Start(tool, args);
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return output;
-    }
+    public string Run(string tool, params string[] args) => XClient.Run(Name, tool, args);
 
     /// <summary>Starts an X client on this display and returns at once; its standard output is left to read.</summary>
-    public Process Start(string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.Environment["DISPLAY"] = Name;
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
+    public Process Start(string tool, params string[] args) => XClient.Start(Name, tool, args);
 
-        Process process = Process.Start(start)!;
-        // Drained beside the output, so a chatty tool cannot fill one pipe while its other is read.
-        _ = process.StandardError.ReadToEndAsync();
-        return process;
-    }
+    /// <summary>The newest window titled exactly <paramref name="title"/>, looked for up to 20 seconds (another program's window, or one that needs no frames to show); null when it never shows.</summary>
+    public string? WaitForWindow(string xdotool, string title, bool onlyVisible = false) =>
+        XClient.FindWindow(Name, xdotool, title, XClient.Sleeping(TimeSpan.FromSeconds(20), TimeSpan.FromMilliseconds(50)), onlyVisible);
 
     public void Dispose()
     {

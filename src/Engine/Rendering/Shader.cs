@@ -21,6 +21,9 @@ public sealed class Shader
 
     private static readonly FrozenDictionary<string, Shader> BuiltIns = CreateBuiltIns();
 
+    // Not a material's shader, so not one Find knows: the back end draws masks into the stencil with it.
+    private static readonly Lazy<ShaderPass> MeshMaskPass = new(() => new ShaderPass("mesh mask", MeshDefault.Passes[0].VertexSource, Source("meshmask.fs")));
+
     private Shader(string name, IReadOnlyList<ShaderPass> passes)
     {
         Name = name;
@@ -38,6 +41,9 @@ public sealed class Shader
 
     /// <summary>The shader of meshes: the main texture times the vertex colour times the material colour, written premultiplied.</summary>
     public static Shader MeshDefault => BuiltIns[MeshDefaultName];
+
+    /// <summary>The pass that draws a mesh's mask: the mesh's own vertex program, and only what of its texture is more than half opaque, with no colour.</summary>
+    internal static ShaderPass MeshMask => MeshMaskPass.Value;
 
     /// <summary>The names <see cref="Find"/> knows.</summary>
     public static IEnumerable<string> Names => BuiltIns.Keys;

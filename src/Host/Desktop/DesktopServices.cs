@@ -11,7 +11,7 @@ namespace Wallmate.Host.Desktop;
 /// </summary>
 public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
 {
-    public const string AlarmScene = "alarmclock";
+    public const string AlarmScene = HostSceneNames.AlarmClock;
 
     private readonly EmbeddedHost host;
     private readonly EngineRuntime runtime;

@@ -10,7 +10,7 @@ namespace Wallmate.Host.Embedded;
 public sealed partial class EmbeddedHost
 {
     /// <summary>The scenes the host offers, in the order the panel and the tray list them.</summary>
-    public static readonly IReadOnlyList<string> Scenes = ["gamespace", "wallpaper", "alarmclock", "powercharge"];
+    public static readonly IReadOnlyList<string> Scenes = [HostSceneNames.GameSpace, HostSceneNames.Wallpaper, HostSceneNames.AlarmClock, HostSceneNames.PowerCharge];
 
     private readonly Lock stateGate = new();
     private readonly ConcurrentQueue<HostNotice> notices = new();
@@ -103,7 +103,7 @@ public sealed partial class EmbeddedHost
         ArgumentOutOfRangeException.ThrowIfLessThan(chargeType, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(chargeType, 3);
         Update(s => s.ChargeType = chargeType);
-        if (ActiveScene == "powercharge")
+        if (ActiveScene == HostSceneNames.PowerCharge)
         {
             SendToScene(HostCommands.ChangePower(chargeType));
         }
@@ -113,7 +113,7 @@ public sealed partial class EmbeddedHost
     public void SetWallpaperPreview(bool preview)
     {
         Update(s => s.WallpaperPreview = preview);
-        if (ActiveScene == "wallpaper")
+        if (ActiveScene == HostSceneNames.Wallpaper)
         {
             SendToScene(HostCommands.WallpaperIsPreview(preview));
         }
@@ -192,7 +192,7 @@ public sealed partial class EmbeddedHost
         WallpaperPicture = copy;
         Update(s => s.WallpaperPicture = copy);
         Log.Info($"host: wallpaper picture {path}, kept as {copy}");
-        if (ActiveScene == "wallpaper")
+        if (ActiveScene == HostSceneNames.Wallpaper)
         {
             SendWallpaperPicture(copy);
         }
@@ -353,10 +353,10 @@ public sealed partial class EmbeddedHost
 
         switch (scene)
         {
-            case "powercharge":
+            case HostSceneNames.PowerCharge:
                 Deliver(HostCommands.ChangePower(now.ChargeType));
                 break;
-            case "wallpaper" when now.WallpaperPreview:
+            case HostSceneNames.Wallpaper when now.WallpaperPreview:
                 Deliver(HostCommands.WallpaperIsPreview(true));
                 break;
         }

@@ -280,11 +280,11 @@ public sealed partial class EmbeddedHost : DesktopHost
                 if (updatedBundles?.IsComplete() == true)
                 {
                     // As a device's host does with its own folder: the scene side loads the updated bundles from here on.
-                    Deliver(SceneMessages.UpdateAsset(updatedBundles.Path));
+                    Deliver(HostCommands.UpdateAsset(updatedBundles.Path));
                 }
 
                 (string firstScene, string firstSettings) = FirstSceneChange();
-                Deliver(SceneMessages.ChangeScene(firstScene, firstSettings));
+                Deliver(HostCommands.ChangeScene(firstScene, firstSettings));
                 break;
             case HostMessageIds.Screenshot:
                 if (message.TryGetProperty("path", out JsonElement shot) && shot.ValueKind == JsonValueKind.String)

@@ -1,7 +1,7 @@
 namespace Wallmate.Host.Tests.Support;
 
 /// <summary>Captures the engine log for one test.</summary>
-internal sealed class LogCapture : IDisposable
+public sealed class LogCapture : IDisposable
 {
     private readonly MemoryLogSink sink = new();
     private readonly IDisposable subscription;

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Wallmate.Host.Tests.Support;
 
 /// <summary>Stands in for the scene side's callback proxy: records each text and the thread that delivered it.</summary>
-internal sealed class SceneProbe() : HostProxy(HostNames.CallbackInterface)
+public sealed class SceneProbe() : HostProxy(HostNames.CallbackInterface)
 {
     private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(10);
 

@@ -1,6 +1,6 @@
 namespace Wallmate.Host.Tests.Support;
 
-internal sealed class TempFolder : IDisposable
+public sealed class TempFolder : IDisposable
 {
     public string Path { get; } = Directory.CreateTempSubdirectory("wallmate-host-").FullName;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace Wallmate.Integration.Tests.Support;
@@ -22,17 +23,10 @@ internal static class AppProcess
     public static Running StartHelper(string dllName, IEnumerable<string> args) =>
         Start(Path.Combine(AppContext.BaseDirectory, dllName), args, environment: null);
 
-    private static Running Start(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    /// <summary>How to start <paramref name="program"/> with both streams read by the test: its arguments, and the test's environment changed as given (a null value takes a variable away).</summary>
+    public static ProcessStartInfo StartInfo(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(dll);
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -50,6 +44,14 @@ internal static class AppProcess
             }
         }
 
+        return start;
+    }
+
+    private static Running Start(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    {
+        ProcessStartInfo start = StartInfo(DotnetHost(), [dll, .. args], environment);
+        start.StandardOutputEncoding = Encoding.UTF8;
+        start.StandardErrorEncoding = Encoding.UTF8;
         return new Running(Process.Start(start) ?? throw new InvalidOperationException("could not start " + dll));
     }
 
@@ -114,6 +116,20 @@ internal static class AppProcess
 
             process.WaitForExit();
             stdoutReader.GetAwaiter().GetResult();
+        }
+
+        /// <summary>Sends the program a signal by its name ("TERM", "INT", "HUP") as kill(1) does, and returns once it is sent.</summary>
+        public void Signal(string name)
+        {
+            using Process kill = Process.Start("kill", ["-" + name, ProcessId.ToString(CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+
+        /// <summary>A polite stop, as a user's Ctrl+C or a session's logout: SIGTERM, then <see cref="Finish"/>.</summary>
+        public AppRun Stop(TimeSpan? timeout = null)
+        {
+            Signal("TERM");
+            return Finish(timeout);
         }
 
         /// <summary>Whether the program is still running.</summary>

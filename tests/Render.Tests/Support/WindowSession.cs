@@ -25,13 +25,17 @@ internal sealed partial class WindowSession : IDisposable
             throw new InvalidOperationException("could not set DISPLAY for the window system");
         }
 
+        Display = display;
         folder = Directory.CreateTempSubdirectory("wallmate-render-").FullName;
-        Backend = new RaylibBackend(width, height, "Wallmate render test");
+        Backend = new RaylibBackend(width, height, Title);
         Runtime = new EngineRuntime(Backend, new EngineOptions { App = AppInfo.UnderFolder(folder) });
         var holder = new SceneObject(Runtime, "[capture]");
         holder.KeepAcrossSceneLoads();
         capturer = holder.AddComponent<Capturer>();
     }
+
+    /// <summary>The display the window is on.</summary>
+    public XDisplay Display { get; }
 
     public RaylibBackend Backend { get; }
 

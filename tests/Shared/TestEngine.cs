@@ -1,14 +1,19 @@
+using Wallmate.Engine;
+using Wallmate.Engine.Backends;
 using Wallmate.Engine.Headless;
 
-namespace Wallmate.Engine.Tests.Support;
+namespace Wallmate.Testing;
 
-/// <summary>A fresh headless engine on a fixed 1/60 s step, with its folders in a temporary directory.</summary>
+/// <summary>A fresh headless engine on a fixed step (1/60 s unless the test gives another), with its folders in a temporary directory.</summary>
 internal sealed class TestEngine : IDisposable
 {
-    public TestEngine(int width = 1080, int height = 1920)
+    /// <summary>The step of a frame unless a test gives another.</summary>
+    public const double StepSeconds = 1.0 / 60;
+
+    public TestEngine(int width = 1080, int height = 1920, double stepSeconds = StepSeconds)
     {
         Folder = Directory.CreateTempSubdirectory("wallmate-engine-").FullName;
-        Backend = new HeadlessBackend(width, height);
+        Backend = new HeadlessBackend(width, height, new FixedStepClock(stepSeconds));
         Runtime = new EngineRuntime(Backend, new EngineOptions { App = AppInfo.UnderFolder(Folder) });
     }
 
