@@ -174,7 +174,7 @@ internal sealed class Launcher(CommandLine options)
     private RaylibBackend OpenWindow()
     {
         bool landscapeFirst = !options.SizeGiven && options.HostLink is null && !options.Wallpaper && !options.SceneGallery && !options.SceneRig
-            && options.SceneName == HostSceneNames.GameSpace;
+            && options.SceneName == WallmateScenes.GameSpace;
         return landscapeFirst
             ? new RaylibBackend(Math.Max(options.Width, options.Height), Math.Min(options.Width, options.Height), "Wallmate")
             : new RaylibBackend(options.Width, options.Height, "Wallmate");

@@ -11,7 +11,7 @@ namespace Wallmate.Host.Desktop;
 /// </summary>
 public sealed class DesktopEvents
 {
-    public const string ChargingScene = HostSceneNames.PowerCharge;
+    public const string ChargingScene = WallmateScenes.PowerCharge;
 
     private readonly Lock gate = new();
     private readonly IDesktopScenes scenes;

@@ -11,7 +11,7 @@ namespace Wallmate.Host.Desktop;
 /// </summary>
 public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
 {
-    public const string AlarmScene = HostSceneNames.AlarmClock;
+    public const string AlarmScene = WallmateScenes.AlarmClock;
 
     private readonly EmbeddedHost host;
     private readonly EngineRuntime runtime;

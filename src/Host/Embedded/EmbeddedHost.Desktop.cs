@@ -6,7 +6,7 @@ namespace Wallmate.Host.Embedded;
 /// </summary>
 public sealed partial class EmbeddedHost
 {
-    public const string WallpaperSceneName = HostSceneNames.Wallpaper;
+    public const string WallpaperSceneName = WallmateScenes.Wallpaper;
 
     private readonly Lock desktopGate = new();
     private WallpaperFramings? framings;

@@ -10,7 +10,7 @@ namespace Wallmate.Host.Embedded;
 public sealed partial class EmbeddedHost
 {
     /// <summary>The scenes the host offers, in the order the panel and the tray list them.</summary>
-    public static readonly IReadOnlyList<string> Scenes = [HostSceneNames.GameSpace, HostSceneNames.Wallpaper, HostSceneNames.AlarmClock, HostSceneNames.PowerCharge];
+    public static readonly IReadOnlyList<string> Scenes = [WallmateScenes.GameSpace, WallmateScenes.Wallpaper, WallmateScenes.AlarmClock, WallmateScenes.PowerCharge];
 
     private readonly Lock stateGate = new();
     private readonly ConcurrentQueue<HostNotice> notices = new();
@@ -103,7 +103,7 @@ public sealed partial class EmbeddedHost
         ArgumentOutOfRangeException.ThrowIfLessThan(chargeType, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(chargeType, 3);
         Update(s => s.ChargeType = chargeType);
-        if (ActiveScene == HostSceneNames.PowerCharge)
+        if (ActiveScene == WallmateScenes.PowerCharge)
         {
             SendToScene(HostCommands.ChangePower(chargeType));
         }
@@ -113,7 +113,7 @@ public sealed partial class EmbeddedHost
     public void SetWallpaperPreview(bool preview)
     {
         Update(s => s.WallpaperPreview = preview);
-        if (ActiveScene == HostSceneNames.Wallpaper)
+        if (ActiveScene == WallmateScenes.Wallpaper)
         {
             SendToScene(HostCommands.WallpaperIsPreview(preview));
         }
@@ -192,7 +192,7 @@ public sealed partial class EmbeddedHost
         WallpaperPicture = copy;
         Update(s => s.WallpaperPicture = copy);
         Log.Info($"host: wallpaper picture {path}, kept as {copy}");
-        if (ActiveScene == HostSceneNames.Wallpaper)
+        if (ActiveScene == WallmateScenes.Wallpaper)
         {
             SendWallpaperPicture(copy);
         }
@@ -353,10 +353,10 @@ public sealed partial class EmbeddedHost
 
         switch (scene)
         {
-            case HostSceneNames.PowerCharge:
+            case WallmateScenes.PowerCharge:
                 Deliver(HostCommands.ChangePower(now.ChargeType));
                 break;
-            case HostSceneNames.Wallpaper when now.WallpaperPreview:
+            case WallmateScenes.Wallpaper when now.WallpaperPreview:
                 Deliver(HostCommands.WallpaperIsPreview(true));
                 break;
         }

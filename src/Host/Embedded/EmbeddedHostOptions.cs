@@ -3,7 +3,7 @@ namespace Wallmate.Host.Embedded;
 /// <summary>What the embedded host needs to start.</summary>
 public sealed class EmbeddedHostOptions
 {
-    public const string DefaultSceneName = HostSceneNames.GameSpace;
+    public const string DefaultSceneName = WallmateScenes.GameSpace;
 
     /// <summary>The program's data folder; the host keeps its files in a "host" folder inside it.</summary>
     public required string DataFolder { get; init; }

@@ -60,7 +60,7 @@ public sealed partial class HostPanel
             blurOn = false;
         }
 
-        bool inApp = active == HostSceneNames.GameSpace;
+        bool inApp = active == WallmateScenes.GameSpace;
         switch (page)
         {
             case PanelPage.Scene:
@@ -114,14 +114,14 @@ public sealed partial class HostPanel
 
                 if (host.WallpaperPicture is { Length: > 0 } picture)
                 {
-                    Add(t.Format("Picture", Path.GetFileName(picture)), () => host.SendWallpaperPicture(picture), enabled: active == HostSceneNames.Wallpaper, id: "picture");
+                    Add(t.Format("Picture", Path.GetFileName(picture)), () => host.SendWallpaperPicture(picture), enabled: active == WallmateScenes.Wallpaper, id: "picture");
                 }
 
                 break;
             case PanelPage.Backgrounds:
                 foreach (BackgroundItem item in host.Menus.Backgrounds)
                 {
-                    Add(item.Name, () => host.SendToScene(HostCommands.ModifyBackground(HostSceneNames.GameSpace, item.Id)), picture: Thumbnails?.Invoke(item.Id));
+                    Add(item.Name, () => host.SendToScene(HostCommands.ModifyBackground(WallmateScenes.GameSpace, item.Id)), picture: Thumbnails?.Invoke(item.Id));
                 }
 
                 break;

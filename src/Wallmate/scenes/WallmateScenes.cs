@@ -4,14 +4,8 @@ using Wallmate.Engine.Rendering;
 /// The scenes of the scene side, registered with the engine by name. "boot" holds the loading view with the
 /// boot component; each of the others its static content, whose scene component makes the rest.
 /// </summary>
-public static class WallmateScenes
+public static partial class WallmateScenes
 {
-    public const string Boot = "boot";
-    public const string GameSpace = "gamespace";
-    public const string Wallpaper = "wallpaper";
-    public const string AlarmClock = "alarmclock";
-    public const string PowerCharge = "powercharge";
-
     public static void Register(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
