@@ -277,7 +277,10 @@ public sealed partial class EmbeddedHost
         lock (stateGate)
         {
             change(state);
-            state.Save(statePath);
+            if (follow is null)
+            {
+                state.Save(statePath);
+            }
         }
 
         Changed();
@@ -285,7 +288,7 @@ public sealed partial class EmbeddedHost
 
     private void LoadState()
     {
-        HostState loaded = HostState.Load(statePath);
+        HostState loaded = HostState.Load(statePath, readOnly: follow is not null);
         if (loaded.WallpaperPicture is { } picture && !File.Exists(picture))
         {
             Log.Error($"host: the kept wallpaper picture {picture} is gone; the wallpaper shows its own");
