@@ -150,6 +150,56 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.False(runtime.IsPaused);
     }
 
+    [Theory]
+    [InlineData("panel")]
+    [InlineData("tray")]
+    [InlineData("second start")]
+    public void A_scene_picked_by_hand_during_the_charger_s_or_an_alarm_s_takeover_is_not_switched_back_at_its_end(string how)
+    {
+        void Pick(string picked)
+        {
+            switch (how)
+            {
+                case "panel":
+                    host.RequestScene(picked);
+                    break;
+                case "tray":
+                    var menu = new TrayMenu(host, null, work => work());
+                    Assert.True(menu.Click(TrayMenu.FirstScene + EmbeddedHost.Scenes.ToList().IndexOf(picked)));
+                    break;
+                default:
+                    services.Handle(new InstanceRequest { Scene = picked });
+                    break;
+            }
+
+            Assert.Equal(HostCommands.ChangeScene(picked, string.Empty), scene.NextText());
+            Loaded(picked);
+        }
+
+        services.Events.OnPower(new PowerSupply(OnBattery: true, 1, 40));
+        services.Events.OnPower(new PowerSupply(OnBattery: false, PowerSupply.Charging, 41));
+        Assert.Equal(HostCommands.ChangeScene("powercharge", string.Empty), scene.NextText());
+        Loaded("powercharge");
+
+        // The panel's kept charging state, then UPower's.
+        Assert.Equal(HostCommands.ChangePower(1), scene.NextText());
+        Assert.Equal(HostCommands.ChangePower(2), scene.NextText());
+        Pick("wallpaper");
+        services.Events.OnPower(new PowerSupply(OnBattery: true, 1, 42));
+
+        services.AddAlarms(["07:00"]);
+        calendar.SetLocal(new DateTime(2026, 12, 26, 7, 0, 0));
+        services.Alarms.Tick();
+        Assert.Equal(HostCommands.ChangeScene("alarmclock", string.Empty), scene.NextText());
+        Loaded("alarmclock");
+        Assert.Equal(HostCommands.PlayMotion(0, 4017), scene.NextText());
+        Pick("gamespace");
+        services.Alarms.Dismiss();
+
+        scene.AssertNothingWithin(TimeSpan.FromMilliseconds(300));
+        Assert.Equal("gamespace", host.ActiveScene);
+    }
+
     private void Loaded(string name)
     {
         host.Bridge.Call(HostNames.SendMethod, $"{{\"sceneName\":\"{name}\",\"msgID\":2007}}");

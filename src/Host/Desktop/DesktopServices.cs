@@ -47,6 +47,7 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         Schedule = new DaySchedule(folder, calendar, scenes);
         music = Path.Combine(runtime.App.StreamingAssetsPath, "Audio", "bgm.mp3");
         host.SceneLoaded += OnSceneLoaded;
+        host.ScenePicked += takeovers.Yield;
         AlarmRingView view = new SceneObject(runtime, "[Alarm]").AddComponent<AlarmRingView>();
         view.Ringer = Alarms;
         view.Texts = () => Texts;
@@ -80,7 +81,7 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
 
         if (request.Scene is { Length: > 0 and <= 64 } scene && scene.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
         {
-            scenes.ShowScene(scene);
+            host.RequestScene(scene);
             done.Add("scene " + scene);
         }
         else if (request.Scene is not null)
@@ -222,6 +223,7 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
 
         disposed = true;
         host.SceneLoaded -= OnSceneLoaded;
+        host.ScenePicked -= takeovers.Yield;
         scheduleTimer?.Dispose();
         Alarms.Dispose();
         power?.Dispose();
