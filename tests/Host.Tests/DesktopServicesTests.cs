@@ -3,6 +3,7 @@ using System.Numerics;
 using Wallmate.Engine;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Headless;
+using Wallmate.Engine.Input;
 using Wallmate.Host.Desktop;
 using Wallmate.Host.Embedded;
 using Wallmate.Host.Tests.Support;
@@ -80,12 +81,13 @@ public sealed class DesktopServicesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("en", "07:30 Mon/Wed/Fri gym: on", "Snooze", "Alarm 07:30 · gym")]
-    [InlineData("zh", "07:30 一三五 gym：开", "稍后提醒", "闹钟 07:30 · gym")]
-    public void The_desktop_page_and_the_alarm_band_speak_the_host_s_language(string language, string button, string snooze, string ringing)
+    [InlineData("en", "07:30 Mon/Wed/Fri gym: on", "Snooze", "Alarm 07:30 · gym", "07:30 label: gym")]
+    [InlineData("zh", "07:30 一三五 gym：开", "稍后提醒", "闹钟 07:30 · gym", "07:30 标签：gym")]
+    public void The_desktop_page_and_the_alarm_band_speak_the_host_s_language(string language, string button, string snooze, string ringing, string label)
     {
         var words = new DesktopTexts(Wallmate.Host.Texts.HostTexts.For(language));
         var alarm = new Alarm { Time = "07:30", Days = ["mon", "wed", "fri"], Label = "gym" };
+        Assert.Equal(label, words.LabelField(alarm));
         Assert.Equal(button, words.AlarmButton(alarm));
         Assert.Equal(snooze, words.Snooze);
         Assert.Equal(ringing, words.Ringing(alarm));
@@ -116,6 +118,68 @@ public sealed class DesktopServicesTests : IDisposable
         string saved = File.ReadAllText(Path.Combine(folder.Path, "host", DesktopSettings.FileName));
         Assert.Contains("\"chargerShowsChargingScene\": false", saved, StringComparison.Ordinal);
         Assert.Contains("\"batteryLowersFrameRate\": false", saved, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_alarm_s_label_is_typed_on_the_desktop_page_and_kept_in_the_alarms_file_while_the_keys_are_no_shortcuts()
+    {
+        HostPanel panel = new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>();
+        panel.Host = host;
+        panel.DesktopPage = services;
+        services.Panel = panel;
+        services.AddAlarms(["07:30,mon+wed+fri"]);
+        panel.Show(PanelPage.Desktop);
+        runtime.Step();
+        Assert.Equal(services.Texts.LabelField(services.Alarms.Alarms.Single()), Field().Label);
+
+        Click(Field());
+        Assert.True(runtime.Input.TextEntry);
+        backend.InputInjector.TypeText("gym 健身x");
+        backend.InputInjector.TapKey(KeyCode.Tab);
+        runtime.Step();
+        Assert.False(runtime.Input.GetKeyDown(KeyCode.Tab));
+        backend.InputInjector.TapKey(KeyCode.Backspace);
+        runtime.Step(2);
+        Assert.True(panel.Shown, "Tab typed into the field closed the panel");
+        Assert.Equal("gym 健身", panel.EditingText);
+        Assert.Equal("", services.Alarms.Alarms.Single().Label);
+        backend.InputInjector.TapKey(KeyCode.Enter);
+        runtime.Step(2);
+
+        Assert.False(runtime.Input.TextEntry);
+        Assert.Equal("gym 健身", services.Alarms.Alarms.Single().Label);
+        Assert.Equal(services.Texts.LabelField(services.Alarms.Alarms.Single()), Field().Label);
+        Assert.EndsWith("gym 健身", Field().Label, StringComparison.Ordinal);
+        using (var reread = new AlarmRinger(Path.Combine(folder.Path, "host"), calendar, services))
+        {
+            Assert.Equal("gym 健身", reread.Alarms.Single().Label);
+        }
+
+        // Escape drops what was typed; a tap on another control keeps it.
+        Click(Field());
+        backend.InputInjector.TypeText("zzz");
+        runtime.Step();
+        backend.InputInjector.TapKey(KeyCode.Escape);
+        runtime.Step(2);
+        Assert.Equal("gym 健身", services.Alarms.Alarms.Single().Label);
+        Click(Field());
+        backend.InputInjector.TypeText("!");
+        runtime.Step();
+        Click(panel.Buttons.Single(b => b.Label == services.Texts.SnoozeLength(9)));
+        Assert.Equal("gym 健身!", services.Alarms.Alarms.Single().Label);
+        Assert.Equal(10, services.Alarms.SnoozeMinutes);
+        Assert.False(runtime.Input.TextEntry);
+
+        PanelButton Field() => panel.Buttons.Single(b => b.Id == "alarm-label:1");
+    }
+
+    private void Click(PanelButton button)
+    {
+        Vector2 centre = new(button.Area.X + (button.Area.Width / 2f), button.Area.Y + (button.Area.Height / 2f));
+        backend.InputInjector.PointerAt(0, centre);
+        runtime.Step();
+        backend.InputInjector.PointerUp(0);
+        runtime.Step(2);
     }
 
     [Fact]

@@ -176,6 +176,16 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
             Add(words.Earlier(alarm), () => Alarms.Change(alarm.Id, a => a.Time = Shifted(a.Time, -10)));
             Add(words.Later(alarm), () => Alarms.Change(alarm.Id, a => a.Time = Shifted(a.Time, 10)));
             Add(words.NextDays(alarm), () => Alarms.Change(alarm.Id, a => a.Days = NextDays(a.Days)));
+            int id = alarm.Id;
+            list.Add(new PanelButton(default, words.LabelField(alarm), static () => { }, Id: "alarm-label:" + id, Field: new PanelTextField(words.LabelPrompt(alarm), alarm.Label, text =>
+            {
+                if (Alarms.Change(id, a => a.Label = text))
+                {
+                    Log.Info($"alarm {id} labelled '{text}'");
+                }
+
+                Panel?.Refresh();
+            })));
             Add(words.Remove(alarm), () => Alarms.Remove(alarm.Id));
         }
 
