@@ -173,6 +173,27 @@ public sealed class DesktopServicesTests : IDisposable
         PanelButton Field() => panel.Buttons.Single(b => b.Id == "alarm-label:1");
     }
 
+    [Fact]
+    public void A_monitor_s_own_program_follows_the_desktop_switches_of_the_program_that_started_it_and_writes_none()
+    {
+        using var childFolder = new TempFolder();
+        string leaderHost = Path.Combine(folder.Path, "host");
+        using var child = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = childFolder.Path, Follow = new FollowedHost(leaderHost, folder.Path) });
+        using var childServices = new DesktopServices(child, runtime, childFolder.Path, new DesktopBuses(null, null));
+        Assert.True(childServices.Events.Settings.ChargerShowsChargingScene);
+
+        services.Controls().Single(b => b.Label == services.Texts.ChargerSwitchOn).OnTap();
+        childServices.FollowSwitches();
+        Assert.False(childServices.Events.Settings.ChargerShowsChargingScene);
+
+        // Its own panel's switch lasts for its run; the leader's file stays as the leader wrote it.
+        string kept = File.ReadAllText(Path.Combine(leaderHost, DesktopSettings.FileName));
+        childServices.Controls().Single(b => b.Label == childServices.Texts.BatteryRateOn).OnTap();
+        Assert.False(childServices.Events.Settings.BatteryLowersFrameRate);
+        Assert.Equal(kept, File.ReadAllText(Path.Combine(leaderHost, DesktopSettings.FileName)));
+        Assert.False(File.Exists(Path.Combine(childFolder.Path, "host", DesktopSettings.FileName)));
+    }
+
     private void Click(PanelButton button)
     {
         Vector2 centre = new(button.Area.X + (button.Area.Width / 2f), button.Area.Y + (button.Area.Height / 2f));

@@ -22,7 +22,10 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
     private readonly bool ownsBuses;
     private readonly string music;
     private readonly TimeProvider calendar;
+    private readonly string? followed;
     private ITimer? scheduleTimer;
+    private ITimer? followTimer;
+    private (DateTime Written, long Length) followedStamp;
     private UPowerWatch? power;
     private SessionWatch? session;
     private volatile bool ringPending;
@@ -41,7 +44,9 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         string folder = Path.Combine(dataFolder, EmbeddedHost.FolderName);
         scenes = new EmbeddedHostScenes(host);
         takeovers = new SceneTakeovers(scenes);
-        settingsFile = new HostJsonFile<DesktopSettings>(Path.Combine(folder, DesktopSettings.FileName), DesktopJson.Default.DesktopSettings, static () => new DesktopSettings());
+        // A monitor's own program follows the switches of the program that started it, and writes none.
+        followed = host.Followed is { } leader ? Path.Combine(leader.DataFolder, EmbeddedHost.FolderName, DesktopSettings.FileName) : null;
+        settingsFile = new HostJsonFile<DesktopSettings>(followed ?? Path.Combine(folder, DesktopSettings.FileName), DesktopJson.Default.DesktopSettings, static () => new DesktopSettings(), readOnly: followed is not null);
         Events = new DesktopEvents(scenes, takeovers, settingsFile.Load(), rung => runtime.ActivityLimit = rung);
         Alarms = new AlarmRinger(folder, calendar, this);
         Schedule = new DaySchedule(folder, calendar, scenes);
@@ -70,6 +75,12 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
     {
         Alarms.Start();
         scheduleTimer = calendar.CreateTimer(static s => ((DesktopServices)s!).Schedule.Tick(), this, TimeSpan.Zero, TimeSpan.FromSeconds(1));
+        if (followed is not null)
+        {
+            followedStamp = Stamp(followed);
+            followTimer = TimeProvider.System.CreateTimer(static s => ((DesktopServices)s!).FollowSwitches(), this, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        }
+
         _ = Task.Run(WatchAsync);
     }
 
@@ -224,6 +235,36 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         return list;
     }
 
+    /// <summary>A timer's thread, in a monitor's own program: the switches the starting program keeps, when they changed.</summary>
+    internal void FollowSwitches()
+    {
+        if (disposed || followed is null || Stamp(followed) is var now && now == followedStamp)
+        {
+            return;
+        }
+
+        followedStamp = now;
+        DesktopSettings next = settingsFile.Load();
+        Events.Settings.ChargerShowsChargingScene = next.ChargerShowsChargingScene;
+        Events.Settings.BatteryLowersFrameRate = next.BatteryLowersFrameRate;
+        Events.Refresh();
+        Log.Info($"desktop: the switches in {followed} changed; followed");
+        runtime.PostToMainThread(() => Panel?.Refresh());
+    }
+
+    private static (DateTime Written, long Length) Stamp(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : default;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+    }
+
     public void Dispose()
     {
         if (disposed)
@@ -235,6 +276,7 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         host.SceneLoaded -= OnSceneLoaded;
         host.ScenePicked -= takeovers.Yield;
         scheduleTimer?.Dispose();
+        followTimer?.Dispose();
         Alarms.Dispose();
         power?.Dispose();
         session?.Dispose();

@@ -26,6 +26,9 @@ public sealed partial class EmbeddedHost
     /// <summary>Whether this host follows another program's choices (see <see cref="EmbeddedHostOptions.Follow"/>).</summary>
     public bool Follows => follow is not null;
 
+    /// <summary>The program whose choices this host follows; null when it keeps its own.</summary>
+    public FollowedHost? Followed => follow;
+
     private void StartFollowing()
     {
         if (follow is null)
