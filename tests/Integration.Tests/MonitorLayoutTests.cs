@@ -234,6 +234,36 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
         }
     }
 
+    [SkippableFact]
+    public void A_monitor_s_own_program_starts_once_the_update_is_over_and_loads_the_bundles_it_installed()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        SideBySide();
+        using var site = new UpdateSite();
+        site.Publish(2, "1.0.1", seed: 1, fillerBytes: 100_000);
+        site.Serve();
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+        string installed = Path.Combine(data, "Data", "ServerExtensionData");
+        AppProcess.Running app = AppProcess.Start(["--wallpaper", "--data-dir", data, "--update-server", site.BaseAddress.ToString()], Environment());
+        try
+        {
+            app.WaitForLine("desktop wallpaper on monitor R: drawn by process", TimeSpan.FromSeconds(60));
+            string childLog = Path.Combine(data, "host", "monitors", "R", "wallmate.log");
+            Eventually(
+                () => File.Exists(childLog) && File.ReadAllText(childLog).Contains($"\"msgID\":1013,\"bundlePath\":\"{installed}\"", StringComparison.Ordinal),
+                () => "the portrait monitor's program never named the installed bundles");
+            Assert.False(Directory.Exists(Path.Combine(data, "host", "monitors", "R", "Data", "ServerExtensionData")), "the monitor's program has bundles of its own");
+        }
+        finally
+        {
+            AppRun run = Stop(app);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            int updated = run.Stdout.IndexOf("End HotFix", StringComparison.Ordinal);
+            Assert.True(updated >= 0 && updated < run.Stdout.IndexOf("desktop wallpaper on monitor R: drawn by process", StringComparison.Ordinal), "the monitor's program started before the update was over");
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static void Eventually(Func<bool> condition, Func<string> failure)
     {
         var watch = Stopwatch.StartNew();
