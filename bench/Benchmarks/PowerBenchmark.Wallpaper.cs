@@ -36,9 +36,12 @@ internal sealed partial class PowerBenchmark
             {
                 RunFor(runtime, TimeSpan.FromSeconds(0.5));
                 int before = runtime.Time.FrameCount;
-                (_, double wall) = Cost(() => RunFor(runtime, Phase));
+                var intervals = new List<double>();
+                (_, double wall) = Cost(() => RunTimed(runtime, Phase, intervals));
                 visible = Math.Max(visible, (runtime.Time.FrameCount - before) / wall);
-                Console.WriteLine($"power: wallpaper seen, round {round + 1}: {runtime.Activity}, {(runtime.Time.FrameCount - before) / wall:0.0} fps at {runtime.Screen.Width}x{runtime.Screen.Height}");
+                intervals.Sort();
+                Console.WriteLine($"power: wallpaper seen, round {round + 1}: {runtime.Activity}, {(runtime.Time.FrameCount - before) / wall:0.0} fps at {runtime.Screen.Width}x{runtime.Screen.Height}; " +
+                    $"frame to frame median {intervals[intervals.Count / 2] * 1000:0.0} ms, longest {intervals[^1] * 1000:0.0} ms, {intervals.Count(f => f > 0.035)} over 35 ms");
 
                 // The same window made fullscreen: nothing of the desktop shows.
                 SetFullscreen(display, display.Run("xdotool", "search", "--sync", "--onlyvisible", "--name", "^above$").Trim().Split('\n')[^1], true);
@@ -57,6 +60,19 @@ internal sealed partial class PowerBenchmark
         host.LeaveDesktopWallpaper();
         yield return new Figure("power.wallpaper_visible_fps", visible, "fps");
         yield return new Figure("power.wallpaper_covered_cpu_ms_per_s", covered * 1000, "ms");
+    }
+
+    // Frames for a while, the time from each frame's end to the next one's kept: whether frames run late (over the
+    // interval: their work does not fit) or the loop only wakes late.
+    private static void RunTimed(EngineRuntime runtime, TimeSpan time, List<double> intervals)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < time)
+        {
+            double start = watch.Elapsed.TotalSeconds;
+            runtime.RunFrame();
+            intervals.Add(watch.Elapsed.TotalSeconds - start);
+        }
     }
 
     // As a program asks its window manager to make a window fullscreen: a _NET_WM_STATE client message to the root.

@@ -34,7 +34,8 @@ namespace Wallmate.Bench.Benchmarks;
 /// virtual machine's cores moved), this is well above 1, and a frame after a wait pays the same.</item>
 /// </list>
 /// Then the desktop wallpaper's rungs (PowerBenchmark.Wallpaper.cs). Needs Xvfb, openbox, xdotool and xmessage; without them it says which is missing and measures nothing.
-/// The rasteriser gets a fixed number of cores (POWER_CORES, default 4), so figures compare across machines.
+/// The rasteriser gets a fixed number of cores (POWER_CORES, default 4), so figures compare across machines;
+/// POWER_ONLY=wallpaper measures only the desktop wallpaper's figures.
 /// </summary>
 internal sealed partial class PowerBenchmark : IBenchmark
 {
@@ -220,6 +221,17 @@ internal sealed partial class PowerBenchmark : IBenchmark
             if (runtime.Activity != WindowActivity.Focused)
             {
                 Console.WriteLine($"power: skipped, the window did not get the focus ({runtime.Activity})");
+                yield break;
+            }
+
+            // POWER_ONLY=wallpaper measures the desktop wallpaper's rungs alone.
+            if (Environment.GetEnvironmentVariable("POWER_ONLY") == "wallpaper")
+            {
+                foreach (Figure figure in WallpaperFigures(runtime, host, display, xmessage))
+                {
+                    yield return figure;
+                }
+
                 yield break;
             }
 

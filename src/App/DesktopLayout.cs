@@ -21,12 +21,15 @@ internal static class DesktopLayout
         }
     }
 
+    /// <summary>The data folder's folder the scene side writes in.</summary>
+    public const string DataFolderName = "Data";
+
     public static AppInfo Create(string persistentDataDir)
     {
         string baseDir = AppContext.BaseDirectory;
 
         // The scene side writes under the data folder and expects it to be there, as a device's always is.
-        string dataDir = Path.Combine(persistentDataDir, "Data");
+        string dataDir = Path.Combine(persistentDataDir, DataFolderName);
         DataFolder.Prepare(dataDir, "the data folder's Data folder");
         return new AppInfo(
             dataDir,

@@ -20,6 +20,9 @@ internal sealed class Launcher(CommandLine options)
 {
     public const string LogFileName = "wallmate.log";
 
+    /// <summary>Where, in the Data folder, the scene side's updates install bundles.</summary>
+    private const string UpdatedBundlesFolderName = "ServerExtensionData";
+
     private SingleInstance? instance;
     private DesktopServices? desktop;
     /// <summary>The tray's picture, beside the executable (drawn by AssetForge with the package's icons).</summary>
@@ -145,10 +148,16 @@ internal sealed class Launcher(CommandLine options)
         HostInterop.Register(host);
 
         // Every monitor but the one this window covers gets a program of its own, unless one monitor was asked for.
+        // They start once this program's first scene is in: its update check is over, so they load the bundles it left.
         using MonitorWallpapers? everyMonitor = backend is RaylibBackend shown && options.Monitor is null && !options.SceneGallery && !options.SceneRig
-            && Environment.GetEnvironmentVariable(MonitorWallpapers.ParentVariable) is null
-                ? new MonitorWallpapers(shown.RaylibWindow, options, dataDir, () => (host as EmbeddedHost)?.WallpaperPicture ?? options.WallpaperPicture)
+            && Environment.GetEnvironmentVariable(MonitorWallpapers.ParentVariable) is null && host is EmbeddedHost leader
+                ? new MonitorWallpapers(shown.RaylibWindow, options, dataDir, Path.GetDirectoryName(leader.StatePath)!, () => leader.ActiveScene.Length > 0, runtime.PostWindowWork)
                 : null;
+        if (everyMonitor is not null && host is EmbeddedHost first)
+        {
+            first.SceneLoaded += _ => runtime.PostWindowWork(everyMonitor.Refresh);
+        }
+
         try
         {
             return RunLoop(runtime);
@@ -196,14 +205,19 @@ internal sealed class Launcher(CommandLine options)
             }
         }
 
+        // A monitor's own program loads the bundles and follows the choices of the program that started it.
+        FollowedHost? parent = MonitorWallpapers.Parent();
         var embedded = new EmbeddedHost(new EmbeddedHostOptions
         {
+            Follow = parent,
             DataFolder = dataDir,
             SettingsFolder = InstalledLayout.SettingsFolder(options.DataDir),
             SceneName = options.SceneGiven ? options.SceneName : null,
             Quit = runtime.Quit,
             Autostart = new AutostartEntry(AutostartEntry.DefaultPath(), InstalledLayout.StartCommand(options.DataDir is null ? null : dataDir)),
-            UpdatedBundleFolder = Path.Combine(runtime.App.DataPath, "ServerExtensionData"),
+            UpdatedBundleFolder = parent is null
+                ? Path.Combine(runtime.App.DataPath, UpdatedBundlesFolderName)
+                : Path.Combine(parent.DataFolder, DesktopLayout.DataFolderName, UpdatedBundlesFolderName),
             StreamingFolder = runtime.App.StreamingAssetsPath,
             Audio = EngineAudioPlayer.Create(runtime),
             WallpaperPicture = options.WallpaperPicture,

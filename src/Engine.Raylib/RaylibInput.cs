@@ -25,6 +25,7 @@ public sealed class RaylibInput : IInputSource
     private readonly RaylibWindow window;
     private readonly List<KeyCode> pressedKeys = [];
     private readonly List<string> droppedFiles = [];
+    private readonly System.Text.StringBuilder typed = new();
     private float scroll;
     private bool leftDown;
     private bool pressedSinceFrame;
@@ -80,6 +81,8 @@ public sealed class RaylibInput : IInputSource
         scroll = 0;
         snapshot.DroppedFiles.AddRange(droppedFiles);
         droppedFiles.Clear();
+        snapshot.Text.Append(typed);
+        typed.Clear();
     }
 
     /// <summary>What the poll just done saw, before the next one forgets it.</summary>
@@ -90,6 +93,15 @@ public sealed class RaylibInput : IInputSource
             if (KeyMap.TryFromRaylib((KeyboardKey)raw, out KeyCode key))
             {
                 pressedKeys.Add(key);
+            }
+        }
+
+        // The typed characters, after the layout and the input method: what a text field shows.
+        for (int code = RL.GetCharPressed(); code != 0; code = RL.GetCharPressed())
+        {
+            if (code is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) && typed.Length < 256)
+            {
+                typed.Append(char.ConvertFromUtf32(code));
             }
         }
 

@@ -22,6 +22,26 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void Typed_text_lasts_one_frame_without_control_characters_and_a_text_field_holding_the_keyboard_hides_the_keys_from_shortcuts()
+    {
+        using var engine = new TestEngine();
+        engine.Input.TypeText("a\u0008b 健\n");
+        engine.Step();
+        Assert.Equal("ab 健", engine.Runtime.Input.TypedText);
+        engine.Step();
+        Assert.Equal(string.Empty, engine.Runtime.Input.TypedText);
+
+        engine.Runtime.Input.TextEntry = true;
+        engine.Input.TapKey(KeyCode.S);
+        engine.Step();
+        Assert.False(engine.Runtime.Input.GetKeyDown(KeyCode.S));
+        Assert.False(engine.Runtime.Input.GetKey(KeyCode.S));
+        Assert.True(engine.Runtime.Input.GetEditKeyDown(KeyCode.S));
+        engine.Runtime.Input.TextEntry = false;
+        Assert.True(engine.Runtime.Input.GetKeyDown(KeyCode.S));
+    }
+
+    [Fact]
     public void A_pointer_goes_through_began_moved_stationary_and_ended()
     {
         using var engine = new TestEngine();

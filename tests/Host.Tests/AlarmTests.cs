@@ -106,6 +106,68 @@ public sealed class AlarmTests : IDisposable
     }
 
     [Fact]
+    public void A_snooze_is_kept_across_a_restart_rings_at_its_time_once_and_one_that_ended_long_before_the_restart_is_missed()
+    {
+        int id;
+        using (AlarmRinger ringer = Ringer())
+        {
+            id = ringer.Add("07:00", AlarmDays.Names).Id;
+            At(7, 0);
+            ringer.Tick();
+            ringer.Snooze();
+        }
+
+        // Restarted before the snooze ends: it still waits, and rings at its time.
+        using (AlarmRinger restarted = Ringer())
+        {
+            Assert.Equal((id, Morning.Date + new TimeSpan(7, 9, 0)), (restarted.Snoozed?.Alarm.Id, restarted.Snoozed?.Due));
+            At(7, 8);
+            restarted.Tick();
+            Assert.Single(bell.Rung);
+        }
+
+        using (AlarmRinger again = Ringer())
+        {
+            At(7, 9);
+            again.Tick();
+            again.Tick();
+            Assert.Equal([id, id], bell.Rung);
+        }
+
+        // Restarted after it rang: not again. Snoozed once more and restarted long after: missed, one line.
+        using (AlarmRinger third = Ringer())
+        {
+            Assert.Null(third.Snoozed);
+            At(7, 10);
+            third.Tick();
+            Assert.Equal(2, bell.Rung.Count);
+        }
+
+        using (AlarmRinger ringing = Ringer())
+        {
+            ringing.Tick();
+            Assert.Equal(2, bell.Rung.Count);
+        }
+
+        int other;
+        using (AlarmRinger ringer = Ringer())
+        {
+            other = ringer.Add("07:30", []).Id;
+            At(7, 30);
+            ringer.Tick();
+            ringer.Snooze();
+        }
+
+        At(8, 0);
+        using AlarmRinger late = Ringer();
+        late.Tick();
+        Assert.Equal([id, id, other], bell.Rung);
+        Assert.Null(late.Snoozed);
+        Assert.Single(log.Infos, l => l.Contains($"alarm {other} (07:30) missed: its snooze ended", StringComparison.Ordinal));
+        Assert.DoesNotContain("\"snoozed\": {", File.ReadAllText(late.FilePath), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_alarm_due_while_the_program_was_not_running_is_not_rung_late()
     {
         using (AlarmRinger ringer = Ringer())

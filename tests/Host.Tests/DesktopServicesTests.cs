@@ -3,6 +3,7 @@ using System.Numerics;
 using Wallmate.Engine;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Headless;
+using Wallmate.Engine.Input;
 using Wallmate.Host.Desktop;
 using Wallmate.Host.Embedded;
 using Wallmate.Host.Tests.Support;
@@ -80,12 +81,13 @@ public sealed class DesktopServicesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("en", "07:30 Mon/Wed/Fri gym: on", "Snooze", "Alarm 07:30 · gym")]
-    [InlineData("zh", "07:30 一三五 gym：开", "稍后提醒", "闹钟 07:30 · gym")]
-    public void The_desktop_page_and_the_alarm_band_speak_the_host_s_language(string language, string button, string snooze, string ringing)
+    [InlineData("en", "07:30 Mon/Wed/Fri gym: on", "Snooze", "Alarm 07:30 · gym", "07:30 label: gym")]
+    [InlineData("zh", "07:30 一三五 gym：开", "稍后提醒", "闹钟 07:30 · gym", "07:30 标签：gym")]
+    public void The_desktop_page_and_the_alarm_band_speak_the_host_s_language(string language, string button, string snooze, string ringing, string label)
     {
         var words = new DesktopTexts(Wallmate.Host.Texts.HostTexts.For(language));
         var alarm = new Alarm { Time = "07:30", Days = ["mon", "wed", "fri"], Label = "gym" };
+        Assert.Equal(label, words.LabelField(alarm));
         Assert.Equal(button, words.AlarmButton(alarm));
         Assert.Equal(snooze, words.Snooze);
         Assert.Equal(ringing, words.Ringing(alarm));
@@ -119,6 +121,89 @@ public sealed class DesktopServicesTests : IDisposable
     }
 
     [Fact]
+    public void An_alarm_s_label_is_typed_on_the_desktop_page_and_kept_in_the_alarms_file_while_the_keys_are_no_shortcuts()
+    {
+        HostPanel panel = new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>();
+        panel.Host = host;
+        panel.DesktopPage = services;
+        services.Panel = panel;
+        services.AddAlarms(["07:30,mon+wed+fri"]);
+        panel.Show(PanelPage.Desktop);
+        runtime.Step();
+        Assert.Equal(services.Texts.LabelField(services.Alarms.Alarms.Single()), Field().Label);
+
+        Click(Field());
+        Assert.True(runtime.Input.TextEntry);
+        backend.InputInjector.TypeText("gym 健身x");
+        backend.InputInjector.TapKey(KeyCode.Tab);
+        runtime.Step();
+        Assert.False(runtime.Input.GetKeyDown(KeyCode.Tab));
+        backend.InputInjector.TapKey(KeyCode.Backspace);
+        runtime.Step(2);
+        Assert.True(panel.Shown, "Tab typed into the field closed the panel");
+        Assert.Equal("gym 健身", panel.EditingText);
+        Assert.Equal("", services.Alarms.Alarms.Single().Label);
+        backend.InputInjector.TapKey(KeyCode.Enter);
+        runtime.Step(2);
+
+        Assert.False(runtime.Input.TextEntry);
+        Assert.Equal("gym 健身", services.Alarms.Alarms.Single().Label);
+        Assert.Equal(services.Texts.LabelField(services.Alarms.Alarms.Single()), Field().Label);
+        Assert.EndsWith("gym 健身", Field().Label, StringComparison.Ordinal);
+        using (var reread = new AlarmRinger(Path.Combine(folder.Path, "host"), calendar, services))
+        {
+            Assert.Equal("gym 健身", reread.Alarms.Single().Label);
+        }
+
+        // Escape drops what was typed; a tap on another control keeps it.
+        Click(Field());
+        backend.InputInjector.TypeText("zzz");
+        runtime.Step();
+        backend.InputInjector.TapKey(KeyCode.Escape);
+        runtime.Step(2);
+        Assert.Equal("gym 健身", services.Alarms.Alarms.Single().Label);
+        Click(Field());
+        backend.InputInjector.TypeText("!");
+        runtime.Step();
+        Click(panel.Buttons.Single(b => b.Label == services.Texts.SnoozeLength(9)));
+        Assert.Equal("gym 健身!", services.Alarms.Alarms.Single().Label);
+        Assert.Equal(10, services.Alarms.SnoozeMinutes);
+        Assert.False(runtime.Input.TextEntry);
+
+        PanelButton Field() => panel.Buttons.Single(b => b.Id == "alarm-label:1");
+    }
+
+    [Fact]
+    public void A_monitor_s_own_program_follows_the_desktop_switches_of_the_program_that_started_it_and_writes_none()
+    {
+        using var childFolder = new TempFolder();
+        string leaderHost = Path.Combine(folder.Path, "host");
+        using var child = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = childFolder.Path, Follow = new FollowedHost(leaderHost, folder.Path) });
+        using var childServices = new DesktopServices(child, runtime, childFolder.Path, new DesktopBuses(null, null));
+        Assert.True(childServices.Events.Settings.ChargerShowsChargingScene);
+
+        services.Controls().Single(b => b.Label == services.Texts.ChargerSwitchOn).OnTap();
+        childServices.FollowSwitches();
+        Assert.False(childServices.Events.Settings.ChargerShowsChargingScene);
+
+        // Its own panel's switch lasts for its run; the leader's file stays as the leader wrote it.
+        string kept = File.ReadAllText(Path.Combine(leaderHost, DesktopSettings.FileName));
+        childServices.Controls().Single(b => b.Label == childServices.Texts.BatteryRateOn).OnTap();
+        Assert.False(childServices.Events.Settings.BatteryLowersFrameRate);
+        Assert.Equal(kept, File.ReadAllText(Path.Combine(leaderHost, DesktopSettings.FileName)));
+        Assert.False(File.Exists(Path.Combine(childFolder.Path, "host", DesktopSettings.FileName)));
+    }
+
+    private void Click(PanelButton button)
+    {
+        Vector2 centre = new(button.Area.X + (button.Area.Width / 2f), button.Area.Y + (button.Area.Height / 2f));
+        backend.InputInjector.PointerAt(0, centre);
+        runtime.Step();
+        backend.InputInjector.PointerUp(0);
+        runtime.Step(2);
+    }
+
+    [Fact]
     public void Battery_and_lock_limit_the_engine_s_rung()
     {
         services.Events.OnPower(new PowerSupply(OnBattery: true, 2, 50));
@@ -148,6 +233,56 @@ public sealed class DesktopServicesTests : IDisposable
         runtime.Step();
         Assert.Equal(WindowActivity.Focused, runtime.Activity);
         Assert.False(runtime.IsPaused);
+    }
+
+    [Theory]
+    [InlineData("panel")]
+    [InlineData("tray")]
+    [InlineData("second start")]
+    public void A_scene_picked_by_hand_during_the_charger_s_or_an_alarm_s_takeover_is_not_switched_back_at_its_end(string how)
+    {
+        void Pick(string picked)
+        {
+            switch (how)
+            {
+                case "panel":
+                    host.RequestScene(picked);
+                    break;
+                case "tray":
+                    var menu = new TrayMenu(host, null, work => work());
+                    Assert.True(menu.Click(TrayMenu.FirstScene + EmbeddedHost.Scenes.ToList().IndexOf(picked)));
+                    break;
+                default:
+                    services.Handle(new InstanceRequest { Scene = picked });
+                    break;
+            }
+
+            Assert.Equal(HostCommands.ChangeScene(picked, string.Empty), scene.NextText());
+            Loaded(picked);
+        }
+
+        services.Events.OnPower(new PowerSupply(OnBattery: true, 1, 40));
+        services.Events.OnPower(new PowerSupply(OnBattery: false, PowerSupply.Charging, 41));
+        Assert.Equal(HostCommands.ChangeScene("powercharge", string.Empty), scene.NextText());
+        Loaded("powercharge");
+
+        // The panel's kept charging state, then UPower's.
+        Assert.Equal(HostCommands.ChangePower(1), scene.NextText());
+        Assert.Equal(HostCommands.ChangePower(2), scene.NextText());
+        Pick("wallpaper");
+        services.Events.OnPower(new PowerSupply(OnBattery: true, 1, 42));
+
+        services.AddAlarms(["07:00"]);
+        calendar.SetLocal(new DateTime(2026, 12, 26, 7, 0, 0));
+        services.Alarms.Tick();
+        Assert.Equal(HostCommands.ChangeScene("alarmclock", string.Empty), scene.NextText());
+        Loaded("alarmclock");
+        Assert.Equal(HostCommands.PlayMotion(0, 4017), scene.NextText());
+        Pick("gamespace");
+        services.Alarms.Dismiss();
+
+        scene.AssertNothingWithin(TimeSpan.FromMilliseconds(300));
+        Assert.Equal("gamespace", host.ActiveScene);
     }
 
     private void Loaded(string name)

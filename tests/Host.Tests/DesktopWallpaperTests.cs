@@ -135,6 +135,87 @@ public sealed class DesktopWallpaperTests : IDisposable
         Assert.Empty(host.Framings.Shapes);
     }
 
+    [Fact]
+    public void A_monitor_s_own_program_shows_the_choices_kept_by_the_program_that_started_it_follows_their_changes_and_writes_none_of_them()
+    {
+        using var leaderFolder = new TempFolder();
+        string first = Path.Combine(folder.Path, "first.png"), second = Path.Combine(folder.Path, "second.png");
+        File.WriteAllBytes(first, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1]);
+        File.WriteAllBytes(second, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 2, 2]);
+        var leaderScene = new SceneProbe();
+        var leaderDesktop = new DesktopMode();
+        leaderDesktop.Set(true);
+        using var leader = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = leaderFolder.Path, DesktopWallpaper = leaderDesktop });
+        leader.Bridge.Call(HostNames.ListenMethod, leaderScene);
+        leader.SetMuted(true);
+        Assert.True(leader.ChooseWallpaperPicture(first));
+        Send(leader, Messages.InitFinish);
+        Loaded(leader, "wallpaper");
+        Send(leader, Messages.SaveConfig(Landscape));
+        string leaderHost = Path.Combine(leaderFolder.Path, EmbeddedHost.FolderName);
+        Eventually.True(
+            () => File.Exists(Path.Combine(leaderHost, WallpaperFramings.FileName)) && Directory.GetFiles(leaderHost, "*.tmp").Length == 0,
+            "the leader's framing written");
+        Dictionary<string, byte[]> Files() => Directory.GetFiles(leaderHost).ToDictionary(f => f, File.ReadAllBytes);
+        Dictionary<string, byte[]> before = Files();
+
+        // The monitor's program, on a monitor of the leader's shape, starts with the leader's picture, mute and framing.
+        desktop.Set(true);
+        using var follower = new EmbeddedHost(new EmbeddedHostOptions
+        {
+            DataFolder = folder.Path,
+            DesktopWallpaper = desktop,
+            Follow = new FollowedHost(leaderHost, leaderFolder.Path),
+        });
+        follower.Bridge.Call(HostNames.ListenMethod, scene);
+        Assert.True(follower.Follows);
+        Send(follower, Messages.InitFinish);
+        Assert.Equal((0.9, 0.25, -0.1), Framing(Messages.ConfigOf(scene.NextText(), "wallpaper")));
+        Loaded(follower, "wallpaper");
+        List<string> atLoad = Until(1015);
+        Assert.Contains("{\"msgID\":1008,\"isMute\":true}", atLoad);
+        Assert.Equal(Picture(leader.WallpaperPicture!), atLoad[^1]);
+
+        // What the follower's scene sends and what is chosen in it stay its own: the leader's files are untouched.
+        Send(follower, Messages.SaveConfig(Portrait));
+        follower.SetMuted(false);
+        follower.SetVolumes(0.2f, 0.2f);
+        Assert.Equal("{\"msgID\":1008,\"isMute\":false}", scene.NextText());
+        Assert.Equal("{\"msgID\":1002,\"volBgm\":20,\"volAudio\":20}", scene.NextText());
+        scene.AssertNothingWithin(TimeSpan.FromMilliseconds(1500));
+        Assert.Equal(before.Keys.Order(), Files().Keys.Order());
+        Assert.All(before, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+
+        // The leader's next choices reach the follower's scene.
+        Assert.True(leader.ChooseWallpaperPicture(second));
+        leader.SetVolumes(0.5f, 0.7f);
+        Send(leader, Messages.SaveConfig(Portrait.Replace("3001", "3007", StringComparison.Ordinal)));
+        List<string> followed = Until(1019, 1015, 1002);
+        Assert.Contains(Picture(leader.WallpaperPicture!), followed);
+        Assert.Contains("{\"msgID\":1002,\"volBgm\":50,\"volAudio\":70}", followed);
+        Assert.Contains("\"CurrentBgID\":3007", ConfigOfSettingsMessage(followed.Single(t => t.Contains("\"msgID\":1019", StringComparison.Ordinal))), StringComparison.Ordinal);
+        Assert.Equal(0.5f, follower.MusicVolume);
+        Assert.False(File.Exists(Path.Combine(folder.Path, EmbeddedHost.FolderName, HostState.FileName)));
+    }
+
+    // The texts the scene gets until every one of the message ids has come.
+    private List<string> Until(params int[] ids)
+    {
+        var texts = new List<string>();
+        var missing = new HashSet<int>(ids);
+        while (missing.Count > 0)
+        {
+            string text = scene.NextText();
+            texts.Add(text);
+            using JsonDocument document = JsonDocument.Parse(text);
+            missing.Remove(document.RootElement.GetProperty("msgID").GetInt32());
+        }
+
+        return texts;
+    }
+
+    private static string Picture(string path) => "{\"msgID\":1015,\"image\":\"" + Convert.ToBase64String(File.ReadAllBytes(path)) + "\"}";
+
     private static (double Scale, double X, double Y) Framing(string settings)
     {
         using JsonDocument document = JsonDocument.Parse(settings);

@@ -34,4 +34,27 @@ public sealed class SceneTakeoverTests
 
         Assert.Equal(["alarmclock", "gamespace"], scenes.Shown);
     }
+
+    [Fact]
+    public void A_scene_picked_by_hand_ends_every_takeover_and_their_ends_show_nothing()
+    {
+        var scenes = new FakeScenes("wallpaper");
+        var takeovers = new SceneTakeovers(scenes);
+
+        takeovers.Begin(SceneTakeover.Charging, "powercharge");
+        takeovers.Begin(SceneTakeover.Alarm, "alarmclock");
+        takeovers.Yield("gamespace");
+        takeovers.End(SceneTakeover.Alarm);
+        takeovers.End(SceneTakeover.Charging);
+
+        Assert.Equal(["powercharge", "alarmclock"], scenes.Shown);
+        Assert.False(takeovers.IsActive(SceneTakeover.Charging));
+        Assert.Null(takeovers.ReturnScene);
+
+        // The next takeover starts afresh and comes back to what shows then.
+        scenes.ShowScene("gamespace");
+        takeovers.Begin(SceneTakeover.Charging, "powercharge");
+        takeovers.End(SceneTakeover.Charging);
+        Assert.Equal(["powercharge", "alarmclock", "gamespace", "powercharge", "gamespace"], scenes.Shown);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Wallmate.Engine.Imaging;
 using Wallmate.Integration.Tests.Support;
 
 namespace Wallmate.Integration.Tests;
@@ -123,6 +124,120 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("desktop wallpaper on monitor R: its program stopped", run.Stdout, StringComparison.Ordinal);
         Assert.Empty(display.Run("xdotool", "search", "--name", "^Wallmate$").Trim());
+    }
+
+    [SkippableFact]
+    public void Every_monitor_shows_the_picture_the_user_chose_behind_one_tray_icon_and_a_monitor_s_program_that_dies_comes_back()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using TrayHost? tray = TrayHost.TryStart(out string reason);
+        Skip.If(tray is null, reason);
+        Skip.If(XDisplay.FindOnPath("import") is null, "ImageMagick's import is not installed (apt-get install imagemagick)");
+        SideBySide();
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+
+        // A picture chosen in an earlier run: the host's own copy, named in its settings.
+        string hostFolder = Path.Combine(data, "host");
+        Directory.CreateDirectory(hostFolder);
+        var magenta = new Color32(230, 20, 210);
+        var picture = new Image(64, 64);
+        for (int i = 0; i < picture.Width * picture.Height; i++)
+        {
+            (picture.Pixels[i * 4], picture.Pixels[(i * 4) + 1], picture.Pixels[(i * 4) + 2], picture.Pixels[(i * 4) + 3]) = (magenta.R, magenta.G, magenta.B, 255);
+        }
+
+        string chosen = Path.Combine(hostFolder, "wallpaper-picture.png");
+        File.WriteAllBytes(chosen, ImageCodec.EncodePng(picture));
+        File.WriteAllText(Path.Combine(hostFolder, "host-settings.json"), "{\"version\":1,\"wallpaperPicture\":\"" + chosen + "\"}");
+
+        Dictionary<string, string?> environment = Environment();
+        environment["DBUS_SESSION_BUS_ADDRESS"] = tray.Address;
+        AppProcess.Running app = AppProcess.Start(["--wallpaper", "--no-update", "--data-dir", data], environment);
+        try
+        {
+            app.WaitForLine("desktop wallpaper on monitor R: drawn by process");
+            (int, int, int, int) landscape = (0, 0, 1920, 1080), portrait = (1920, 0, 1080, 1920);
+            WaitForWindows([landscape, portrait], TimeSpan.FromSeconds(20));
+            string childLog = Path.Combine(hostFolder, "monitors", "R", "wallmate.log");
+            Eventually(() => File.Exists(childLog) && File.ReadAllText(childLog).Contains("设置壁纸背景 data", StringComparison.Ordinal), () => "the portrait monitor's program never got the picture");
+            // The portrait monitor's corners, away from the character, are the chosen picture (once it has faded in; the desktop bar is at the top right).
+            string shot = Path.Combine(data, "portrait.png");
+            string seen = string.Empty;
+            Eventually(
+                () =>
+                {
+                    display.Run("import", "-window", "root", "-crop", "1080x1920+1920+0", "+repage", shot);
+                    Image image = ImageCodec.Decode(File.ReadAllBytes(shot));
+                    Color32[] corners = [.. new[] { (10, 10), (image.Width - 11, 200), (10, image.Height - 11), (image.Width - 11, image.Height - 11) }.Select(p => image.GetPixel(p.Item1, p.Item2))];
+                    seen = string.Join(", ", corners);
+                    return corners.All(c => Math.Abs(c.R - magenta.R) + Math.Abs(c.G - magenta.G) + Math.Abs(c.B - magenta.B) < 30);
+                },
+                () => "the portrait monitor's corners are not the chosen picture: " + seen);
+
+            // One icon in the tray for the program, whatever the monitors.
+            _ = tray.NextRegistration(TimeSpan.FromSeconds(30));
+            Assert.Throws<TimeoutException>(() => tray.NextRegistration(TimeSpan.FromSeconds(3)));
+
+            // A monitor's program that dies is started again, without a change of monitors.
+            int child = int.Parse(app.WaitForLine("desktop wallpaper on monitor R: drawn by process").Split("drawn by process ")[1].Split(',')[0], CultureInfo.InvariantCulture);
+            using (var kill = Process.Start("kill", ["-KILL", child.ToString(CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            string log = Path.Combine(data, "wallmate.log");
+            Eventually(() => File.ReadAllText(log).Contains("desktop wallpaper on monitor R: its program ended on its own (exit code 137); starting it again", StringComparison.Ordinal), () => "no line about the restart in " + log);
+            WaitForWindows([landscape, portrait], TimeSpan.FromSeconds(20));
+
+            // Only the program that started them keeps the user's choices.
+            Assert.False(File.Exists(Path.Combine(hostFolder, "monitors", "R", "host", "host-settings.json")));
+        }
+        finally
+        {
+            AppRun run = app.Stop();
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void A_monitor_s_own_program_starts_once_the_update_is_over_and_loads_the_bundles_it_installed()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        SideBySide();
+        using var site = new UpdateSite();
+        site.Publish(2, "1.0.1", seed: 1, fillerBytes: 100_000);
+        site.Serve();
+        string data = Directory.CreateTempSubdirectory("wallmate-monitors-").FullName;
+        string installed = Path.Combine(data, "Data", "ServerExtensionData");
+        AppProcess.Running app = AppProcess.Start(["--wallpaper", "--data-dir", data, "--update-server", site.BaseAddress.ToString()], Environment());
+        try
+        {
+            app.WaitForLine("desktop wallpaper on monitor R: drawn by process", TimeSpan.FromSeconds(60));
+            string childLog = Path.Combine(data, "host", "monitors", "R", "wallmate.log");
+            Eventually(
+                () => File.Exists(childLog) && File.ReadAllText(childLog).Contains($"\"msgID\":1013,\"bundlePath\":\"{installed}\"", StringComparison.Ordinal),
+                () => "the portrait monitor's program never named the installed bundles");
+            Assert.False(Directory.Exists(Path.Combine(data, "host", "monitors", "R", "Data", "ServerExtensionData")), "the monitor's program has bundles of its own");
+        }
+        finally
+        {
+            AppRun run = app.Stop();
+            Assert.True(run.ExitCode == 0, run.ToString());
+            int updated = run.Stdout.IndexOf("End HotFix", StringComparison.Ordinal);
+            Assert.True(updated >= 0 && updated < run.Stdout.IndexOf("desktop wallpaper on monitor R: drawn by process", StringComparison.Ordinal), "the monitor's program started before the update was over");
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private static void Eventually(Func<bool> condition, Func<string> failure)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), failure());
+            Thread.Sleep(100);
+        }
     }
 
     [SkippableTheory]

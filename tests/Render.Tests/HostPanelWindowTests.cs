@@ -76,6 +76,51 @@ public sealed class HostPanelWindowTests(XDisplay display)
         Directory.Delete(folder, recursive: true);
     }
 
+    [SkippableFact]
+    public void A_text_field_on_the_panel_takes_what_is_typed_on_the_keyboard_and_keeps_it_on_Enter()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        string? xdotool = XDisplay.FindOnPath("xdotool");
+        Skip.If(xdotool is null, "xdotool is not installed (apt-get install xdotool)");
+        using WindowSession session = WindowSession.Open(display, 1200, 540);
+        string folder = Directory.CreateTempSubdirectory("wallmate-panel-").FullName;
+        using var host = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder });
+        new SceneObject(session.Runtime, "Main Camera").AddComponent<Camera>().Transform.LocalPosition = new Vector3(0, 0, -10);
+        var page = new OneField();
+        HostPanel panel = new SceneObject(session.Runtime, "[Host panel]").AddComponent<HostPanel>();
+        panel.Host = host;
+        panel.DesktopPage = page;
+        panel.Show(PanelPage.Desktop);
+        session.Step(3);
+        string window = session.WindowId(xdotool!);
+        display.Run(xdotool!, "windowfocus", "--sync", window);
+
+        PanelButton field = Assert.Single(panel.Buttons, b => b.Id == "label");
+        session.Click(xdotool!, window, (int)(field.Area.X + (field.Area.Width / 2)), (int)(session.Height - (field.Area.Y + (field.Area.Height / 2))));
+        Thread.Sleep(200);
+        Assert.Equal(string.Empty, panel.EditingText);
+        display.Run(xdotool!, "type", "--window", window, "--delay", "30", "gym Tx");
+        session.Step(5);
+        display.Run(xdotool!, "key", "--window", window, "BackSpace");
+        session.Step(5);
+        Assert.Equal("gym T", panel.EditingText);
+        Assert.True(panel.Shown);
+        display.Run(xdotool!, "key", "--window", window, "Return");
+        session.Step(5);
+
+        Assert.Equal(["gym T"], page.Committed);
+        Assert.Null(panel.EditingText);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private sealed class OneField : IPanelPageSource
+    {
+        public List<string> Committed { get; } = [];
+
+        public IReadOnlyList<PanelButton> Controls() =>
+            [new PanelButton(default, "label: " + (Committed.LastOrDefault() ?? string.Empty), () => { }, Id: "label", Field: new PanelTextField("label: ", Committed.LastOrDefault() ?? string.Empty, Committed.Add))];
+    }
+
     private sealed class Listener() : HostProxy(HostNames.CallbackInterface)
     {
         public ConcurrentQueue<string> Received { get; } = new();

@@ -19,7 +19,7 @@ public sealed class RealTimeClock : IFrameClock
     // spinning out the rest would burn what sleeping saves.
     private const double DueWithin = 0.0005;
 
-    private readonly Stopwatch watch = Stopwatch.StartNew();
+    private readonly Func<double> seconds;
     private readonly Func<bool>? whileWaiting;
     private readonly Func<TimeSpan, bool> sleep;
     private readonly Action? wake;
@@ -31,12 +31,22 @@ public sealed class RealTimeClock : IFrameClock
     /// <param name="sleep">How to sleep up to a time; answers true when it woke early for news.</param>
     /// <param name="wake">How <see cref="Wake"/> ends that sleep; needed with <paramref name="sleep"/>, which the clock cannot end itself.</param>
     public RealTimeClock(Func<bool>? whileWaiting = null, Func<TimeSpan, bool>? sleep = null, Action? wake = null)
+        : this(StartWatch(), whileWaiting, sleep, wake)
+    {
+    }
+
+    /// <param name="seconds">The time now, in seconds from any start (a test's own clock).</param>
+    /// <param name="whileWaiting">See the public constructor.</param>
+    /// <param name="sleep">See the public constructor.</param>
+    /// <param name="wake">See the public constructor.</param>
+    internal RealTimeClock(Func<double> seconds, Func<bool>? whileWaiting, Func<TimeSpan, bool>? sleep, Action? wake)
     {
         if (sleep is not null && wake is null)
         {
             throw new ArgumentException("a sleep of the back end's own needs a way to be woken", nameof(wake));
         }
 
+        this.seconds = seconds;
         this.whileWaiting = whileWaiting;
         this.sleep = sleep ?? SleepFor;
         this.wake = wake;
@@ -57,11 +67,18 @@ public sealed class RealTimeClock : IFrameClock
     public double WaitForNextFrame(int targetFrameRate)
     {
         double interval = 1.0 / (targetFrameRate > 0 ? targetFrameRate : 60);
-        double now = watch.Elapsed.TotalSeconds;
+        double now = seconds();
 
         // Due one interval at the rate asked now after the last frame was due, so a change of rate applies at
-        // once; after a long stall, pace from now rather than rushing to catch up.
-        double due = Math.Max(lastDue + interval, now);
+        // once. A frame whose work ran a little over its interval keeps the schedule: the next one starts at once
+        // and the rate holds as long as the frames fit on average. After a stall of a whole interval or more,
+        // pace from now rather than rushing to catch up.
+        double due = lastDue + interval;
+        if (now - due >= interval)
+        {
+            due = now;
+        }
+
         bool napping = whileWaiting is not null;
         bool early = false;
         while (due - now > DueWithin)
@@ -70,18 +87,24 @@ public sealed class RealTimeClock : IFrameClock
             if (sleep(TimeSpan.FromMilliseconds(Math.Max(1, Math.Round(wait * 1000)))))
             {
                 early = true;
-                now = watch.Elapsed.TotalSeconds;
+                now = seconds();
                 break;
             }
 
             napping = napping && whileWaiting!();
-            now = watch.Elapsed.TotalSeconds;
+            now = seconds();
         }
 
         lastDue = early ? now : due;
         double elapsed = now - last;
         last = now;
         return elapsed;
+    }
+
+    private static Func<double> StartWatch()
+    {
+        var watch = Stopwatch.StartNew();
+        return () => watch.Elapsed.TotalSeconds;
     }
 
     private bool SleepFor(TimeSpan time)

@@ -11,6 +11,7 @@ public sealed class HeadlessInput : IInputSource
 {
     private readonly Lock gate = new();
     private readonly List<string> dropped = [];
+    private readonly System.Text.StringBuilder typed = new();
     private readonly HashSet<KeyCode> held = [];
     private readonly List<KeyCode> pressed = [];
     private readonly Dictionary<int, Vector2> pointers = [];
@@ -93,6 +94,15 @@ public sealed class HeadlessInput : IInputSource
         }
     }
 
+    /// <summary>Types <paramref name="text"/> as the keyboard would; seen at the next poll.</summary>
+    public void TypeText(string text)
+    {
+        lock (gate)
+        {
+            typed.Append(text);
+        }
+    }
+
     public void MouseAt(Vector2? position)
     {
         lock (gate)
@@ -118,6 +128,8 @@ public sealed class HeadlessInput : IInputSource
             snapshot.MousePosition = mouse;
             snapshot.DroppedFiles.AddRange(dropped);
             dropped.Clear();
+            snapshot.Text.Append(typed);
+            typed.Clear();
             foreach (KeyCode key in releaseAfterNextPoll)
             {
                 held.Remove(key);

@@ -26,6 +26,9 @@ public sealed class InputSnapshot
     /// <summary>Paths of the files dropped on the window since the last poll.</summary>
     public List<string> DroppedFiles { get; } = [];
 
+    /// <summary>The characters typed since the last poll, as the keyboard layout and input method made them.</summary>
+    public System.Text.StringBuilder Text { get; } = new();
+
     public void Clear()
     {
         Held.Clear();
@@ -33,6 +36,7 @@ public sealed class InputSnapshot
         Pointers.Clear();
         BriefPresses.Clear();
         DroppedFiles.Clear();
+        Text.Clear();
         MousePosition = null;
         Scroll = 0;
     }

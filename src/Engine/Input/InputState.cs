@@ -66,11 +66,24 @@ public sealed class InputState
         return false;
     }
 
-    public bool GetKeyDown(KeyCode key) => down.Contains(key);
+    /// <summary>The characters typed in this frame (no control characters); what a text field takes.</summary>
+    public string TypedText { get; private set; } = string.Empty;
 
-    public bool GetKey(KeyCode key) => held.Contains(key) || down.Contains(key);
+    /// <summary>
+    /// Set while a text field has the keyboard: <see cref="GetKeyDown"/>, <see cref="GetKey"/> and
+    /// <see cref="GetKeyUp"/> then report no key to the rest of the program (a letter typed into the field is no
+    /// shortcut), and the field reads <see cref="TypedText"/> and <see cref="GetEditKeyDown"/>.
+    /// </summary>
+    public bool TextEntry { get; set; }
 
-    public bool GetKeyUp(KeyCode key) => up.Contains(key);
+    public bool GetKeyDown(KeyCode key) => !TextEntry && down.Contains(key);
+
+    public bool GetKey(KeyCode key) => !TextEntry && (held.Contains(key) || down.Contains(key));
+
+    public bool GetKeyUp(KeyCode key) => !TextEntry && up.Contains(key);
+
+    /// <summary>Whether the key went down in this frame, also while <see cref="TextEntry"/> holds the keyboard: for the text field itself.</summary>
+    public bool GetEditKeyDown(KeyCode key) => down.Contains(key);
 
     public Touch GetTouch(int index) => touches[index];
 
@@ -146,7 +159,11 @@ public sealed class InputState
         ScrollDelta = now.Scroll;
         droppedFiles.Clear();
         droppedFiles.AddRange(now.DroppedFiles);
+        TypedText = now.Text.Length == 0 ? string.Empty : Printable(now.Text.ToString());
     }
+
+    private static string Printable(string text) =>
+        text.Any(char.IsControl) ? new string([.. text.Where(c => !char.IsControl(c))]) : text;
 
     private void ApplyKeys(InputSnapshot now)
     {

@@ -10,6 +10,9 @@ public sealed class AlarmBook
 
     public List<Alarm> Alarms { get; set; } = [];
 
+    /// <summary>The alarm snoozed now; null when none is.</summary>
+    public AlarmSnooze? Snoozed { get; set; }
+
     internal string? Problem()
     {
         if (SnoozeMinutes is < 1 or > 60)

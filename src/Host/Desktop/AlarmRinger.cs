@@ -4,7 +4,7 @@ namespace Wallmate.Host.Desktop;
 /// Keeps the alarms (in <c>&lt;data-dir&gt;/host/alarms.json</c>) and rings them on time, as a phone's clock does:
 /// alarms go by the local time of day, so a time-zone change moves them with the clock on the wall; one due while
 /// the program was not running is not rung late; each time rings once, also across a restart (the file keeps the
-/// last one); a time noticed late (the clock jumped forward, the machine slept across it) rings when it is at most
+/// last one); a snooze is kept in the file too, so it rings at its time after a restart, once; a time noticed late (the clock jumped forward, the machine slept across it) rings when it is at most
 /// <see cref="LateLimit"/> late and is otherwise logged as missed; setting the clock back rings nothing twice.
 /// <para>Time comes from the injected calendar; <see cref="Tick"/> looks (a timer calls it every second once
 /// <see cref="Start"/> has run; tests call it). Safe from any thread.</para>
@@ -40,6 +40,20 @@ public sealed class AlarmRinger : IDisposable
         foreach (Alarm alarm in book.Alarms)
         {
             Schedule(alarm, now);
+        }
+
+        if (book.Snoozed is { } kept)
+        {
+            if (book.Alarms.Find(a => a.Id == kept.Alarm) is { } alarm)
+            {
+                snoozed = (alarm.Copy(), kept.Due);
+                Log.Info($"alarm {alarm.Id} is still snoozed, until {kept.Due:yyyy-MM-dd HH:mm:ss}");
+            }
+            else
+            {
+                Log.Error($"alarms: the snoozed alarm {kept.Alarm} is not in {file.Path}; the snooze is dropped");
+                book.Snoozed = null;
+            }
         }
     }
 
@@ -172,6 +186,7 @@ public sealed class AlarmRinger : IDisposable
             if (snoozed?.Alarm.Id == id)
             {
                 snoozed = null;
+                book.Snoozed = null;
             }
 
             file.Save(book);
@@ -191,6 +206,8 @@ public sealed class AlarmRinger : IDisposable
 
             DateTime due = Now().AddMinutes(book.SnoozeMinutes);
             snoozed = (alarm, due);
+            book.Snoozed = new AlarmSnooze { Alarm = alarm.Id, Due = due };
+            file.Save(book);
             Ringing = null;
             Log.Info($"alarm {alarm.Id} snoozed until {due:HH:mm:ss}");
         }
@@ -212,7 +229,12 @@ public sealed class AlarmRinger : IDisposable
             Log.Info($"alarm {(Ringing ?? snoozed?.Alarm)!.Id} dismissed");
             wasRinging = Ringing is not null;
             Ringing = null;
-            snoozed = null;
+            if (snoozed is not null)
+            {
+                snoozed = null;
+                book.Snoozed = null;
+                file.Save(book);
+            }
         }
 
         if (wasRinging)
@@ -249,13 +271,23 @@ public sealed class AlarmRinger : IDisposable
                 }
             }
 
+            bool changed = false;
             if (snoozed is { } s && now >= s.Due)
             {
+                // Taken out of the file before it rings, so a restart does not ring it again.
                 snoozed = null;
-                ring = s.Alarm;
+                book.Snoozed = null;
+                changed = true;
+                if (now - s.Due > LateLimit)
+                {
+                    Log.Info($"alarm {s.Alarm.Id} ({s.Alarm}) missed: its snooze ended {s.Due:yyyy-MM-dd HH:mm}, noticed {(now - s.Due).TotalMinutes:0} minutes late");
+                }
+                else
+                {
+                    ring = s.Alarm;
+                }
             }
 
-            bool changed = false;
             foreach (Alarm alarm in book.Alarms)
             {
                 if (!next.TryGetValue(alarm.Id, out DateTime due) || now < due)

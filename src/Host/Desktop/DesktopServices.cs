@@ -22,7 +22,10 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
     private readonly bool ownsBuses;
     private readonly string music;
     private readonly TimeProvider calendar;
+    private readonly string? followed;
     private ITimer? scheduleTimer;
+    private ITimer? followTimer;
+    private (DateTime Written, long Length) followedStamp;
     private UPowerWatch? power;
     private SessionWatch? session;
     private volatile bool ringPending;
@@ -41,12 +44,15 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         string folder = Path.Combine(dataFolder, EmbeddedHost.FolderName);
         scenes = new EmbeddedHostScenes(host);
         takeovers = new SceneTakeovers(scenes);
-        settingsFile = new HostJsonFile<DesktopSettings>(Path.Combine(folder, DesktopSettings.FileName), DesktopJson.Default.DesktopSettings, static () => new DesktopSettings());
+        // A monitor's own program follows the switches of the program that started it, and writes none.
+        followed = host.Followed is { } leader ? Path.Combine(leader.DataFolder, EmbeddedHost.FolderName, DesktopSettings.FileName) : null;
+        settingsFile = new HostJsonFile<DesktopSettings>(followed ?? Path.Combine(folder, DesktopSettings.FileName), DesktopJson.Default.DesktopSettings, static () => new DesktopSettings(), readOnly: followed is not null);
         Events = new DesktopEvents(scenes, takeovers, settingsFile.Load(), rung => runtime.ActivityLimit = rung);
         Alarms = new AlarmRinger(folder, calendar, this);
         Schedule = new DaySchedule(folder, calendar, scenes);
         music = Path.Combine(runtime.App.StreamingAssetsPath, "Audio", "bgm.mp3");
         host.SceneLoaded += OnSceneLoaded;
+        host.ScenePicked += takeovers.Yield;
         AlarmRingView view = new SceneObject(runtime, "[Alarm]").AddComponent<AlarmRingView>();
         view.Ringer = Alarms;
         view.Texts = () => Texts;
@@ -69,6 +75,12 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
     {
         Alarms.Start();
         scheduleTimer = calendar.CreateTimer(static s => ((DesktopServices)s!).Schedule.Tick(), this, TimeSpan.Zero, TimeSpan.FromSeconds(1));
+        if (followed is not null)
+        {
+            followedStamp = Stamp(followed);
+            followTimer = TimeProvider.System.CreateTimer(static s => ((DesktopServices)s!).FollowSwitches(), this, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        }
+
         _ = Task.Run(WatchAsync);
     }
 
@@ -80,7 +92,7 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
 
         if (request.Scene is { Length: > 0 and <= 64 } scene && scene.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
         {
-            scenes.ShowScene(scene);
+            host.RequestScene(scene);
             done.Add("scene " + scene);
         }
         else if (request.Scene is not null)
@@ -175,6 +187,16 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
             Add(words.Earlier(alarm), () => Alarms.Change(alarm.Id, a => a.Time = Shifted(a.Time, -10)));
             Add(words.Later(alarm), () => Alarms.Change(alarm.Id, a => a.Time = Shifted(a.Time, 10)));
             Add(words.NextDays(alarm), () => Alarms.Change(alarm.Id, a => a.Days = NextDays(a.Days)));
+            int id = alarm.Id;
+            list.Add(new PanelButton(default, words.LabelField(alarm), static () => { }, Id: "alarm-label:" + id, Field: new PanelTextField(words.LabelPrompt(alarm), alarm.Label, text =>
+            {
+                if (Alarms.Change(id, a => a.Label = text))
+                {
+                    Log.Info($"alarm {id} labelled '{text}'");
+                }
+
+                Panel?.Refresh();
+            })));
             Add(words.Remove(alarm), () => Alarms.Remove(alarm.Id));
         }
 
@@ -213,6 +235,36 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         return list;
     }
 
+    /// <summary>A timer's thread, in a monitor's own program: the switches the starting program keeps, when they changed.</summary>
+    internal void FollowSwitches()
+    {
+        if (disposed || followed is null || Stamp(followed) is var now && now == followedStamp)
+        {
+            return;
+        }
+
+        followedStamp = now;
+        DesktopSettings next = settingsFile.Load();
+        Events.Settings.ChargerShowsChargingScene = next.ChargerShowsChargingScene;
+        Events.Settings.BatteryLowersFrameRate = next.BatteryLowersFrameRate;
+        Events.Refresh();
+        Log.Info($"desktop: the switches in {followed} changed; followed");
+        runtime.PostToMainThread(() => Panel?.Refresh());
+    }
+
+    private static (DateTime Written, long Length) Stamp(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : default;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+    }
+
     public void Dispose()
     {
         if (disposed)
@@ -222,7 +274,9 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
 
         disposed = true;
         host.SceneLoaded -= OnSceneLoaded;
+        host.ScenePicked -= takeovers.Yield;
         scheduleTimer?.Dispose();
+        followTimer?.Dispose();
         Alarms.Dispose();
         power?.Dispose();
         session?.Dispose();

@@ -41,6 +41,12 @@ public sealed class DesktopTexts(HostTexts texts)
 
     public string Earlier(Alarm alarm) => texts.Format("Desktop.Alarm.Earlier", alarm.Time);
 
+    /// <summary>An alarm's label field, as it shows when nobody types into it.</summary>
+    public string LabelField(Alarm alarm) => texts.Format("Desktop.Alarm.Label", alarm.Time, alarm.Label.Length > 0 ? alarm.Label : texts["Desktop.Alarm.NoLabel"]);
+
+    /// <summary>What stands before the text while the label is typed.</summary>
+    public string LabelPrompt(Alarm alarm) => texts.Format("Desktop.Alarm.Label", alarm.Time, string.Empty);
+
     public string NextDays(Alarm alarm) => texts.Format("Desktop.Alarm.Repeat", alarm.Time, Days(alarm));
 
     public string Ringing(Alarm alarm) => texts.Format("Desktop.Ringing", alarm.Time, alarm.Label.Length > 0 ? " · " + alarm.Label : string.Empty);

@@ -6,9 +6,10 @@ namespace Wallmate.Host.Desktop;
 
 /// <summary>
 /// One of the desktop host's JSON files in <c>&lt;data-dir&gt;/host/</c>: missing is the defaults; one that cannot be
-/// read is one line, moved aside (as NAME.unreadable) and the defaults; saved atomically.
+/// read is one line, moved aside (as NAME.unreadable) and the defaults; saved atomically. A read-only one (another
+/// program's file, followed) is never written nor moved.
 /// </summary>
-internal sealed class HostJsonFile<T>(string path, JsonTypeInfo<T> type, Func<T> defaults, Func<T, string?>? check = null)
+internal sealed class HostJsonFile<T>(string path, JsonTypeInfo<T> type, Func<T> defaults, Func<T, string?>? check = null, bool readOnly = false)
     where T : class
 {
     public string Path { get; } = path;
@@ -48,6 +49,12 @@ internal sealed class HostJsonFile<T>(string path, JsonTypeInfo<T> type, Func<T>
             return value;
         }
 
+        if (readOnly)
+        {
+            Log.Error($"host: {Path} cannot be read ({problem}); using the defaults");
+            return defaults();
+        }
+
         string aside = Path + ".unreadable";
         try
         {
@@ -65,6 +72,11 @@ internal sealed class HostJsonFile<T>(string path, JsonTypeInfo<T> type, Func<T>
     /// <summary>Writes the file whole; false (one line) when it cannot be written.</summary>
     public bool Save(T value)
     {
+        if (readOnly)
+        {
+            return true;
+        }
+
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);

@@ -3,7 +3,9 @@ namespace Wallmate.Host.Desktop;
 /// <summary>
 /// The scenes desktop events put up over the one the user had (the charging scene while the charger is in, the
 /// alarm-clock scene while an alarm rings), and the way back: when the last one ends, the scene that was showing
-/// before the first comes back. An alarm over the charging scene returns to the charging scene. Safe from any thread.
+/// before the first comes back. An alarm over the charging scene returns to the charging scene. A scene the user
+/// picks by hand ends them all where they are: what they would have come back to is no longer what the user wants.
+/// Safe from any thread.
 /// </summary>
 public sealed class SceneTakeovers(IDesktopScenes scenes)
 {
@@ -81,6 +83,25 @@ public sealed class SceneTakeovers(IDesktopScenes scenes)
         if (show is not null)
         {
             scenes.ShowScene(show);
+        }
+    }
+
+    /// <summary>
+    /// The user picked <paramref name="scene"/> by hand (the panel, the tray, a second start): every takeover ends
+    /// without a scene of its own coming back, so a charger coming out or an alarm ending leaves the user's choice.
+    /// </summary>
+    public void Yield(string scene)
+    {
+        lock (gate)
+        {
+            if (active.Count == 0)
+            {
+                return;
+            }
+
+            Log.Info($"desktop: '{scene}' picked by hand ends the {string.Join(" and ", active.Keys).ToLowerInvariant()} scene's takeover");
+            active.Clear();
+            returnTo = null;
         }
     }
 

@@ -106,7 +106,7 @@ public sealed partial class EmbeddedHost
 
     private void StartDesktop(string dataFolder)
     {
-        framings = new WallpaperFramings(Path.Combine(dataFolder, FolderName, WallpaperFramings.FileName));
+        framings = new WallpaperFramings(Path.Combine(dataFolder, FolderName, WallpaperFramings.FileName), readOnly: follow is not null);
         if (DesktopWallpaper is { IsOn: true } desktop)
         {
             // Started in the mode (--wallpaper): the wallpaper first; leaving the mode shows the scene asked for.

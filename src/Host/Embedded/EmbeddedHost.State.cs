@@ -78,11 +78,15 @@ public sealed partial class EmbeddedHost
     /// <summary>The name the user sees for a scene.</summary>
     public string SceneTitle(string scene) => Scenes.Contains(scene) ? Texts["Scene." + scene] : scene;
 
-    /// <summary>Asks the scene side for <paramref name="scene"/>; the highlight moves when it has loaded.</summary>
+    /// <summary>A scene picked by hand (the panel, the tray, a second start); raised on the caller's thread after it was asked for.</summary>
+    public event Action<string>? ScenePicked;
+
+    /// <summary>Asks the scene side for <paramref name="scene"/>, the user's own pick; the highlight moves when it has loaded.</summary>
     public void RequestScene(string scene)
     {
         Volatile.Write(ref askedScene, scene);
         SendToScene(HostCommands.ChangeScene(scene, StoredSettings));
+        ScenePicked?.Invoke(scene);
     }
 
     public void SetMuted(bool muted)
@@ -277,7 +281,10 @@ public sealed partial class EmbeddedHost
         lock (stateGate)
         {
             change(state);
-            state.Save(statePath);
+            if (follow is null)
+            {
+                state.Save(statePath);
+            }
         }
 
         Changed();
@@ -285,7 +292,7 @@ public sealed partial class EmbeddedHost
 
     private void LoadState()
     {
-        HostState loaded = HostState.Load(statePath);
+        HostState loaded = HostState.Load(statePath, readOnly: follow is not null);
         if (loaded.WallpaperPicture is { } picture && !File.Exists(picture))
         {
             Log.Error($"host: the kept wallpaper picture {picture} is gone; the wallpaper shows its own");

@@ -52,21 +52,24 @@ public sealed partial class EmbeddedHost : DesktopHost
         streamingFolder = options.StreamingFolder;
         audio = options.Audio;
         hostFolder = Path.Combine(options.DataFolder, FolderName);
-        string settingsFolder = options.SettingsFolder ?? hostFolder;
-        settings = new SettingsFile(Path.Combine(settingsFolder, SettingsFileName), options.WriteFile);
+        follow = options.Follow;
+        string ownFolder = options.SettingsFolder ?? hostFolder;
+        string settingsFolder = follow?.SettingsFolder ?? ownFolder;
+        settings = new SettingsFile(Path.Combine(settingsFolder, SettingsFileName), options.WriteFile, readOnly: follow is not null);
         statePath = Path.Combine(settingsFolder, HostState.FileName);
         QuitProgram = options.Quit;
         Autostart = options.Autostart;
         environment = options.Environment ?? Environment.GetEnvironmentVariable;
         LoadState();
-        Affection = new AffectionFile(Path.Combine(settingsFolder, AffectionFileName));
+        Affection = new AffectionFile(Path.Combine(ownFolder, AffectionFileName));
         WallpaperPicture = options.WallpaperPicture ?? state.WallpaperPicture;
         SceneName = FirstScene(options.SceneName);
         DesktopWallpaper = options.DesktopWallpaper;
         storedSettings = settings.Load();
-        StartDesktop(options.DataFolder);
+        StartDesktop(follow?.DataFolder ?? options.DataFolder);
         worker = new Thread(RunWorker) { IsBackground = true, Name = "embedded host" };
         worker.Start();
+        StartFollowing();
         Log.Info($"embedded host started: first scene '{SceneName}', settings in {settings.Path}");
     }
 
@@ -148,6 +151,7 @@ public sealed partial class EmbeddedHost : DesktopHost
 
     protected override void Dispose(bool disposing)
     {
+        followTimer?.Dispose();
         queue.CompleteAdding();
         if (!worker.Join(StopTimeout))
         {
@@ -198,6 +202,9 @@ public sealed partial class EmbeddedHost : DesktopHost
                         break;
                     case Work.OwnAudio a:
                         PlayOwn(a.Kind, a.Path);
+                        break;
+                    case Work.FollowChoices:
+                        FollowChoices();
                         break;
                 }
             }
@@ -373,5 +380,7 @@ public sealed partial class EmbeddedHost : DesktopHost
         public sealed record Volume(HostAudioKind Kind, float Value) : Work;
 
         public sealed record OwnAudio(HostAudioKind Kind, string? Path) : Work;
+
+        public sealed record FollowChoices : Work;
     }
 }

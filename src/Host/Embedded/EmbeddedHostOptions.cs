@@ -44,6 +44,13 @@ public sealed class EmbeddedHostOptions
     /// <summary>The desktop wallpaper mode the panel turns on and off; null where the program has none.</summary>
     public IDesktopWallpaperMode? DesktopWallpaper { get; init; }
 
+    /// <summary>
+    /// In a monitor's own wallpaper program: the program that started it, which keeps the user's choices. This host
+    /// then reads its host settings, the scene's settings text and the wallpaper framing from there, follows their
+    /// changes and writes none of them (its own choices last for the run). Null: the host keeps its own.
+    /// </summary>
+    public FollowedHost? Follow { get; init; }
+
     /// <summary>Writes a whole file; tests put in one that fails to show a failed write loses nothing.</summary>
     internal Action<string, string>? WriteFile { get; init; }
 }

@@ -84,7 +84,11 @@ public sealed partial class HostPanel : Component
     public bool Tap(string label)
     {
         PanelButton? button = buttons.FirstOrDefault(b => b.Enabled && (b.Id == label || b.Label == label));
-        button?.OnTap();
+        if (button is not null)
+        {
+            TapControl(button);
+        }
+
         dirty = true;
         return button is not null;
     }
@@ -95,7 +99,11 @@ public sealed partial class HostPanel : Component
         Runtime.Input.OverlayRegions.Add(claims);
     }
 
-    protected override void OnDestroyed() => Runtime.Input.OverlayRegions.Remove(claims);
+    protected override void OnDestroyed()
+    {
+        Runtime.Input.OverlayRegions.Remove(claims);
+        Runtime.Input.TextEntry = false;
+    }
 
     protected override void OnFrame()
     {
@@ -105,6 +113,7 @@ public sealed partial class HostPanel : Component
             TakeWallpaperPicture(dropped);
         }
 
+        TypeIntoField(input);
         if (input.GetKeyDown(KeyCode.Tab))
         {
             Shown = !Shown;
@@ -145,10 +154,16 @@ public sealed partial class HostPanel : Component
             {
                 if (button.Enabled && button.Area.Contains(touch.Position))
                 {
-                    button.OnTap();
+                    TapControl(button);
                     dirty = true;
                     break;
                 }
+            }
+
+            // A tap off every control keeps what was typed into a field.
+            if (editingField is not null && !buttons.Exists(b => b.Enabled && b.Area.Contains(touch.Position)))
+            {
+                EndEdit(commit: true);
             }
         }
 
@@ -275,8 +290,8 @@ public sealed partial class HostPanel : Component
     {
         PanelButton placed = control with { Area = rect };
         buttons.Add(placed);
-        string label = placed.Label;
-        bool selected = placed.Selected;
+        (string label, bool editing) = FieldLabel(placed);
+        bool selected = placed.Selected || editing;
         ITexture? picture = placed.Picture;
         if (picture is null)
         {

@@ -52,20 +52,31 @@ public sealed class HostState
     /// <summary>The language the user chose ("en", "zh"); "" follows the locale.</summary>
     public string Language { get; set; } = string.Empty;
 
-    /// <summary>Reads the file at <paramref name="path"/>; the defaults (with one line) when it is missing or unreadable.</summary>
-    public static HostState Load(string path)
+    /// <summary>
+    /// Reads the file at <paramref name="path"/>; the defaults (with one line) when it is missing or unreadable.
+    /// <paramref name="readOnly"/>: another program owns the file, which is then neither tidied nor moved aside.
+    /// </summary>
+    public static HostState Load(string path, bool readOnly = false)
     {
-        try
+        if (!readOnly)
         {
-            foreach (string leftover in AtomicFile.RemoveLeftovers(Path.GetDirectoryName(Path.GetFullPath(path))!, recursive: false, Path.GetFileName(path)))
+            try
             {
-                Log.Info($"host: removed {leftover}, left by an interrupted write");
+                foreach (string leftover in AtomicFile.RemoveLeftovers(Path.GetDirectoryName(Path.GetFullPath(path))!, recursive: false, Path.GetFileName(path)))
+                {
+                    Log.Info($"host: removed {leftover}, left by an interrupted write");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
 
+        return Read(path, readOnly);
+    }
+
+    private static HostState Read(string path, bool readOnly)
+    {
         byte[] bytes;
         try
         {
@@ -77,7 +88,7 @@ public sealed class HostState
 
             if (info.Length > MaxBytes)
             {
-                return Unreadable(path, $"{info.Length} bytes, over {MaxBytes}");
+                return Unreadable(path, $"{info.Length} bytes, over {MaxBytes}", readOnly);
             }
 
             bytes = File.ReadAllBytes(path);
@@ -94,7 +105,7 @@ public sealed class HostState
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            return Unreadable(path, e.Message);
+            return Unreadable(path, e.Message, readOnly);
         }
     }
 
@@ -225,8 +236,14 @@ public sealed class HostState
         return volume is >= 0 and <= 1 ? (float)volume : throw new FormatException($"\"{name}\" {volume.ToString(CultureInfo.InvariantCulture)} is not from 0 to 1");
     }
 
-    private static HostState Unreadable(string path, string why)
+    private static HostState Unreadable(string path, string why, bool readOnly)
     {
+        if (readOnly)
+        {
+            Log.Error($"host: the host settings ({path}) cannot be read ({why}); using the defaults");
+            return new HostState();
+        }
+
         string aside = path + ".unreadable";
         try
         {

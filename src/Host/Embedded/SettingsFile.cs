@@ -5,7 +5,8 @@ namespace Wallmate.Host.Embedded;
 
 /// <summary>
 /// The embedded host's copy of the scene side's settings text: one file, replaced whole and atomically, so
-/// a crash mid-write leaves the old text or the new one. Only the host's worker thread writes it.
+/// a crash mid-write leaves the old text or the new one. Only the host's worker thread writes it. A read-only
+/// copy (another program's file, followed) never writes, tidies nor moves the file.
 /// </summary>
 internal sealed class SettingsFile
 {
@@ -15,13 +16,16 @@ internal sealed class SettingsFile
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly Action<string, string> write;
+    private readonly bool readOnly;
 
     /// <param name="path">The settings file.</param>
     /// <param name="write">Writes a whole file; Engine's atomic write unless a test puts a failing one in.</param>
-    public SettingsFile(string path, Action<string, string>? write = null)
+    /// <param name="readOnly">Another program owns the file: it is only read.</param>
+    public SettingsFile(string path, Action<string, string>? write = null, bool readOnly = false)
     {
         Path = path;
         this.write = write ?? AtomicFile.WriteAllText;
+        this.readOnly = readOnly;
     }
 
     public string Path { get; }
@@ -29,7 +33,12 @@ internal sealed class SettingsFile
     /// <summary>Reads the stored text; "" (with a log line) when there is none or it cannot be read.</summary>
     public string Load()
     {
-        RemoveLeftovers();
+        if (!readOnly)
+        {
+            // The owner's write in progress is not a leftover: only the owner tidies.
+            RemoveLeftovers();
+        }
+
         try
         {
             if (Directory.Exists(Path))
@@ -56,7 +65,11 @@ internal sealed class SettingsFile
         catch (DecoderFallbackException)
         {
             Log.Error($"host: the stored settings ({Path}) are not UTF-8 text; starting without them");
-            KeepAside();
+            if (!readOnly)
+            {
+                KeepAside();
+            }
+
             return string.Empty;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -69,6 +82,11 @@ internal sealed class SettingsFile
     /// <summary>Replaces the stored text. Returns false (with a log line) when it could not; the old file then stays as it was.</summary>
     public bool Save(string text)
     {
+        if (readOnly)
+        {
+            return true;
+        }
+
         int bytes = Encoding.UTF8.GetByteCount(text);
         if (bytes > MaxBytes)
         {

@@ -10,7 +10,8 @@ namespace Wallmate.Host.Embedded;
 /// kept per monitor shape, so a portrait and a landscape monitor each keep the framing chosen on them. The
 /// scene side knows one framing, the one in its settings; the host puts the shape's own into the settings
 /// text it hands over and takes it back out of each settings text the scene sends while shown on that shape.
-/// One file, replaced whole and atomically; thread-safe.
+/// One file, replaced whole and atomically; thread-safe. A read-only copy (the file of the program that
+/// started this one) keeps what the scene sends in memory only and reads the file again when it changes.
 /// </summary>
 public sealed class WallpaperFramings
 {
@@ -21,11 +22,25 @@ public sealed class WallpaperFramings
 
     private readonly Lock gate = new();
     private readonly Dictionary<string, double[]> byShape = new(StringComparer.Ordinal);
+    private readonly bool readOnly;
 
-    public WallpaperFramings(string path)
+    public WallpaperFramings(string path, bool readOnly = false)
     {
         Path = path;
+        this.readOnly = readOnly;
         Load();
+    }
+
+    /// <summary>Reads the file again (a read-only copy, after its owner wrote it); whether any shape's framing changed.</summary>
+    public bool Reload()
+    {
+        lock (gate)
+        {
+            string before = Serialise();
+            byShape.Clear();
+            Load();
+            return Serialise() != before;
+        }
     }
 
     public string Path { get; }
@@ -100,6 +115,11 @@ public sealed class WallpaperFramings
 
             byShape[key] = framing;
             text = Serialise();
+        }
+
+        if (readOnly)
+        {
+            return;
         }
 
         try
@@ -189,7 +209,14 @@ public sealed class WallpaperFramings
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             byShape.Clear();
-            KeepAside(e.Message);
+            if (readOnly)
+            {
+                Log.Error($"host: the stored wallpaper framing ({Path}) cannot be read ({e.Message}); using the default");
+            }
+            else
+            {
+                KeepAside(e.Message);
+            }
         }
     }
 
