@@ -7,7 +7,10 @@ namespace Wallmate.App;
 /// raises its threshold for mapping a block on its own to the size of the largest block freed so far, so
 /// after the first big picture every later one (a decoder's working buffers, a software rasteriser's
 /// texture) lands in a shared heap and stays resident once freed; some 15 MB of a scene load could stay for
-/// good this way, depending on which thread freed what first.
+/// good this way, depending on which thread freed what first. Fixing that threshold also fixes the one for
+/// giving back the free top of the heap at its default, 128 KB, which every frame passed: the software
+/// rasteriser takes and frees some 900 KB of bins in 64 KB blocks each frame, so the heap shrank and grew by
+/// that much, with a system call per block and a page fault per fresh page. The top may keep 2 MB free instead.
 /// </summary>
 internal static partial class LargeAllocations
 {
@@ -15,7 +18,14 @@ internal static partial class LargeAllocations
     private const int MmapThreshold = -3;
     private const int OwnMappingFrom = 1024 * 1024;
 
-    /// <summary>From now on, blocks of a megabyte or more get mappings of their own. Where the C library has no such setting, nothing.</summary>
+    // glibc's M_TRIM_THRESHOLD.
+    private const int TrimThreshold = -1;
+    private const int KeptFreeAtTop = 2 * 1024 * 1024;
+
+    /// <summary>
+    /// From now on, blocks of a megabyte or more get mappings of their own, and the heap keeps up to 2 MB free at
+    /// its top. Where the C library has no such settings, nothing.
+    /// </summary>
     public static void ReturnWhenFreed()
     {
         // The user's own tuning of the allocator wins.
@@ -27,6 +37,10 @@ internal static partial class LargeAllocations
         try
         {
             _ = SetAllocatorOption(MmapThreshold, OwnMappingFrom);
+            if (Environment.GetEnvironmentVariable("MALLOC_TRIM_THRESHOLD_") is null)
+            {
+                _ = SetAllocatorOption(TrimThreshold, KeptFreeAtTop);
+            }
         }
         catch (EntryPointNotFoundException)
         {

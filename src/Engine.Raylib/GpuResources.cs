@@ -38,12 +38,34 @@ internal sealed class GpuResources : IDisposable
             return copy;
         }
 
+        // A copy given up earlier (see Release) is made again from the picture's bytes.
+        _ = texture.RestorePixels();
         copy = new GpuTexture();
         Upload(texture, copy);
         textures.Add(texture, copy);
         textureList.Add((new WeakReference<Texture>(texture), copy));
         return copy;
     }
+
+    /// <summary>
+    /// Frees the texture's GPU copy if its pixels can be had again (<see cref="Assets.Texture.CanRestorePixels"/>),
+    /// so a later use uploads them anew; true when it did.
+    /// </summary>
+    public bool Release(Texture texture)
+    {
+        if (!texture.CanRestorePixels || !textures.TryGetValue(texture, out GpuTexture? copy))
+        {
+            return false;
+        }
+
+        textures.Remove(texture);
+        copy.Unload();
+        textureList.RemoveAll(e => ReferenceEquals(e.Copy, copy));
+        return true;
+    }
+
+    /// <summary>Whether the texture has a GPU copy now.</summary>
+    public bool HasCopy(Texture texture) => textures.TryGetValue(texture, out _);
 
     /// <summary>The render texture's GPU record, or null when it has none yet.</summary>
     public GpuTarget? TargetRecord(RenderTexture texture) => targets.TryGetValue(texture, out GpuTarget? copy) ? copy : null;

@@ -10,12 +10,16 @@ namespace Wallmate.Engine.Raylib;
 /// into a picture of the target's size and copied from there in later frames: a copy costs a fraction of
 /// shading every pixel with a filtered read, and a software rasteriser pays that in full each frame. Made
 /// again when the picture, where it is drawn or the target's size changes; one is kept, as a scene shows
-/// one background at a time, and let go after a frame that did not draw it.
+/// one background at a time, and let go after a frame that did not draw it. The picture's own GPU copy is let
+/// go once the cover is made, where its pixels can be decoded again from its bytes.
 /// </summary>
 public sealed partial class RaylibGraphics
 {
     private Cover? cover;
     private bool coverDrawn;
+
+    /// <summary>Whether the picture has a copy on the GPU now; for tests of what is held.</summary>
+    public bool HoldsTexture(Texture picture) => resources.HasCopy(picture);
 
     /// <summary>Render textures made to hold a cover so far; for tests of when one is made again.</summary>
     public int CoversMade { get; private set; }
@@ -27,16 +31,21 @@ public sealed partial class RaylibGraphics
             return false;
         }
 
-        GpuTexture gpu = resources.Texture(picture);
-        if (!gpu.Opaque)
-        {
-            return false;
-        }
-
-        var key = new CoverKey(gpu, gpu.Version, quad.BottomLeft, quad.TopRight, quad.UvMin, quad.UvMax, targetWidth, targetHeight);
+        var key = new CoverKey(picture, picture.Version, quad.BottomLeft, quad.TopRight, quad.UvMin, quad.UvMax, targetWidth, targetHeight);
         if (cover?.Key != key)
         {
+            GpuTexture gpu = resources.Texture(picture);
+            if (!gpu.Opaque)
+            {
+                return false;
+            }
+
             MakeCover(key, quad, gpu);
+
+            // Only the cover is drawn from now on: a picture that can be decoded again gives up its GPU copy (a
+            // background is some 8 MB of it) and is uploaded anew if the cover must be made again.
+            FlushDrawing();
+            _ = resources.Release(picture);
         }
 
         coverDrawn = true;
@@ -85,8 +94,8 @@ public sealed partial class RaylibGraphics
         coverDrawn = false;
     }
 
-    // The GPU copy itself, not its texture's name: names are reused once a texture is freed.
-    private readonly record struct CoverKey(GpuTexture Source, int Version, Vector2 Min, Vector2 Max, Vector2 UvMin, Vector2 UvMax, int Width, int Height);
+    // The picture itself, not its GPU copy's name: names are reused once a texture is freed, and the copy goes.
+    private readonly record struct CoverKey(Texture Source, int Version, Vector2 Min, Vector2 Max, Vector2 UvMin, Vector2 UvMax, int Width, int Height);
 
     private sealed class Cover(RenderTexture picture)
     {

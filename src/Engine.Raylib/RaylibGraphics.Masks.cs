@@ -10,8 +10,11 @@ namespace Wallmate.Engine.Raylib;
 /// <summary>
 /// Masked meshes, through the target's stencil: the masks write a number into the stencil where their texture
 /// is more than half opaque, without touching the colour, and the mesh is then drawn where the stencil holds
-/// that number. Each masked draw takes the next number, so masks never need clearing between draws; the
-/// stencil is cleared once per frame and target, and again after 255 masked draws. A render texture gets its
+/// that number. Each masked draw takes the next number, so masks never need clearing between draws, nor
+/// between frames: what an earlier draw left holds a number no later draw takes until the numbers run out, and
+/// the stencil is cleared only then (after 255 masked draws), the first time and when the target's size
+/// changes. A whole-target clear costs a software rasteriser a read and a write of every pixel (it keeps the
+/// depth bits beside the stencil), more than the masked draws themselves. A render texture gets its
 /// stencil the first time something masked is drawn into it. Without a stencil (a window made without one),
 /// masked meshes are drawn whole and that is logged once.
 /// </summary>
@@ -46,7 +49,7 @@ public sealed partial class RaylibGraphics
             return;
         }
 
-        int reference = stencil.Next(FramesPresented);
+        int reference = stencil.Next(targetWidth, targetHeight);
         GlCalls.MarkStencil(reference);
         Rlgl.ColorMask(false, false, false, false);
         CompiledPass pass = shaders.Get(Rendering.Shader.MeshMask);
@@ -97,16 +100,22 @@ public sealed partial class RaylibGraphics
 /// <summary>The stencil numbers a target has handed out since its stencil was last cleared.</summary>
 internal sealed class StencilState
 {
-    private long frame = -1;
+    private int width = -1;
+    private int height = -1;
     private int last;
 
-    /// <summary>The number for the next masked draw in <paramref name="currentFrame"/>, clearing the bound target's stencil when it must.</summary>
-    public int Next(long currentFrame)
+    /// <summary>
+    /// The number for the next masked draw into the bound target of this size, clearing its stencil first when
+    /// the numbers have run out, the stencil is new or the target's size changed (a resized window's stencil
+    /// holds whatever it holds).
+    /// </summary>
+    public int Next(int targetWidth, int targetHeight)
     {
-        if (frame != currentFrame || last >= 255)
+        if (last >= 255 || width != targetWidth || height != targetHeight)
         {
             GlCalls.ClearStencil();
-            frame = currentFrame;
+            width = targetWidth;
+            height = targetHeight;
             last = 0;
         }
 

@@ -45,6 +45,28 @@ public sealed class DesktopBusesTests : IDisposable
         Assert.Empty(log.Errors);
     }
 
+    [Theory]
+    [InlineData("unix:path=/nonexistent/wallmate-test-bus", "/nonexistent/wallmate-test-bus")]
+    [InlineData("unix:path=/tmp", null)] // there, even though not a socket: the library says what is wrong with it
+    [InlineData("unix:path=/nonexistent/a,guid=1", null)] // more than a path: left to the library
+    [InlineData("unix:path=/nonexistent/a;unix:path=/nonexistent/b", null)] // several addresses to try
+    [InlineData("unix:path=/nonexistent/with%20escape", null)]
+    [InlineData("unix:abstract=/nonexistent", null)]
+    [InlineData("unix:path=relative", null)]
+    [InlineData("tcp:host=127.0.0.1,port=1", null)]
+    public void An_address_of_one_plain_socket_path_that_is_not_there_is_told_without_a_connection(string address, string? missing) =>
+        Assert.Equal(missing, DesktopBuses.MissingSocket(address));
+
+    [Fact]
+    public async Task A_bus_whose_socket_is_not_there_is_logged_as_not_reached_with_the_path()
+    {
+        using var buses = new DesktopBuses("unix:path=/nonexistent/wallmate-test-bus", null);
+
+        Assert.Null(await buses.ConnectAsync(DesktopBus.System, "the charger switch"));
+
+        Assert.Single(log.Infos, m => m == "D-Bus: the system bus cannot be reached (no socket at /nonexistent/wallmate-test-bus)");
+    }
+
     [SkippableFact]
     public async Task After_dispose_no_bus_is_handed_out()
     {

@@ -64,6 +64,76 @@ public sealed class MaskTests(XDisplay display)
         }
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mask_that_moves_between_frames_leaves_nothing_where_it_was_also_after_its_numbers_run_out(bool intoTexture)
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 200, 200);
+        Camera camera = new SceneObject(session.Runtime, "Main Camera").AddComponent<Camera>();
+        camera.OrthographicSize = 1f;
+        camera.BackgroundColor = Black;
+        var view = new RenderTexture(200, 200);
+        if (intoTexture)
+        {
+            camera.TargetTexture = view;
+        }
+
+        // Two masked meshes a frame: the stencil's 255 numbers run out after some 128 frames, which the run passes.
+        MeshRenderer leftMask = AddQuad(session.Runtime, "left mask", new Vector2(-0.5f, 0f), 0.5f, null);
+        MeshRenderer rightMask = AddQuad(session.Runtime, "right mask", new Vector2(0.5f, 0f), 0.5f, null);
+        leftMask.Enabled = false;
+        rightMask.Enabled = false;
+        MeshRenderer red = AddQuad(session.Runtime, "red", Vector2.Zero, 2f, null);
+        red.Color = Red;
+        red.Masks.Add(leftMask);
+        MeshRenderer green = AddQuad(session.Runtime, "green", Vector2.Zero, 2f, null);
+        green.Color = Green;
+        green.SortingOrder = 1;
+        green.Masks.Add(rightMask);
+
+        for (int frame = 0; frame < 300; frame++)
+        {
+            // Each frame the masks swap sides and move up or down: last frame's marks are under this frame's meshes.
+            // Only the first frame puts them low, where no later frame does: its marks stay there, and must not
+            // count once their numbers come round again (near frame 127).
+            bool swapped = frame % 2 == 1;
+            float y = frame == 0 ? -0.6f : (frame % 3) * 0.25f;
+            leftMask.SceneObject.Transform.LocalPosition = new Vector3(swapped ? 0.5f : -0.5f, y, 0f);
+            rightMask.SceneObject.Transform.LocalPosition = new Vector3(swapped ? -0.5f : 0.5f, y, 0f);
+            if (frame % 37 != 0 && frame is < 120 or > 135 and < 250)
+            {
+                session.Step();
+                continue;
+            }
+
+            Image shown = session.Capture();
+            Image picture = intoTexture ? session.Backend.RaylibGraphics.ReadPixels(view) : shown;
+
+            // Pixel rows from the bottom: world y maps to 100 + 100 y.
+            int row = 100 + (int)(y * 100);
+            (int X, int Y, Color32 Expected)[] probes =
+            [
+                (50, row, swapped ? Green : Red),
+                (150, row, swapped ? Red : Green),
+                (50, row + 40, Black),
+                (150, row - 40, Black),
+                (100, row, Black),
+            ];
+            if (frame > 0)
+            {
+                probes = [.. probes, (50, 40, Black), (150, 40, Black)];
+            }
+
+            foreach ((int x, int py, Color32 expected) in probes)
+            {
+                Color32 seen = picture.GetPixel(x, picture.Height - 1 - py);
+                Assert.True(Pixels.Distance(seen, expected) < 20, $"frame {frame}, pixel ({x}, {py} from the bottom): {seen}, not {expected}");
+            }
+        }
+    }
+
     private static MeshRenderer AddQuad(EngineRuntime runtime, string name, Vector2 at, float size, Texture? texture)
     {
         var obj = new SceneObject(runtime, name);

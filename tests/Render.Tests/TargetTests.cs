@@ -375,6 +375,57 @@ public sealed class TargetTests(XDisplay display)
     }
 
     [SkippableFact]
+    public void A_draw_only_background_from_a_file_gives_up_its_gpu_copy_to_its_cover_and_comes_back_from_its_bytes_when_a_new_one_is_made()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 200, 200);
+        Camera camera = new SceneObject(session.Runtime, "Main Camera").AddComponent<Camera>();
+        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+        camera.OrthographicSize = 1f;
+
+        var gradient = new Engine.Imaging.Image(120, 180);
+        for (int i = 0; i < 120 * 180; i++)
+        {
+            gradient.Pixels[(i * 4) + 0] = (byte)(i % 120 * 2);
+            gradient.Pixels[(i * 4) + 1] = (byte)(i / 120);
+            gradient.Pixels[(i * 4) + 2] = 90;
+            gradient.Pixels[(i * 4) + 3] = 255;
+        }
+
+        Texture picture = Texture.Decode("gradient", Engine.Imaging.ImageCodec.EncodePng(gradient));
+        picture.Readable = false;
+        var backdrop = new SceneObject(session.Runtime, "backdrop");
+        backdrop.Transform.LocalPosition = new Vector3(0, 0, 5);
+        backdrop.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        backdrop.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(picture, 100f);
+        AddSquare(session.Runtime, new Vector3(0.5f, 0.5f, 0), new Vector3(0.4f, 0.4f, 1f), Green);
+
+        RaylibGraphics graphics = session.Backend.RaylibGraphics;
+        Engine.Imaging.Image first = session.Capture();
+        Assert.True(picture.PixelsDiscarded);
+        Assert.False(graphics.HoldsTexture(picture));
+        Assert.Equal(0, Differing(first, session.Capture()));
+
+        // Shading the picture every frame needs its pixels again: they are decoded anew, and show the same.
+        graphics.FastPaths = false;
+        Assert.Equal(0, Differing(first, session.Capture()));
+        Assert.True(graphics.HoldsTexture(picture));
+        graphics.FastPaths = true;
+        session.Step(2);
+
+        // A new window size makes a new cover, from the picture's bytes once more.
+        int made = graphics.CoversMade;
+        session.Backend.Window.Resize(240, 200);
+        WaitForSize(session, 240, 200);
+        Engine.Imaging.Image wider = session.Capture();
+        Assert.Equal(made + 1, graphics.CoversMade);
+        Assert.False(graphics.HoldsTexture(picture));
+        graphics.FastPaths = false;
+        Assert.Equal(0, Differing(wider, session.Capture()));
+        graphics.FastPaths = true;
+    }
+
+    [SkippableFact]
     public void The_window_can_be_resized_and_frames_follow_its_new_size()
     {
         Skip.If(display.Name is null, display.Missing);

@@ -18,6 +18,10 @@ public class Texture : Asset, ITexture
     private int width;
     private int height;
 
+    // The encoded bytes the pixels came from, kept (a small fraction of their size) while a draw-only picture's
+    // pixels are let go, so they can be decoded again; dropped once the pixels are new or kept anyway.
+    private byte[]? encoded;
+
     public Texture(string name, Image image)
         : base(name)
     {
@@ -53,8 +57,11 @@ public class Texture : Asset, ITexture
     /// <summary>Goes up by one each time the pixels are replaced; starts at 0.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Whether pixels that were let go can be had again, decoded from the bytes they came from.</summary>
+    public bool CanRestorePixels => PixelsDiscarded && encoded is not null;
+
     /// <summary>Decodes PNG or JPEG bytes. Throws <see cref="InvalidDataException"/> when they are neither.</summary>
-    public static Texture Decode(string name, byte[] bytes) => new(name, ImageCodec.Decode(bytes));
+    public static Texture Decode(string name, byte[] bytes) => new(name, ImageCodec.Decode(bytes)) { encoded = bytes };
 
     /// <summary>
     /// Replaces size and pixels with a decoded PNG or JPEG. Bytes that are neither (or null, or broken) are
@@ -80,6 +87,7 @@ public class Texture : Asset, ITexture
         }
 
         ReplaceImage(decoded);
+        encoded = pngOrJpeg;
         return true;
     }
 
@@ -91,7 +99,31 @@ public class Texture : Asset, ITexture
         width = image.Width;
         height = image.Height;
         PixelsDiscarded = false;
+        encoded = null;
         Version++;
+    }
+
+    /// <summary>
+    /// Decodes the pixels that were let go once more from the bytes they came from (see <see cref="CanRestorePixels"/>),
+    /// for a back end that gave up its copy too and needs it again; the version stays, as the pixels are the same.
+    /// False, leaving the stand-in, when there is nothing to decode them from.
+    /// </summary>
+    public bool RestorePixels()
+    {
+        if (!CanRestorePixels)
+        {
+            return false;
+        }
+
+        Image decoded = ImageCodec.Decode(encoded!);
+        if (decoded.Width != width || decoded.Height != height)
+        {
+            return false;
+        }
+
+        Image = decoded;
+        PixelsDiscarded = false;
+        return true;
     }
 
     /// <summary>Called by a back end once the GPU holds the pixels: an unreadable texture lets them go.</summary>
@@ -101,6 +133,11 @@ public class Texture : Asset, ITexture
         {
             Image = Discarded;
             PixelsDiscarded = true;
+        }
+        else if (Readable)
+        {
+            // The pixels stay, so they will never be decoded again.
+            encoded = null;
         }
     }
 

@@ -88,6 +88,19 @@ public sealed class DesktopBuses : IDisposable
         }
     }
 
+    /// <summary>The socket file of an address that names only one, a plain unescaped path, when that file does not exist; else null.</summary>
+    internal static string? MissingSocket(string address)
+    {
+        const string Prefix = "unix:path=";
+        if (!address.StartsWith(Prefix, StringComparison.Ordinal) || address.AsSpan(Prefix.Length).IndexOfAny(",;%") >= 0)
+        {
+            return null;
+        }
+
+        string path = address[Prefix.Length..];
+        return path.Length > 0 && path[0] == '/' && !Path.Exists(path) ? path : null;
+    }
+
     private static string Name(DesktopBus bus) => bus == DesktopBus.System ? "system" : "session";
 
     private static async Task<DBusConnection?> OpenAsync(DesktopBus bus, string? address)
@@ -95,6 +108,14 @@ public sealed class DesktopBuses : IDisposable
         if (string.IsNullOrEmpty(address))
         {
             Log.Info($"D-Bus: no address for the {Name(bus)} bus");
+            return null;
+        }
+
+        // A bus at a socket that is not there (no system bus in a container, say) is told without a connection
+        // attempt, whose failure costs the library a stack trace read with its source lines at start.
+        if (MissingSocket(address) is { } missing)
+        {
+            Log.Info($"D-Bus: the {Name(bus)} bus cannot be reached (no socket at {missing})");
             return null;
         }
 

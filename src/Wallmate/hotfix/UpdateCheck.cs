@@ -80,6 +80,9 @@ public sealed class UpdateCheck : Component
         }
         else
         {
+            // Nothing will be checked, so there is nothing to report: the status line and the bar are not drawn
+            // for the one frame before "boot" (their text alone costs the first frame a font to lay out).
+            Transform.Find("Canvas")?.SceneObject.SetActive(false);
             OnFinishCallback();
         }
     }

@@ -45,11 +45,27 @@ public sealed class UpdateCheckTests : IDisposable
         UpdateFolderServer server = world.Serve();
         using var side = new SceneSide(withHost: false, withMessages: false);
 
-        Screen(side, server.BaseAddress.ToString(), open: false);
+        UpdateCheck check = Screen(side, server.BaseAddress.ToString(), open: false);
+        side.Runtime.Step();
+
+        // Nothing is checked, so the one frame the screen is up shows no status line or bar.
+        Assert.False(check.desText!.SceneObject.IsActiveInHierarchy);
+        Assert.False(check.progress!.SceneObject.IsActiveInHierarchy);
         RunUntil(side, () => side.Runtime.Scenes.ActiveSceneName == WallmateScenes.Boot);
 
         Assert.Equal(WallmateScenes.Boot, side.Runtime.Scenes.ActiveSceneName);
         Assert.Empty(server.Requests);
+    }
+
+    [Fact]
+    public void With_the_check_on_the_status_line_and_the_bar_are_shown_while_it_runs()
+    {
+        using var side = new SceneSide(withHost: false, withMessages: false);
+        UpdateCheck check = Screen(side, "http://127.0.0.1:9/", open: true);
+        side.Runtime.Step();
+
+        Assert.True(check.desText!.SceneObject.IsActiveInHierarchy);
+        Assert.True(check.progress!.SceneObject.IsActiveInHierarchy);
     }
 
     [Fact]
