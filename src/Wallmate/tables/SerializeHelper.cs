@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Xml.Serialization;
 
@@ -23,6 +24,12 @@ public static class SerializeHelper
     public static T DeserializeWithBinary<T>(byte[] data)
         where T : new() => JsonMapper.FromJson<T>(Encoding.UTF8.GetString(data));
 
+    // XmlSerializer builds its readers and writers from the type's members while the program runs; the
+    // program itself stores nothing as XML, so a published build that leaves them out loses nothing.
+    private const string XmlNeedsReflection = "XmlSerializer reads and writes the type's members by reflection and generated code";
+
+    [RequiresUnreferencedCode(XmlNeedsReflection)]
+    [RequiresDynamicCode(XmlNeedsReflection)]
     public static byte[] SerializeToXml(object obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
@@ -31,6 +38,8 @@ public static class SerializeHelper
         return stream.ToArray();
     }
 
+    [RequiresUnreferencedCode(XmlNeedsReflection)]
+    [RequiresDynamicCode(XmlNeedsReflection)]
     public static T DeserializeWithXml<T>(byte[] data)
     {
         using var stream = new MemoryStream(data);
