@@ -9,6 +9,8 @@ namespace Wallmate.Bench.Benchmarks;
 /// tarball's self-contained executable is timed like <c>scenes.start_to_floor</c> (process start to the
 /// built-in host hearing "gamespace" has loaded, against the same empty-window floor, best of three in
 /// turns), with its resident memory after ten seconds of the scene. Needs a display and dpkg-deb.
+/// PACKAGE_CODE=r2r (or aot, the default) says which ahead-of-time code the packages get (packaging/build --code),
+/// so the two can be compared.
 /// </summary>
 internal sealed class PackageBenchmark : IBenchmark
 {
@@ -96,7 +98,13 @@ internal sealed class PackageBenchmark : IBenchmark
     private static string Build(string root, string work)
     {
         string output = Path.Combine(work, "out");
-        Exec("bash", [Path.Combine(root, "packaging", "build"), "--out", output]);
+        List<string> args = [Path.Combine(root, "packaging", "build"), "--out", output];
+        if (Environment.GetEnvironmentVariable("PACKAGE_CODE") is { Length: > 0 } code)
+        {
+            args.AddRange(["--code", code]);
+        }
+
+        Exec("bash", [.. args]);
         string tarball = Directory.GetFiles(output, "*.tar.gz").Single();
         Exec("tar", ["-xzf", tarball, "-C", work]);
         return Path.Combine(Directory.GetDirectories(work, "wallmate-*-linux-x64").Single(), "wallmate", "Wallmate.App");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Wallmate.Engine.Tasks;
 
 namespace Wallmate.Engine;
@@ -15,9 +16,18 @@ namespace Wallmate.Engine;
 /// <item><see cref="OnImageFilter"/> after the camera on its object rendered, and <see cref="OnImmediatePass"/> to draw overlay labels.</item>
 /// </list>
 /// An exception out of a hook is logged by the engine and does not stop other components.
+/// <para>Every component class keeps, in a trimmed or ahead-of-time build, what the engine finds by reflection:
+/// its constructor without arguments (templates and copies make it by name), its public fields and
+/// properties (templates set them, copies copy them) and its methods (which hooks it overrides).</para>
 /// </summary>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicFields
+        | DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicMethods
+        | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool enabled = true;
 
     public SceneObject SceneObject { get; internal set; } = null!;

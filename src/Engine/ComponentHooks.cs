@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Wallmate.Engine;
@@ -22,9 +23,21 @@ internal static class ComponentHookCache
 {
     private static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
 
-    public static ComponentHooks Of(Type type) => Cache.GetOrAdd(type, Find);
+    // The hooks are protected or public overrides; every component class keeps them (see Component).
+    private const DynamicallyAccessedMemberTypes HookMethods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    private static ComponentHooks Find(Type type)
+    public static ComponentHooks Of([DynamicallyAccessedMembers(HookMethods)] Type type)
+    {
+        if (!Cache.TryGetValue(type, out ComponentHooks hooks))
+        {
+            hooks = Find(type);
+            Cache.TryAdd(type, hooks);
+        }
+
+        return hooks;
+    }
+
+    private static ComponentHooks Find([DynamicallyAccessedMembers(HookMethods)] Type type)
     {
         ComponentHooks hooks = ComponentHooks.None;
         if (Overrides(type, "OnFrame"))
@@ -55,7 +68,7 @@ internal static class ComponentHookCache
         return hooks;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(HookMethods)] Type type, string name)
     {
         MethodInfo? method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Wallmate.Engine;
@@ -66,6 +67,9 @@ public static class SceneObjectCopier
         return copy;
     }
 
+    // Component's annotation keeps every component class's public fields and properties, its bases'
+    // included (an annotation asking for public members covers the inherited ones), which the walk reads.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "public members of the bases are kept with the annotated component class")]
     private static void CopyValues(Component from, Component to)
     {
         for (Type? type = from.GetType(); type is not null && type != typeof(Component); type = type.BaseType)

@@ -59,6 +59,12 @@ public sealed class PackageTests(XDisplay display, BuiltPackages packages) : ICl
         }
 
         Assert.DoesNotContain(".pdb", contents, StringComparison.Ordinal);
+        Assert.DoesNotContain(".dbg", contents, StringComparison.Ordinal);
+
+        // Compiled ahead of time into one native executable (it starts faster than ReadyToRun code): no
+        // runtime and no assemblies beside it.
+        Assert.DoesNotContain("./opt/wallmate/Wallmate.App.dll", contents, StringComparison.Ordinal);
+        Assert.DoesNotContain("libcoreclr.so", contents, StringComparison.Ordinal);
     }
 
     [SkippableFact]

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Wallmate.Engine.Interop;
@@ -6,8 +7,9 @@ namespace Wallmate.Engine.Interop;
 /// <summary>
 /// The scene side's implementation of a host interface, named by the interface's full name.
 /// The host calls <see cref="Invoke"/> with a method name; the proxy runs its public method of
-/// that name on the host's calling thread.
+/// that name on the host's calling thread (a trimmed or ahead-of-time build keeps every proxy's public methods).
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class HostProxy(string interfaceName)
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
@@ -17,8 +19,13 @@ public abstract class HostProxy(string interfaceName)
     /// <summary>Runs the proxy's public instance method called <paramref name="method"/>.</summary>
     public object? Invoke(string method, params object?[] args)
     {
-        MethodInfo? target = Methods.GetOrAdd((GetType(), method), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Public | BindingFlags.Instance));
+        Type type = GetType();
+        if (!Methods.TryGetValue((type, method), out MethodInfo? target))
+        {
+            target = type.GetMethod(method, BindingFlags.Public | BindingFlags.Instance);
+            Methods.TryAdd((type, method), target);
+        }
+
         if (target is null || target.GetParameters().Length != args.Length)
         {
             throw new HostInteropException($"{InterfaceName} has no method {method} taking {args.Length} argument(s)");

@@ -23,4 +23,11 @@ internal sealed class ArrayCodec<T> : JsonCodec<T[]?>
 
         list.WriteItems(value, output);
     }
+
+    // A container of this container, made by reflection: see NestedCodecs.
+    public override JsonCodec MakeArrayCodec() => NestedCodecs.Array(typeof(T[]), this);
+
+    public override JsonCodec MakeListCodec() => NestedCodecs.List(typeof(T[]), this);
+
+    public override JsonCodec MakeDictionaryCodec() => NestedCodecs.Dictionary(typeof(T[]), this);
 }

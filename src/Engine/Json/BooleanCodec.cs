@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Wallmate.Engine.Json;
 
-internal sealed class BooleanCodec : JsonCodec<bool>
+internal sealed class BooleanCodec : LeafCodec<bool>
 {
     public override bool Read(ref Utf8JsonReader reader) => reader.TokenType switch
     {

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Wallmate.Engine.Json;
 
@@ -74,7 +76,7 @@ internal static class CodecRegistry
 
         if (type.IsEnum)
         {
-            codec = Build(typeof(EnumCodec<,>), type, Enum.GetUnderlyingType(type));
+            codec = BuildEnum(type);
         }
         else if (type.IsSZArray)
         {
@@ -102,9 +104,14 @@ internal static class CodecRegistry
         return codec;
     }
 
+    // A record's fields are read by reflection: records are classes of the program's own assemblies
+    // (framework classes are refused, see IsRecord), which a trimmed or ahead-of-time publish keeps whole
+    // (TrimmerRootAssembly in the app's project), so their public fields, and their bases', are all there.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = RecordsKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = RecordsKept)]
     private static JsonCodec ResolveRecord(Type type, Dictionary<Type, JsonCodec> pending)
     {
-        JsonCodec codec = Build(typeof(RecordCodec<>), type);
+        JsonCodec codec = BuildRecord(type);
         pending.Add(type, codec);
 
         List<FieldBinding> bindings = [];
@@ -112,7 +119,12 @@ internal static class CodecRegistry
         for (Type? level = type; level is not null && level != typeof(object); level = level.BaseType)
         {
             FieldInfo[] declared = level.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
-            Array.Sort(declared, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            // Declaration order, as the metadata tokens give it. An ahead-of-time build has no tokens; its
+            // reflection lists a class's fields in declaration order already.
+            if (declared.Length > 1 && declared[0].HasMetadataToken())
+            {
+                Array.Sort(declared, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            }
             foreach (FieldInfo field in declared)
             {
                 // A field hidden by a derived one of the same name would write its key twice.
@@ -147,9 +159,26 @@ internal static class CodecRegistry
         && !typeof(Delegate).IsAssignableFrom(type)
         && type.Namespace is not ("System" or { } and ['S', 'y', 's', 't', 'e', 'm', '.', ..]);
 
-    private static JsonCodec Build(Type definition, params Type[] arguments)
+    private const string RecordsKept = "records are classes of the program's own assemblies, which the publish keeps whole";
+
+    // A record is a class: the code RecordCodec has for all reference types serves it, ahead of time too.
+    [UnconditionalSuppressMessage("AotAnalysis", "IL3050:RequiresDynamicCode", Justification = "a record is a reference type, served by the code shared by all reference types")]
+    [UnconditionalSuppressMessage("Trimming", "IL2071", Justification = RecordsKept)]
+    private static JsonCodec BuildRecord(Type record) =>
+        (JsonCodec)Activator.CreateInstance(typeof(RecordCodec<>).MakeGenericType(record))!;
+
+    // An enum is a value type: its codec needs code of its own, which only a runtime that compiles code
+    // can make for an enum met while the program runs. (Value types are made without a constructor.)
+    [UnconditionalSuppressMessage("Trimming", "IL2071", Justification = "an enum is a value type, which has no constructor to keep")]
+    [UnconditionalSuppressMessage("Trimming", "IL2076", Justification = "an enum's underlying integer is a value type, which has no constructor to keep")]
+    private static JsonCodec BuildEnum(Type type)
     {
-        Type closed = definition.MakeGenericType(arguments);
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+        {
+            throw new JsonMapperException(type.FullName + " is an enum, which this ahead-of-time build does not map to JSON; give the field its integer type");
+        }
+
+        Type closed = typeof(EnumCodec<,>).MakeGenericType(type, Enum.GetUnderlyingType(type));
         return (JsonCodec)Activator.CreateInstance(closed)!;
     }
 

@@ -80,4 +80,11 @@ internal sealed class DictionaryCodec<T> : JsonCodec<Dictionary<string, T>?>
         output.Append('}');
         output.ExitNesting();
     }
+
+    // A container of this container, made by reflection: see NestedCodecs.
+    public override JsonCodec MakeArrayCodec() => NestedCodecs.Array(typeof(Dictionary<string, T>), this);
+
+    public override JsonCodec MakeListCodec() => NestedCodecs.List(typeof(Dictionary<string, T>), this);
+
+    public override JsonCodec MakeDictionaryCodec() => NestedCodecs.Dictionary(typeof(Dictionary<string, T>), this);
 }

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Wallmate.Engine.Json;
 
-internal sealed class DoubleCodec : JsonCodec<double>
+internal sealed class DoubleCodec : LeafCodec<double>
 {
     public override double Read(ref Utf8JsonReader reader)
     {

@@ -7,7 +7,7 @@ namespace Wallmate.Engine.Json;
 /// long for an integer (double when it is beyond long), double, bool, null, and for nested containers
 /// Dictionary&lt;string, object?&gt; and List&lt;object?&gt;. Writing goes by the value's runtime type.
 /// </summary>
-internal sealed class DynamicValueCodec : JsonCodec<object?>
+internal sealed class DynamicValueCodec : LeafCodec<object?>
 {
     private readonly DictionaryCodec<object?> objects;
     private readonly ListCodec<object?> arrays;

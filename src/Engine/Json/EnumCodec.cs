@@ -8,7 +8,7 @@ namespace Wallmate.Engine.Json;
 /// An enum travels as its integer value. Values the enum does not name are kept: flag combinations and
 /// values from a newer host are legitimate.
 /// </summary>
-internal sealed class EnumCodec<TEnum, TUnderlying> : JsonCodec<TEnum>
+internal sealed class EnumCodec<TEnum, TUnderlying> : LeafCodec<TEnum>
     where TEnum : struct, Enum
     where TUnderlying : struct, IBinaryInteger<TUnderlying>
 {

@@ -6,7 +6,7 @@ using System.Text.Json;
 namespace Wallmate.Engine.Json;
 
 /// <summary>Every integer width, signed or not; a fraction, exponent or out-of-range value is refused.</summary>
-internal sealed class IntegerCodec<T> : JsonCodec<T>
+internal sealed class IntegerCodec<T> : LeafCodec<T>
     where T : struct, IBinaryInteger<T>
 {
     private readonly string expected;

@@ -15,7 +15,15 @@ internal abstract class JsonCodec<T> : JsonCodec
     public override object ReadTextBoxed(string json) => JsonMapper.ReadText(this, json)!;
 
     public override FieldBinding CreateBinding(FieldInfo field) => new FieldBinding<T>(field, this);
+}
 
+/// <summary>
+/// A codec of a value that holds no other mapped value by its type (a number, a text, a record): it makes
+/// the containers of itself directly. Containers make the containers of themselves by reflection instead
+/// (see <see cref="NestedCodecs"/>); were it written here, each container type would name a deeper one.
+/// </summary>
+internal abstract class LeafCodec<T> : JsonCodec<T>
+{
     public override JsonCodec MakeArrayCodec() => new ArrayCodec<T>(new ListCodec<T>(this));
 
     public override JsonCodec MakeListCodec() => new ListCodec<T>(this);

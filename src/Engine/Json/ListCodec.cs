@@ -77,4 +77,11 @@ internal sealed class ListCodec<T> : JsonCodec<List<T>?>
         output.Append(']');
         output.ExitNesting();
     }
+
+    // A container of this container, made by reflection: see NestedCodecs.
+    public override JsonCodec MakeArrayCodec() => NestedCodecs.Array(typeof(List<T>), this);
+
+    public override JsonCodec MakeListCodec() => NestedCodecs.List(typeof(List<T>), this);
+
+    public override JsonCodec MakeDictionaryCodec() => NestedCodecs.Dictionary(typeof(List<T>), this);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Text.Json;
@@ -8,7 +9,7 @@ namespace Wallmate.Engine.Json;
 /// A class mapped by its public instance fields. Keys are matched as UTF-8 bytes against the field names,
 /// trying first the field after the one just read, since peers tend to write fields in one fixed order.
 /// </summary>
-internal sealed class RecordCodec<T> : JsonCodec<T?>, IRecordBinding
+internal sealed class RecordCodec<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : LeafCodec<T?>, IRecordBinding
     where T : class
 {
     private readonly Func<T>? create;

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Wallmate.Engine.Json;
 
 /// <summary>A float is written widened to double, so the host sees the float's exact binary value.</summary>
-internal sealed class SingleCodec : JsonCodec<float>
+internal sealed class SingleCodec : LeafCodec<float>
 {
     public override float Read(ref Utf8JsonReader reader)
     {

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Wallmate.Engine.Json;
 
-internal sealed class StringCodec : JsonCodec<string?>
+internal sealed class StringCodec : LeafCodec<string?>
 {
     public override string? Read(ref Utf8JsonReader reader) => reader.TokenType switch
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Wallmate.Engine.Logging;
 
 namespace Wallmate.Engine.Storage;
@@ -37,11 +38,11 @@ public sealed class Preferences
     public float GetFloat(string key, float defaultValue = 0f) =>
         values.TryGetValue(key, out JsonElement v) && v.ValueKind == JsonValueKind.Number ? v.GetSingle() : defaultValue;
 
-    public void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value ?? string.Empty));
+    public void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value ?? string.Empty, PreferenceValues.Default.String));
 
-    public void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
+    public void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value, PreferenceValues.Default.Int32));
 
-    public void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value));
+    public void SetFloat(string key, float value) => Set(key, JsonSerializer.SerializeToElement(value, PreferenceValues.Default.Single));
 
     public void DeleteKey(string key)
     {
@@ -164,3 +165,9 @@ public sealed class Preferences
         }
     }
 }
+
+/// <summary>The three kinds of stored value, written by generated code rather than by reflection.</summary>
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(float))]
+internal sealed partial class PreferenceValues : JsonSerializerContext;

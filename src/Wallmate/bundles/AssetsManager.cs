@@ -11,15 +11,21 @@ public static partial class AssetsManager
 
     /// <summary>The asset, or null (with an error line when it is missing) when there is none of that type.</summary>
     public static T? Load<T>(string bundleName, string resName)
-        where T : class
+        where T : class => Load(bundleName, resName, typeof(T)) as T;
+
+    /// <summary>
+    /// <see cref="Load{T}(string, string)"/> for a type named at run time (an object template's field), so
+    /// that no generic method is made for it while the program runs.
+    /// </summary>
+    internal static object? Load(string bundleName, string resName, Type type)
     {
         if (ReadsBuiltIns)
         {
-            return Load<T>(bundleName);
+            return LoadBuiltIn(bundleName, type);
         }
 
         AssetBundle? bundle = OpenHostBundle(bundleName);
-        return bundle?.LoadAsset<T>(resName);
+        return bundle?.LoadAsset(resName, type);
     }
 
     /// <summary>The asset at once and the operation that signals completion; null when the bundle file is missing.</summary>
@@ -114,11 +120,10 @@ public static partial class AssetsManager
 
     private static BuiltInResources Resources => EngineRuntime.Current.Resources;
 
-    private static T? Load<T>(string bundleName)
-        where T : class
+    private static object? LoadBuiltIn(string bundleName, Type type)
     {
         string path = bundleName.Replace('.', '/');
-        T? asset = Resources.Load<T>(path);
+        object? asset = Resources.Load(path, type);
         if (asset is null)
         {
             Log.Error("资源文件不存在：" + path);

@@ -62,18 +62,7 @@ public static class SceneTemplates
         return texture;
     }
 
-    // The asset manager loads by a type argument; a template names the field's type at run time.
-    private static readonly System.Reflection.MethodInfo LoadTypedMethod =
-        typeof(SceneTemplates).GetMethod(nameof(LoadTyped), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-
-    private static object? Resolve(AssetReference reference, Type type)
-    {
-        string bundle = reference.Bundle ?? string.Empty;
-        return type == typeof(object) || !type.IsClass
-            ? AssetsManager.Load<object>(bundle, reference.Asset)
-            : LoadTypedMethod.MakeGenericMethod(type).Invoke(null, [bundle, reference.Asset]);
-    }
-
-    private static T? LoadTyped<T>(string bundle, string asset)
-        where T : class => AssetsManager.Load<T>(bundle, asset);
+    // A template names the field's type at run time; a value type (or none) takes an asset of any type.
+    private static object? Resolve(AssetReference reference, Type type) =>
+        AssetsManager.Load(reference.Bundle ?? string.Empty, reference.Asset, type == typeof(object) || !type.IsClass ? typeof(object) : type);
 }

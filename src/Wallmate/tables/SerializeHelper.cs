@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Xml.Serialization;
 
@@ -23,16 +24,36 @@ public static class SerializeHelper
     public static T DeserializeWithBinary<T>(byte[] data)
         where T : new() => JsonMapper.FromJson<T>(Encoding.UTF8.GetString(data));
 
+    // XmlSerializer builds its readers and writers from the type's members while the program runs; the
+    // program itself stores nothing as XML, so the ahead-of-time build leaves the serializer out (a couple
+    // of megabytes of code and of memory) and says so if called.
+    private const string XmlNeedsReflection = "XmlSerializer reads and writes the type's members by reflection and generated code";
+    private const string XmlLeftOut = "this ahead-of-time build of the program has no XML serializer";
+
+    [RequiresUnreferencedCode(XmlNeedsReflection)]
+    [RequiresDynamicCode(XmlNeedsReflection)]
     public static byte[] SerializeToXml(object obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported)
+        {
+            throw new NotSupportedException(XmlLeftOut);
+        }
+
         using var stream = new MemoryStream();
         new XmlSerializer(obj.GetType()).Serialize(stream, obj);
         return stream.ToArray();
     }
 
+    [RequiresUnreferencedCode(XmlNeedsReflection)]
+    [RequiresDynamicCode(XmlNeedsReflection)]
     public static T DeserializeWithXml<T>(byte[] data)
     {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported)
+        {
+            throw new NotSupportedException(XmlLeftOut);
+        }
+
         using var stream = new MemoryStream(data);
         using var reader = System.Xml.XmlReader.Create(stream, new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null });
         return (T)new XmlSerializer(typeof(T)).Deserialize(reader)!;

@@ -94,6 +94,15 @@ public static class JsonRecords
         public List<List<string>>? tags;
     }
 
+    public sealed class Nested
+    {
+        public int[][][]? cube;
+        public List<int[]>? rows;
+        public Dictionary<string, List<string>>? byName;
+        public List<Dictionary<string, int[]>>? tables;
+        public Dictionary<string, Dictionary<string, List<Item>>>? deep;
+    }
+
     public sealed class Moods
     {
         public Mood mood;

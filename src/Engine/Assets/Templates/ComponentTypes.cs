@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Wallmate.Engine.Assets.Templates;
@@ -10,9 +11,14 @@ namespace Wallmate.Engine.Assets.Templates;
 /// Only concrete <see cref="Component"/> classes with a public constructor without arguments count.
 /// Each engine runtime has its own (<see cref="EngineRuntime.ComponentTypes"/>), so runtimes in one
 /// process do not share what they have scanned. Thread-safe.
+/// <para>A trimmed or ahead-of-time publish keeps the assemblies that hold components whole (TrimmerRootAssembly
+/// in the app's project), since a template names its classes only in data; every component class keeps
+/// what templates use by reflection through the annotation on <see cref="Component"/>.</para>
 /// </summary>
 public sealed class ComponentTypes
 {
+    private const string AssembliesKept = "the assemblies that hold components are kept whole by the publish, and each component class keeps its constructor, fields and properties through Component's annotation";
+
     private readonly Lock gate = new();
     private readonly HashSet<Assembly> scanned = [];
     private ImmutableDictionary<string, ImmutableArray<Type>> byName = ImmutableDictionary.Create<string, ImmutableArray<Type>>(StringComparer.Ordinal);
@@ -21,6 +27,8 @@ public sealed class ComponentTypes
     /// The component class a name stands for. Null when no class has that name, or when several do
     /// (<paramref name="candidates"/> then lists them, so the caller can say which).
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = AssembliesKept)]
+    [return: DynamicallyAccessedMembers(Component.ReflectedMembers)]
     public Type? Find(string name, out IReadOnlyList<Type> candidates)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -81,7 +89,11 @@ public sealed class ComponentTypes
         }
     }
 
-    private static IEnumerable<Type> ComponentsIn(Assembly assembly)
+    // A plain method rather than an iterator, so that the suppressions cover the code that does the reflection.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = AssembliesKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = AssembliesKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AssembliesKept)]
+    private static List<Type> ComponentsIn(Assembly assembly)
     {
         Type?[] types;
         try
@@ -93,16 +105,20 @@ public sealed class ComponentTypes
             types = partial.Types;
         }
 
+        List<Type> components = [];
         foreach (Type? type in types)
         {
             if (type is { IsAbstract: false, IsGenericTypeDefinition: false } && type.IsSubclassOf(typeof(Component))
                 && type.GetConstructor(Type.EmptyTypes) is not null)
             {
-                yield return type;
+                components.Add(type);
             }
         }
+
+        return components;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "a reference a trimmed build left out cannot be loaded and is skipped; those that hold components are kept whole")]
     private static void LoadReferencedAssemblies()
     {
         var pending = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Wallmate.Engine.Logging;
@@ -175,7 +176,12 @@ internal sealed class TemplateInstantiator : TemplateValues.IReferences
     private void Set(Made component, string field, object? json)
     {
         Type type = component.Instance.GetType();
-        MemberInfo? member = Members.GetOrAdd((type, field), static key => FindMember(key.Item1, key.Item2));
+        if (!Members.TryGetValue((type, field), out MemberInfo? member))
+        {
+            member = FindMember(type, field);
+            Members.TryAdd((type, field), member);
+        }
+
         string where = $"object template '{template.Name}': {type.Name}.{AssetNames.Printable(field)} on '{component.Path}'";
         if (member is null)
         {
@@ -207,7 +213,11 @@ internal sealed class TemplateInstantiator : TemplateValues.IReferences
         }
     }
 
-    private static MemberInfo? FindMember(Type type, string name)
+    // The bases of a component class keep their public members with it: an annotation asking for public
+    // fields and properties covers the inherited ones, which is what the walk below reads level by level.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "public members of the bases are kept with the annotated class")]
+    private static MemberInfo? FindMember(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties)] Type type, string name)
     {
         // Walk from the most derived class, so a member that hides an inherited one of the same name wins.
         for (Type? level = type; level is not null && level != typeof(object); level = level.BaseType)
