@@ -8,7 +8,7 @@ internal sealed class LogCapture : IDisposable
     private readonly MemoryLogSink sink = new();
     private readonly IDisposable subscription;
 
-    public LogCapture() => subscription = Log.AddSink(sink);
+    public LogCapture() => subscription = Log.AddScopedSink(sink);
 
     public IReadOnlyList<string> Errors => sink.Messages(LogLevel.Error);
 

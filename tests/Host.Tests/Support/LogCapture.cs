@@ -8,7 +8,7 @@ internal sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
-        subscription = Log.AddSink(sink);
+        subscription = Log.AddScopedSink(sink);
     }
 
     public IReadOnlyList<string> Errors => sink.Messages(LogLevel.Error);
