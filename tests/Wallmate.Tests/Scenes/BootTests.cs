@@ -124,7 +124,10 @@ public sealed class BootTests
         View.LoadAssets<Wallmate.Engine.Assets.TextAsset>("BundleRes.Config.Config_Background", "Config_Background", "wallpaper", _ => { });
         Assert.True(side.StepUntil(() => !View.IsLoading));
         Assert.Null(View.ShownBg);
-        Assert.False(side.Runtime.Resources.IsLoaded<Wallmate.Engine.Assets.Texture>("BundleRes/Texture/alarmclockLandscape"));
+
+        // The wallpaper's view asked for its picture again; when that read ends after the load (a busy machine),
+        // it may be held until its answer reaches the main thread, which lets it go.
+        Assert.True(side.StepUntil(() => !side.Runtime.Resources.IsLoaded<Wallmate.Engine.Assets.Texture>("BundleRes/Texture/alarmclockLandscape")));
         Assert.Empty(side.Errors);
     }
 
