@@ -16,6 +16,9 @@ public sealed class EngineOptions
     /// </summary>
     public AssetTypeRegistry? AssetTypes { get; init; }
 
+    /// <summary>The host classes the engine's scene side finds from the start; by default none, until a host registers.</summary>
+    public Interop.HostClassRegistry? HostClasses { get; init; }
+
     /// <summary>The calendar clock (date and time of day, the local time zone); the system's by default, a fixed one in tests.</summary>
     public TimeProvider? Calendar { get; init; }
 }

@@ -3,6 +3,7 @@ using Wallmate.Engine.Assets.Templates;
 using Wallmate.Engine.Backends;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Input;
+using Wallmate.Engine.Interop;
 using Wallmate.Engine.Physics2D;
 using Wallmate.Engine.Scenes;
 using Wallmate.Engine.Storage;
@@ -25,7 +26,10 @@ public sealed partial class EngineRuntime : IDisposable
     [ThreadStatic]
     private static EngineRuntime? current;
 
-    private static EngineRuntime? latest;
+    // The engine the code running now works for when it is not on a main thread: set where an engine is made
+    // (and each frame on its main thread), it flows with the execution context into the threads, tasks, timers
+    // and socket callbacks started from there; see Ambient.
+    private static readonly AsyncLocal<EngineRuntime?> Flowed = new();
 
     private readonly ImmediatePass immediatePass = new();
     private readonly MainThreadQueue mainThreadWork = new();
@@ -35,6 +39,7 @@ public sealed partial class EngineRuntime : IDisposable
     private WindowActivity activity;
     private int activityLimit;
     private volatile bool quitRequested;
+    private readonly ExecutionContext? ownContext;
 
     public EngineRuntime(IBackend backend, EngineOptions options)
     {
@@ -53,8 +58,13 @@ public sealed partial class EngineRuntime : IDisposable
         Preferences = new Preferences(options.PreferencesFile ?? Path.Combine(App.PersistentDataPath, "preferences.json"));
         AssetTypes = options.AssetTypes ?? AssetTypeRegistry.Default.Copy();
         Resources = new BuiltInResources(App.ResourcesPath, AssetTypes);
+        HostClasses = options.HostClasses ?? new HostClassRegistry();
         current = this;
-        Volatile.Write(ref latest, this);
+        Flowed.Value = this;
+
+        // What the maker's code had in effect (this engine as the flowed one, a test's log sinks), for the
+        // work other threads do for this engine without having been started from it.
+        ownContext = ExecutionContext.Capture();
     }
 
     /// <summary>The engine whose main thread is the calling thread.</summary>
@@ -64,8 +74,16 @@ public sealed partial class EngineRuntime : IDisposable
     /// <summary>The engine whose main thread is the calling thread, or null on any other thread.</summary>
     public static EngineRuntime? CurrentOrNull => current;
 
-    /// <summary>The engine made last and not disposed yet, whatever thread asks; see <see cref="RuntimeLocal{T}"/>.</summary>
-    internal static EngineRuntime? Latest => Volatile.Read(ref latest);
+    /// <summary>
+    /// The engine the calling code works for, whatever thread it runs on: on a main thread, that thread's
+    /// engine; elsewhere the engine the work came from, as the execution context carried it (a thread, task,
+    /// timer or socket callback started from the engine's code, or work run through <see cref="RunAsOwn"/>,
+    /// which a host's callbacks and the scene side's workers go through). Null for code that came from no
+    /// engine: with engines side by side (as the tests run them) such a thread could not tell which one it
+    /// means, so it gets none rather than a guess. The scene side's singletons (<see cref="RuntimeLocal{T}"/>),
+    /// the host classes and the asset types are found through it.
+    /// </summary>
+    public static EngineRuntime? Ambient => current ?? Flowed.Value;
 
     public IBackend Backend { get; }
 
@@ -98,6 +116,9 @@ public sealed partial class EngineRuntime : IDisposable
 
     /// <summary>The component classes templates name, as this engine has found them.</summary>
     public ComponentTypes ComponentTypes { get; } = new();
+
+    /// <summary>The host's classes the scene side looks up by name (see <see cref="HostInterop"/>); a host registered here reaches no other engine.</summary>
+    public HostClassRegistry HostClasses { get; }
 
     public int MainThreadId { get; }
 
@@ -216,6 +237,51 @@ public sealed partial class EngineRuntime : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on the calling thread as this engine's own work: for a thread that did not
+    /// come from the engine (a host's thread calling back, a pool worker the engine's code queued) it finds
+    /// this engine as <see cref="Ambient"/>, and with it the singletons, the host classes and the log sinks
+    /// in effect where the engine was made, as does whatever it starts.
+    /// </summary>
+    public void RunAsOwn(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _ = RunAsOwn(() =>
+        {
+            work();
+            return true;
+        });
+    }
+
+    /// <inheritdoc cref="RunAsOwn(Action)"/>
+    public T RunAsOwn<T>(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        if (ReferenceEquals(Ambient, this))
+        {
+            return work();
+        }
+
+        if (ownContext is null)
+        {
+            // The engine was made with the context's flow suppressed: at least the engine goes with the work.
+            EngineRuntime? before = Flowed.Value;
+            Flowed.Value = this;
+            try
+            {
+                return work();
+            }
+            finally
+            {
+                Flowed.Value = before;
+            }
+        }
+
+        var call = new OwnCall<T>(work);
+        ExecutionContext.Run(ownContext, static state => ((OwnCall<T>)state!).Run(), call);
+        return call.Result!;
+    }
+
     /// <summary>Runs <paramref name="count"/> frames; what tests step with.</summary>
     public void Step(int count = 1)
     {
@@ -240,6 +306,14 @@ public sealed partial class EngineRuntime : IDisposable
     public void RunFrame()
     {
         AssertMainThread("run a frame");
+
+        // The main thread's own flow carries its engine even where the engine was made in an async method
+        // that has since returned, so what the frame starts on other threads knows its engine.
+        if (!ReferenceEquals(Flowed.Value, this))
+        {
+            Flowed.Value = this;
+        }
+
         Backend.PollEvents();
         while (windowWork.TryDequeue(out Action? work))
         {
@@ -378,7 +452,10 @@ public sealed partial class EngineRuntime : IDisposable
             current = null;
         }
 
-        Interlocked.CompareExchange(ref latest, null, this);
+        if (Flowed.Value == this)
+        {
+            Flowed.Value = null;
+        }
     }
 
     private void RunFirstFrameHooks()
@@ -437,5 +514,12 @@ public sealed partial class EngineRuntime : IDisposable
                 HookGuard.Run(c, "OnApplicationPaused", hidden, static (x, in state) => x.InvokeApplicationPaused(state));
             }
         }
+    }
+
+    private sealed class OwnCall<T>(Func<T> work)
+    {
+        public T? Result { get; private set; }
+
+        public void Run() => Result = work();
     }
 }

@@ -5,9 +5,11 @@ namespace Wallmate.Engine;
 /// <summary>
 /// A static value that belongs to an engine runtime rather than to the process: the scene side's
 /// singletons keep their state in these, so that a fresh engine (each test makes one) starts from fresh
-/// singletons and nothing has to reset them by hand. The main thread sees its own engine's value; another
-/// thread (a worker handing results back) sees the value of the engine made last; with no engine at all
-/// there is one value of its own. A value is made by the given factory on first use in each engine.
+/// singletons and nothing has to reset them by hand. Code sees the value of the engine it works for
+/// (<see cref="EngineRuntime.Ambient"/>): on a main thread its engine's, on another thread the engine the work
+/// came from (flowed with the execution context, or entered through <see cref="EngineRuntime.RunAsOwn"/>);
+/// code that works for no engine sees one value of its own. A value is made by the given factory on first use
+/// in each engine.
 /// </summary>
 /// <typeparam name="T">The value's type; for a singleton not made yet, a nullable reference.</typeparam>
 public sealed class RuntimeLocal<T>
@@ -38,7 +40,7 @@ public sealed class RuntimeLocal<T>
 
     private StrongBox<T> Box()
     {
-        EngineRuntime? owner = EngineRuntime.CurrentOrNull ?? EngineRuntime.Latest;
+        EngineRuntime? owner = EngineRuntime.Ambient;
         if (owner is not null && byRuntime.TryGetValue(owner, out StrongBox<T>? box))
         {
             return box;

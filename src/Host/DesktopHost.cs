@@ -5,7 +5,8 @@ namespace Wallmate.Host;
 /// <see cref="HostNames.BridgeClass"/>. Its static Instance gives one bridge object for the host's whole
 /// life; the bridge takes the scene side's texts (<see cref="HostNames.SendMethod"/>) and its callback proxy
 /// (<see cref="HostNames.ListenMethod"/>).
-/// <para>Lifecycle: construct, register with <see cref="HostInterop.Register"/> before the first scene is
+/// <para>Lifecycle: construct, register with the engine it serves (<see cref="HostInterop.Register"/> on its
+/// main thread, or <see cref="Wallmate.Engine.EngineRuntime.HostClasses"/>) before the first scene is
 /// built (the scene side registers its listener only when a host is present at that moment), and dispose
 /// when the program stops; disposing stops the host's threads and closes what it holds open.</para>
 /// </summary>

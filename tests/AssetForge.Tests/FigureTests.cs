@@ -61,7 +61,7 @@ public sealed class FigureTests : IDisposable
     public void The_committed_template_makes_the_figure_whose_triggers_pick_its_states()
     {
         var log = new MemoryLogSink();
-        using IDisposable listening = Log.AddSink(log);
+        using IDisposable listening = Log.AddScopedSink(log);
         using var runtime = new EngineRuntime(new HeadlessBackend(), new EngineOptions { App = AppInfo.UnderFolder(root) });
         AssetTypeRegistry types = AssetTypeRegistry.WithBuiltIns();
         AnimationAssets.Register(types);

@@ -90,7 +90,7 @@ public sealed class ComponentLifecycleTests
     {
         using var engine = new TestEngine();
         var log = new Logging.MemoryLogSink();
-        using IDisposable _ = Logging.Log.AddSink(log);
+        using IDisposable _ = Logging.Log.AddScopedSink(log);
         new SceneObject(engine.Runtime, "bad").AddComponent<Thrower>();
         var recorder = new Recorder();
         new SceneObject(engine.Runtime, "good").AddComponent<HookProbe>().Recorder = recorder;

@@ -10,7 +10,7 @@ public sealed class LogTests
     {
         string path = Path.Combine(Directory.CreateTempSubdirectory("wallmate-log-").FullName, "wallmate.log");
         string marker = Guid.NewGuid().ToString("N");
-        using (Log.AddSink(new FileLogSink(path)))
+        using (Log.AddScopedSink(new FileLogSink(path)))
         {
             Log.Info("收到消息：msg={\"msgID\":1000} " + marker);
             Log.Error("消息未注册：msgID=InitFinish_U2A " + marker);
@@ -36,6 +36,46 @@ public sealed class LogTests
         Assert.Equal(["before " + marker], sink.Messages(LogLevel.Info).Where(m => m.Contains(marker, StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void A_scoped_sink_gets_the_lines_of_its_own_flow_its_threads_and_its_engine_and_none_of_another_flow()
+    {
+        string marker = Guid.NewGuid().ToString("N");
+        var mine = new MemoryLogSink();
+        var theirs = new MemoryLogSink();
+        using IDisposable listening = Log.AddScopedSink(mine);
+        using var engine = new Wallmate.Testing.TestEngine();
+        Log.Info("mine " + marker);
+        OnPool(() =>
+        {
+            Log.Info("my task " + marker);
+            return true;
+        });
+        var other = new Thread(() =>
+        {
+            using (Log.AddScopedSink(theirs))
+            {
+                Log.Info("theirs " + marker);
+            }
+        });
+        using (ExecutionContext.SuppressFlow())
+        {
+            other.Start();
+            other.Join();
+
+            // A thread that knows nothing of this test (a host's, say) reaches its sink through the engine.
+            OnPool(() =>
+            {
+                Log.Info("nobody's " + marker);
+                engine.Runtime.RunAsOwn(() => Log.Info("my engine's " + marker));
+                return true;
+            });
+        }
+
+        string[] Lines(MemoryLogSink sink) => [.. sink.Messages(LogLevel.Info).Where(m => m.Contains(marker, StringComparison.Ordinal)).Select(m => m[..m.IndexOf(marker, StringComparison.Ordinal)].Trim())];
+        Assert.Equal(["mine", "my task", "my engine's"], Lines(mine));
+        Assert.Equal(["theirs"], Lines(theirs));
+    }
+
     [Theory]
     [InlineData(100, false)]
     [InlineData(4096, false)]
@@ -46,7 +86,7 @@ public sealed class LogTests
         var sink = new MemoryLogSink();
         const string Start = "Android Message:{\"msgID\":1019,\"config\":\"";
         string text = Start["Android Message:".Length..] + new string('y', length - Start.Length - 2) + "\"}";
-        using (Log.AddSink(sink))
+        using (Log.AddScopedSink(sink))
         {
             Log.Info("Android Message:" + text);
         }
@@ -72,7 +112,7 @@ public sealed class LogTests
     {
         var sink = new MemoryLogSink();
         string value = string.Concat(Enumerable.Repeat("😀x", length / 3 + 1))[..length];
-        using (Log.AddSink(sink))
+        using (Log.AddScopedSink(sink))
         {
             Log.Info(prefix, value);
             Log.Error(prefix, null);
@@ -130,5 +170,19 @@ public sealed class LogTests
         sink.Write(new LogEntry(LogLevel.Error, "and this one too", DateTimeOffset.UnixEpoch, 1));
         sink.Dispose();
         Directory.Delete(folder, recursive: true);
+    }
+
+    // On a pool thread, as a task or a callback would run; the pool carries the caller's execution context.
+    private static T OnPool<T>(Func<T> work)
+    {
+        T result = default!;
+        using var done = new ManualResetEventSlim();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            result = work();
+            done.Set();
+        });
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        return result;
     }
 }

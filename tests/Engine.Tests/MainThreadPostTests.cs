@@ -5,7 +5,6 @@ using Wallmate.Engine.Tests.Support;
 
 namespace Wallmate.Engine.Tests;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class MainThreadPostTests
 {
     [Fact]

@@ -41,7 +41,7 @@ public sealed class PreferencesTests : IDisposable
     {
         System.IO.File.WriteAllText(File, "{ broken");
         var log = new MemoryLogSink();
-        using IDisposable _ = Log.AddSink(log);
+        using IDisposable _ = Log.AddScopedSink(log);
 
         var prefs = new Preferences(File);
         prefs.SetInt("k", 1);
@@ -87,7 +87,7 @@ public sealed class PreferencesTests : IDisposable
     {
         Directory.CreateDirectory(File);
         var log = new MemoryLogSink();
-        using IDisposable _ = Log.AddSink(log);
+        using IDisposable _ = Log.AddScopedSink(log);
 
         var prefs = new Preferences(File);
         prefs.SetString("DataPath", "/d");

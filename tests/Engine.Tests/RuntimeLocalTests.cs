@@ -34,4 +34,76 @@ public sealed class RuntimeLocalTests
         using var second = new TestEngine();
         Assert.Null(slot.Value);
     }
+
+    [Fact]
+    public void Work_started_from_an_engine_sees_its_values_while_another_engine_runs_beside_it()
+    {
+        var local = new RuntimeLocal<string>(static () => "fresh");
+        using var mine = new TestEngine();
+        local.Value = "mine";
+        using var othersMade = new ManualResetEventSlim();
+        using var done = new ManualResetEventSlim();
+        var other = new Thread(() =>
+        {
+            using var theirs = new TestEngine();
+            local.Value = "theirs";
+            othersMade.Set();
+            done.Wait();
+        });
+        other.Start();
+        Assert.True(othersMade.Wait(TimeSpan.FromSeconds(10)));
+        try
+        {
+            // A task, a timer and a thread of this test, made after the other engine: each finds this one's value.
+            string fromPool = OnPool(() => local.Value);
+            string fromTimer = "none";
+            using var fired = new ManualResetEventSlim();
+            using var timer = new Timer(_ =>
+            {
+                fromTimer = local.Value;
+                fired.Set();
+            }, null, 1, Timeout.Infinite);
+            Assert.True(fired.Wait(TimeSpan.FromSeconds(10)));
+            string fromThread = "none";
+            var thread = new Thread(() => fromThread = local.Value);
+            thread.Start();
+            thread.Join();
+            Assert.Equal(["mine", "mine", "mine"], [fromPool, fromTimer, fromThread]);
+
+            // Work that came from no engine sees the value of no engine, not a guess at one of the two.
+            string? nobodys;
+            using (ExecutionContext.SuppressFlow())
+            {
+                nobodys = OnPool(() => local.Value);
+            }
+
+            Assert.Equal("fresh", nobodys);
+            string entered;
+            using (ExecutionContext.SuppressFlow())
+            {
+                entered = OnPool(() => mine.Runtime.RunAsOwn(() => local.Value));
+            }
+
+            Assert.Equal("mine", entered);
+        }
+        finally
+        {
+            done.Set();
+            other.Join();
+        }
+    }
+
+    // On a pool thread, as a task or a callback would run; the pool carries the caller's execution context.
+    private static T OnPool<T>(Func<T> work)
+    {
+        T result = default!;
+        using var done = new ManualResetEventSlim();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            result = work();
+            done.Set();
+        });
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        return result;
+    }
 }

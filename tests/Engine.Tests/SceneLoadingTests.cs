@@ -42,7 +42,7 @@ public sealed class SceneLoadingTests
     {
         using var engine = new TestEngine();
         var log = new MemoryLogSink();
-        using IDisposable _ = Log.AddSink(log);
+        using IDisposable _ = Log.AddScopedSink(log);
 
         Assert.Null(engine.Runtime.Scenes.LoadAsync("nowhere"));
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("'nowhere'", StringComparison.Ordinal));

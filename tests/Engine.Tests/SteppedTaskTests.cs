@@ -102,7 +102,7 @@ public sealed class SteppedTaskTests
     {
         using var engine = new TestEngine();
         var log = new Logging.MemoryLogSink();
-        using IDisposable _ = Logging.Log.AddSink(log);
+        using IDisposable _ = Logging.Log.AddScopedSink(log);
         TaskHost host = new SceneObject(engine.Runtime, "t").AddComponent<TaskHost>();
         StepTask task = host.StartTask(Failing());
         engine.Step(2);

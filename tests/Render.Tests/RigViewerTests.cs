@@ -114,11 +114,11 @@ public sealed class RigViewerTests(XDisplay display)
 
     private WindowSession OpenViewer(out RigModelComponent rig)
     {
-        // Before the viewer's scene side looks for its host, which it does once per process.
-        RecordingHost.Install();
         WindowSession session = WindowSession.Open(display, 540, 1200);
         try
         {
+            // Before the viewer's scene side looks for its host, which it does once per engine.
+            RecordingHost.Install();
             // The session's resources folder is a fresh one; the character comes from the build's own copy.
             string resources = Path.Combine(AppContext.BaseDirectory, "Resources");
             Skip.IfNot(File.Exists(Path.Combine(resources, RigViewerScene.ModelPath + ".model.json")), "the character model is not in the build output");

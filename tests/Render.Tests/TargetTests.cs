@@ -241,7 +241,7 @@ public sealed class TargetTests(XDisplay display)
         brokenRenderer.Material = material;
         var log = new MemoryLogSink();
         Engine.Imaging.Image frame;
-        using (Engine.Logging.Log.AddSink(log))
+        using (Engine.Logging.Log.AddScopedSink(log))
         {
             frame = session.Capture();
             session.Step(2);

@@ -52,7 +52,7 @@ public sealed partial class WallpaperModeTests(XDisplay plain, ManagedDisplay ma
     {
         Skip.If(plain.Name is null, plain.Missing);
         var lines = new MemoryLogSink();
-        using IDisposable subscription = Log.AddSink(lines);
+        using IDisposable subscription = Log.AddScopedSink(lines);
         using WindowSession session = WindowSession.Open(plain, 200, 200);
         session.Step(3);
 

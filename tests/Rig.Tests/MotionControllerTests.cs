@@ -185,7 +185,7 @@ public sealed class MotionControllerTests : IDisposable
     public void ClipThatDoesNotFitTheModelIsRefusedWithAnErrorLine()
     {
         var log = new MemoryLogSink();
-        using IDisposable _ = Log.AddSink(log);
+        using IDisposable _ = Log.AddScopedSink(log);
         var clip = LoadClip(Clip(1f, Curve("ParamFoo", "linear", 0, 1)), "huxi.motion.json");
 
         Assert.Equal(-1, character.Motions.Play(clip, 0, MotionPriority.Force, false, 1f));
@@ -197,7 +197,7 @@ public sealed class MotionControllerTests : IDisposable
     public void ThrowingCallbackCostsNeitherTheOtherEndsNorThePose()
     {
         var log = new MemoryLogSink();
-        using IDisposable _ = Log.AddSink(log);
+        using IDisposable _ = Log.AddScopedSink(log);
         var seen = new List<float>();
         character.Motions.OnClipEnd = instance =>
         {

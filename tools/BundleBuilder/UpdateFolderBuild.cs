@@ -23,6 +23,10 @@ public sealed class UpdateFolderBuild(string platform, int versionCode, string v
     public const string UpdateFolderPrefix = "res";
     public const string TableHeader = "id,bundleName,versionCode,crc,hashCode";
 
+    // The editor's table is the scene side's singleton, of which a program without an engine (this builder)
+    // has one: builds running at once (the update tests make several side by side) take turns reading it.
+    private static readonly Lock EditorTableGate = new();
+
     /// <summary>The publisher's key: when set, the table is signed, "ResourceInfoData.csv.sig" beside it.</summary>
     public ECDsa? SignKey { get; init; }
 
@@ -41,20 +45,12 @@ public sealed class UpdateFolderBuild(string platform, int versionCode, string v
         Directory.CreateDirectory(updateFolder);
 
         string editorTablePath = Path.Combine(build.OutputFolder, ResourcesInfoData.FileName);
-        EditorResourcesInfoData editor = EditorResourcesInfoData.Instance;
-        editor.Init(editorTablePath);
-
         var table = new StringBuilder(TableHeader);
-        for (int i = 0; i < build.BundleFiles.Count; i++)
+        lock (EditorTableGate)
         {
-            string name = build.BundleFiles[i];
-            byte[] bundle = File.ReadAllBytes(Path.Combine(build.OutputFolder, name));
-            string crc = Crc32.HashToUInt32(bundle).ToString("x8", CultureInfo.InvariantCulture);
-            string hash = Convert.ToHexStringLower(SHA256.HashData(bundle));
-            int code = editor.GetHashCode(name) == hash ? editor.GetVersionCode(name) : editor.GetNextVersionCode(name);
-            table.Append('\r').Append(CultureInfo.InvariantCulture, $"{i + 1},{name},{code},{crc},{hash}");
-            AtomicFile.WriteAllBytes(Path.Combine(updateFolder, name + UpdateAssetBundle.ArchiveExtension), Compress(bundle));
-            Progress?.Invoke($"archive {name}.7z (version {code})");
+            EditorResourcesInfoData editor = EditorResourcesInfoData.Instance;
+            editor.Init(editorTablePath);
+            AppendRows(build, editor, updateFolder, table);
         }
 
         string text = table.ToString();
@@ -78,6 +74,22 @@ public sealed class UpdateFolderBuild(string platform, int versionCode, string v
         AtomicFile.WriteAllText(Path.Combine(updateFolder, UpdateAssetBundle.ResVerFileName), versionCode.ToString(CultureInfo.InvariantCulture) + "\n" + versionName);
         WriteVersionConfig(Path.Combine(platformFolder, UpdateCheck.VersionConfigFileName));
         Progress?.Invoke($"update folder {updateFolder}: version {versionCode} ({versionName}) for application {appVersion}");
+    }
+
+    // One row per bundle, its archive written beside the table.
+    private void AppendRows(BuildSummary build, EditorResourcesInfoData editor, string updateFolder, StringBuilder table)
+    {
+        for (int i = 0; i < build.BundleFiles.Count; i++)
+        {
+            string name = build.BundleFiles[i];
+            byte[] bundle = File.ReadAllBytes(Path.Combine(build.OutputFolder, name));
+            string crc = Crc32.HashToUInt32(bundle).ToString("x8", CultureInfo.InvariantCulture);
+            string hash = Convert.ToHexStringLower(SHA256.HashData(bundle));
+            int code = editor.GetHashCode(name) == hash ? editor.GetVersionCode(name) : editor.GetNextVersionCode(name);
+            table.Append('\r').Append(CultureInfo.InvariantCulture, $"{i + 1},{name},{code},{crc},{hash}");
+            AtomicFile.WriteAllBytes(Path.Combine(updateFolder, name + UpdateAssetBundle.ArchiveExtension), Compress(bundle));
+            Progress?.Invoke($"archive {name}.7z (version {code})");
+        }
     }
 
     /// <summary>A stand-alone LZMA file: the 5 property bytes, the size as 64-bit little-endian, then the data.</summary>

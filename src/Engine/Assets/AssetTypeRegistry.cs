@@ -28,10 +28,11 @@ public sealed class AssetTypeRegistry
     public static AssetTypeRegistry Default { get; } = WithBuiltIns();
 
     /// <summary>
-    /// What bundles and built-in resources use unless given another: the types of the engine running on
-    /// this thread, or <see cref="Default"/> where none does.
+    /// What bundles and built-in resources use unless given another: the types of the engine the calling code
+    /// works for (<see cref="EngineRuntime.Ambient"/>, so a worker decoding for an engine uses its types), or
+    /// <see cref="Default"/> where there is none.
     /// </summary>
-    public static AssetTypeRegistry Current => EngineRuntime.CurrentOrNull?.AssetTypes ?? Default;
+    public static AssetTypeRegistry Current => EngineRuntime.Ambient?.AssetTypes ?? Default;
 
     /// <summary>Every registered type, in the order of registration (a replaced type keeps its place).</summary>
     public IReadOnlyList<AssetType> Types => types;

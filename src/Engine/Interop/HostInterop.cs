@@ -1,33 +1,27 @@
-using System.Collections.Concurrent;
-
 namespace Wallmate.Engine.Interop;
 
 /// <summary>
-/// The registry of host classes. A host (the real one, a stand-in or a test's loopback) registers its
-/// classes here by full name before the scene side looks them up. Process-wide, because the host
-/// application is one per process.
+/// The host classes as the scene side reaches them: a view onto the registry of the engine the calling code
+/// works for (<see cref="EngineRuntime.Ambient"/>, its <see cref="EngineRuntime.HostClasses"/>), so a host
+/// registers with the engine it serves and engines side by side each have their own. Code that works for no
+/// engine sees a registry of its own, which no engine looks at.
 /// </summary>
 public static class HostInterop
 {
-    private static readonly ConcurrentDictionary<string, HostClass> Classes = new(StringComparer.Ordinal);
+    private static readonly HostClassRegistry WithoutEngine = new();
 
-    /// <summary>True when any host class is registered, that is, a host is attached to this process.</summary>
-    public static bool HasHost => !Classes.IsEmpty;
+    /// <summary>True when a host class is registered with the calling code's engine, that is, a host is attached to it.</summary>
+    public static bool HasHost => Registry.HasHost;
 
-    public static void Register(HostClass hostClass)
-    {
-        ArgumentNullException.ThrowIfNull(hostClass);
-        Classes[hostClass.FullName] = hostClass;
-    }
+    private static HostClassRegistry Registry => EngineRuntime.Ambient?.HostClasses ?? WithoutEngine;
 
-    public static void Unregister(string fullName) => Classes.TryRemove(fullName, out _);
+    public static void Register(HostClass hostClass) => Registry.Register(hostClass);
 
-    /// <summary>Removes every registered class; for tests that attach a fresh host per case.</summary>
-    public static void Clear() => Classes.Clear();
+    public static void Unregister(string fullName) => Registry.Unregister(fullName);
+
+    /// <summary>Removes every class registered with the calling code's engine.</summary>
+    public static void Clear() => Registry.Clear();
 
     /// <summary>Looks up a host class by its full name. Throws <see cref="HostInteropException"/> when none is registered.</summary>
-    public static HostClass FindClass(string fullName) =>
-        Classes.TryGetValue(fullName, out HostClass? found)
-            ? found
-            : throw new HostInteropException($"host class not found: {fullName}");
+    public static HostClass FindClass(string fullName) => Registry.FindClass(fullName);
 }

@@ -7,12 +7,16 @@ namespace Wallmate.Engine.Interop;
 /// <summary>
 /// The scene side's implementation of a host interface, named by the interface's full name.
 /// The host calls <see cref="Invoke"/> with a method name; the proxy runs its public method of
-/// that name on the host's calling thread (a trimmed or ahead-of-time build keeps every proxy's public methods).
+/// that name on the host's calling thread, as work of the engine the proxy was made for (the one its maker
+/// worked for), so a host thread that knows nothing of engines still reaches that engine's singletons (a trimmed
+/// or ahead-of-time build keeps every proxy's public methods).
 /// </summary>
 [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class HostProxy(string interfaceName)
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+
+    private readonly EngineRuntime? owner = EngineRuntime.Ambient;
 
     public string InterfaceName { get; } = interfaceName;
 
@@ -33,7 +37,7 @@ public abstract class HostProxy(string interfaceName)
 
         try
         {
-            return target.Invoke(this, args);
+            return owner is null ? target.Invoke(this, args) : owner.RunAsOwn(() => target.Invoke(this, args));
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {

@@ -5,8 +5,14 @@ using System.Text;
 namespace Wallmate.Engine.Logging;
 
 /// <summary>
-/// The engine log. It is process-wide on purpose: host threads log before and outside any frame,
-/// where no engine instance is at hand. Sinks are swapped atomically, so logging takes no lock.
+/// The engine log. Logging itself is static on purpose: host threads log before and outside any frame,
+/// where no engine instance is at hand. A line goes to two kinds of sink: the program's own outputs
+/// (<see cref="AddSink"/>: the console, the log file), which get every line of the process, and the sinks
+/// of the code's own flow (<see cref="AddScopedSink"/>), which get only the lines of what was started where
+/// they were added: that thread from then on, the threads, tasks and timers it starts, and the engines made
+/// there with the work other threads do for them (see <see cref="EngineRuntime.RunAsOwn"/>). Tests listen
+/// with the latter, so tests side by side each read their own lines. Sinks are swapped atomically, so
+/// logging takes no lock.
 /// A message longer than <see cref="MaxMessageChars"/> is cut there and ends in "… (N bytes)", N being the whole
 /// message's UTF-8 length: a line shows how a long text began and how long it was, never all of it.
 /// </summary>
@@ -14,6 +20,8 @@ public static class Log
 {
     /// <summary>The most characters of one message that reach the sinks.</summary>
     public const int MaxMessageChars = 4096;
+
+    private static readonly AsyncLocal<ScopedSink?> Scoped = new();
 
     private static ImmutableArray<ILogSink> sinks = ImmutableArray<ILogSink>.Empty;
 
@@ -44,7 +52,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        if (level < MinimumLevel || sinks.IsEmpty)
+        if (level < MinimumLevel || (sinks.IsEmpty && Scoped.Value is null))
         {
             return;
         }
@@ -54,7 +62,7 @@ public static class Log
 
     public static void Write(LogLevel level, string prefix, string? value)
     {
-        if (level < MinimumLevel || sinks.IsEmpty)
+        if (level < MinimumLevel || (sinks.IsEmpty && Scoped.Value is null))
         {
             return;
         }
@@ -75,7 +83,8 @@ public static class Log
     private static void WriteEntry(LogLevel level, string message)
     {
         ImmutableArray<ILogSink> current = sinks;
-        if (current.IsEmpty)
+        ScopedSink? scoped = Scoped.Value;
+        if (current.IsEmpty && scoped is null)
         {
             return;
         }
@@ -84,6 +93,14 @@ public static class Log
         foreach (ILogSink sink in current)
         {
             sink.Write(entry);
+        }
+
+        for (; scoped is not null; scoped = scoped.Outer)
+        {
+            if (!scoped.Removed)
+            {
+                scoped.Sink.Write(entry);
+            }
         }
     }
 
@@ -103,7 +120,7 @@ public static class Log
     // would leave text that is not valid UTF-16.
     private static int Cut(string message) => char.IsHighSurrogate(message[MaxMessageChars - 1]) ? MaxMessageChars - 1 : MaxMessageChars;
 
-    /// <summary>Adds a sink; dispose the result to remove it again.</summary>
+    /// <summary>Adds a sink for every line of the process (the program's console, its log file); dispose the result to remove it again.</summary>
     public static IDisposable AddSink(ILogSink sink)
     {
         ImmutableInterlocked.Update(ref sinks, static (list, s) => list.Add(s), sink);
@@ -112,6 +129,47 @@ public static class Log
 
     public static void RemoveSink(ILogSink sink) =>
         ImmutableInterlocked.Update(ref sinks, static (list, s) => list.Remove(s), sink);
+
+    /// <summary>
+    /// Adds a sink for the lines of the calling code's flow only: what this thread logs from now on, what the
+    /// threads, tasks and timers started from here log, and what the engines made from here log (on their
+    /// main thread and in the work other threads do for them). Dispose the result to remove it again.
+    /// </summary>
+    public static IDisposable AddScopedSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        var scoped = new ScopedSink(sink, Scoped.Value);
+        Scoped.Value = scoped;
+        return scoped;
+    }
+
+    // One link of a flow's chain of sinks. Copies of the flow that live on (a thread still running) keep the
+    // link, so removing it marks it rather than unlinking it there.
+    private sealed class ScopedSink(ILogSink sink, ScopedSink? outer) : IDisposable
+    {
+        private int removed;
+
+        public ILogSink Sink { get; } = sink;
+
+        public ScopedSink? Outer { get; } = outer;
+
+        public bool Removed => Volatile.Read(ref removed) != 0;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref removed, 1) != 0)
+            {
+                return;
+            }
+
+            if (ReferenceEquals(Scoped.Value, this))
+            {
+                Scoped.Value = Outer;
+            }
+
+            (Sink as IDisposable)?.Dispose();
+        }
+    }
 
     private sealed class Removal(ILogSink sink) : IDisposable
     {

@@ -7,8 +7,14 @@ public sealed class RenderImage : Component
 {
     public Texture? tex;
 
-    /// <summary>Opens a folder in the desktop's file manager; replaceable so tests open nothing.</summary>
-    public static Action<string> OpenFolder { get; set; } = folder => CmdHelper.StartProc("xdg-open", [folder]);
+    private static readonly RuntimeLocal<Action<string>> OpenFolderSlot = new(static () => folder => CmdHelper.StartProc("xdg-open", [folder]));
+
+    /// <summary>Opens a folder in the desktop's file manager; replaceable (in the caller's engine) so tests open nothing.</summary>
+    public static Action<string> OpenFolder
+    {
+        get => OpenFolderSlot.Value;
+        set => OpenFolderSlot.Value = value;
+    }
 
     /// <summary>
     /// The folder the capture goes to: the data folder with every "Assets" removed from its text, ending in

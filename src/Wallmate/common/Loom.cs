@@ -5,14 +5,15 @@ namespace BundleHotFix;
 /// thread: every frame it runs the actions queued since the last frame, then the delayed actions that fell
 /// due. The static operations may be called from any thread; the first <see cref="RunAsync"/> or
 /// <see cref="Instance"/> must come from the main thread, which makes the dispatcher object "Loom".
+/// Like the other singletons it belongs to an engine: the dispatcher, the limit and the count of running jobs
+/// are those of the engine the caller works for, and a job runs as that engine's work, so what it queues goes
+/// back to the main thread it came from.
 /// </summary>
 public sealed class Loom : Component
 {
-    public static int maxThreads = 8;
-
-    private static int numThreads;
     private static readonly RuntimeLocal<Loom?> InstanceSlot = new();
     private static readonly RuntimeLocal<bool> InitializedSlot = new();
+    private static readonly RuntimeLocal<Workers> WorkersSlot = new(static () => new Workers());
 
     private readonly List<Action> _actions = [];
     private readonly List<DelayedQueueItem> _delayed = [];
@@ -31,8 +32,19 @@ public sealed class Loom : Component
         }
     }
 
+    /// <summary>The most worker jobs that run at once (8 unless set); the caller's engine's.</summary>
+    public static int maxThreads
+    {
+        get => Volatile.Read(ref WorkersSlot.Value.limit);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            Volatile.Write(ref WorkersSlot.Value.limit, value);
+        }
+    }
+
     /// <summary>Worker jobs running now.</summary>
-    public static int RunningJobs => Volatile.Read(ref numThreads);
+    public static int RunningJobs => Volatile.Read(ref WorkersSlot.Value.running);
 
     public static void QueueOnMainThread(Action action) => QueueOnMainThread(action, 0f);
 
@@ -64,13 +76,14 @@ public sealed class Loom : Component
     {
         ArgumentNullException.ThrowIfNull(action);
         Initialize();
-        while (Volatile.Read(ref numThreads) >= maxThreads)
+        Workers workers = WorkersSlot.Value;
+        while (Volatile.Read(ref workers.running) >= Volatile.Read(ref workers.limit))
         {
             Thread.Sleep(1);
         }
 
-        Interlocked.Increment(ref numThreads);
-        ThreadPool.UnsafeQueueUserWorkItem(static a => RunAction(a), action, preferLocal: false);
+        Interlocked.Increment(ref workers.running);
+        ThreadPool.UnsafeQueueUserWorkItem(new Job(action, workers, EngineRuntime.Ambient), preferLocal: false);
         return null;
     }
 
@@ -147,19 +160,36 @@ public sealed class Loom : Component
         }
     }
 
-    private static void RunAction(Action action)
+    // The pool's thread takes up the engine the job was queued for, whatever context it runs in.
+    private sealed class Job(Action action, Workers workers, EngineRuntime? owner) : IThreadPoolWorkItem
     {
-        try
+        public void Execute()
         {
-            action();
+            try
+            {
+                if (owner is null)
+                {
+                    action();
+                }
+                else
+                {
+                    owner.RunAsOwn(action);
+                }
+            }
+            catch (Exception)
+            {
+                // Callers that must react to a failure catch it inside their action.
+            }
+            finally
+            {
+                Interlocked.Decrement(ref workers.running);
+            }
         }
-        catch (Exception)
-        {
-            // Callers that must react to a failure catch it inside their action.
-        }
-        finally
-        {
-            Interlocked.Decrement(ref numThreads);
-        }
+    }
+
+    private sealed class Workers
+    {
+        public int limit = 8;
+        public int running;
     }
 }

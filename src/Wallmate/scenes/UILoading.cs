@@ -21,8 +21,14 @@ public sealed class UILoading : Component
     private bool isloading;
     private string? wantedBg;
 
-    /// <summary>The live loading view.</summary>
-    public static UILoading? Ins { get; private set; }
+    private static readonly RuntimeLocal<UILoading?> InsSlot = new();
+
+    /// <summary>The live loading view (the one of the caller's engine).</summary>
+    public static UILoading? Ins
+    {
+        get => InsSlot.Value;
+        private set => InsSlot.Value = value;
+    }
 
     /// <summary>True from the start of a load until its completion is handled.</summary>
     public bool IsLoading => isloading;

@@ -5,7 +5,6 @@ using Wallmate.Engine.Tests.Support;
 
 namespace Wallmate.Engine.Tests.Animation;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class AnimationDriverTests : IDisposable
 {
     private const string ThreeStates = """

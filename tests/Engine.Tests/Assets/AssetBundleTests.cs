@@ -6,7 +6,6 @@ using Wallmate.Engine.Tests.Support;
 
 namespace Wallmate.Engine.Tests.Assets;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class AssetBundleTests : IDisposable
 {
     private readonly LogCapture log = new();

@@ -4,7 +4,6 @@ using Wallmate.Engine.Tests.Support;
 
 namespace Wallmate.Engine.Tests.Assets;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class BundleManifestTests : IDisposable
 {
     private readonly LogCapture log = new();

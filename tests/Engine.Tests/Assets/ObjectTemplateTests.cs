@@ -7,7 +7,6 @@ using Wallmate.Engine.Tests.Support;
 
 namespace Wallmate.Engine.Tests.Assets;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class ObjectTemplateTests : IDisposable
 {
     private readonly TestEngine engine = new();

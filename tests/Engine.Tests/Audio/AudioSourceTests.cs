@@ -270,7 +270,7 @@ public sealed class AudioSourceTests : IDisposable
     {
         private readonly IDisposable subscription;
 
-        public LogCapture() => subscription = Log.AddSink(Sink);
+        public LogCapture() => subscription = Log.AddScopedSink(Sink);
 
         public MemoryLogSink Sink { get; } = new();
 

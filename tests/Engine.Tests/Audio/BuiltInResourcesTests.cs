@@ -12,7 +12,7 @@ public sealed class BuiltInResourcesTests : IDisposable
     private readonly MemoryLogSink log = new();
     private readonly IDisposable subscription;
 
-    public BuiltInResourcesTests() => subscription = Log.AddSink(log);
+    public BuiltInResourcesTests() => subscription = Log.AddScopedSink(log);
 
     private string ResourcesFolder => engine.Runtime.App.ResourcesPath;
 

@@ -20,7 +20,7 @@ public sealed class RaylibAudioTests
         var log = new MemoryLogSink();
         List<string> heard;
         bool audible;
-        using (Log.AddSink(log))
+        using (Log.AddScopedSink(log))
         using (var device = new RaylibAudio())
         {
             audible = device.IsAudible;

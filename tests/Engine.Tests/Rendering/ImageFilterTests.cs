@@ -6,7 +6,6 @@ using Wallmate.Engine.Tests.Support;
 
 namespace Wallmate.Engine.Tests.Rendering;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class ImageFilterTests
 {
     public ImageFilterTests() => RecordingFilter.Calls.Clear();

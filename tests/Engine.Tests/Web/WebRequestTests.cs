@@ -9,7 +9,6 @@ using Wallmate.Tests.Shared;
 
 namespace Wallmate.Engine.Tests.Web;
 
-[Collection(EngineLogCollection.Name)]
 public sealed class WebRequestTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -1,6 +1,6 @@
 namespace Wallmate.Host.Tests.Support;
 
-/// <summary>Captures the engine log for one test.</summary>
+/// <summary>Captures the engine log for one test: the lines of its thread and of the threads, tasks and timers started from it.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly MemoryLogSink sink = new();
@@ -8,7 +8,7 @@ public sealed class LogCapture : IDisposable
 
     public LogCapture()
     {
-        subscription = Log.AddSink(sink);
+        subscription = Log.AddScopedSink(sink);
     }
 
     public IReadOnlyList<string> Errors => sink.Messages(LogLevel.Error);

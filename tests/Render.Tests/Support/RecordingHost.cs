@@ -5,17 +5,12 @@ namespace Wallmate.Render.Tests.Support;
 
 /// <summary>
 /// The host the character viewer's scene side talks to in these tests: it offers the bridge class by its
-/// full name and records every text sent to it. The scene side keeps the bridge it found first for the life
-/// of the process, so one recorder is installed for all tests, before any viewer opens.
+/// full name and records every text sent to it. One recorder serves every test; each viewer's engine gets it
+/// as its host before its scene side looks for one.
 /// </summary>
 internal sealed class RecordingHost : HostClass
 {
-    private static readonly Lazy<RecordingHost> Shared = new(() =>
-    {
-        var host = new RecordingHost();
-        HostInterop.Register(host);
-        return host;
-    });
+    private static readonly Lazy<RecordingHost> Shared = new(() => new RecordingHost());
 
     private readonly Bridge bridge;
 
@@ -27,8 +22,12 @@ internal sealed class RecordingHost : HostClass
 
     public ConcurrentQueue<string> Sent { get; } = new();
 
-    /// <summary>The recorder, registered with the host interop on first use.</summary>
-    public static RecordingHost Install() => Shared.Value;
+    /// <summary>The recorder, registered as the host of the engine the caller works for (if any).</summary>
+    public static RecordingHost Install()
+    {
+        HostInterop.Register(Shared.Value);
+        return Shared.Value;
+    }
 
     public override object? CallStatic(string method, params object?[] args) =>
         method == "Instance" ? bridge : throw new HostInteropException($"{FullName} has no static method {method}");

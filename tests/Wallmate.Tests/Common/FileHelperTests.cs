@@ -1,7 +1,9 @@
 using System.Text;
+using Wallmate.Tests.Support;
 
 namespace Wallmate.Tests.Common;
 
+[Collection(ConsoleCollection.Name)]
 public sealed class FileHelperTests : IDisposable
 {
     private static readonly byte[] Mark = [0xEF, 0xBB, 0xBF];

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Wallmate.Tests.Support;
 
 namespace Wallmate.Tests.Common;
 
+[Collection(ConsoleCollection.Name)]
 public sealed partial class LogerTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);

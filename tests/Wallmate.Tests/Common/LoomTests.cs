@@ -87,6 +87,49 @@ public sealed class LoomTests
     }
 
     [Fact]
+    public void Each_engine_has_its_own_limit_and_a_job_hands_its_work_back_to_the_engine_that_queued_it()
+    {
+        using var side = new SceneSide(withHost: false, withMessages: false);
+        _ = Loom.Instance;
+        Loom.maxThreads = 2;
+        int theirLimit = 0;
+        int theirJobs = -1;
+        using var release = new ManualResetEventSlim();
+        using var queued = new ManualResetEventSlim();
+        bool ran = false;
+
+        // Queued with the context's flow held back, so the pool's thread knows nothing of this test: the job
+        // still runs as this engine's work.
+        using (ExecutionContext.SuppressFlow())
+        {
+            Loom.RunAsync(() =>
+            {
+                release.Wait();
+                Loom.QueueOnMainThread(() => ran = true);
+                queued.Set();
+            });
+        }
+
+        Assert.Equal(1, Loom.RunningJobs);
+        var other = new Thread(() =>
+        {
+            using var theirs = new SceneSide(withHost: false, withMessages: false);
+            theirLimit = Loom.maxThreads;
+            theirJobs = Loom.RunningJobs;
+        });
+        other.Start();
+        other.Join();
+        Assert.Equal((8, 0), (theirLimit, theirJobs));
+        Assert.Equal(2, Loom.maxThreads);
+
+        release.Set();
+        Assert.True(queued.Wait(TimeSpan.FromSeconds(10)));
+        side.Step();
+        Assert.True(ran, "the job's action ran on the main thread of the engine that queued it");
+        Assert.Throws<ArgumentOutOfRangeException>(() => Loom.maxThreads = 0);
+    }
+
+    [Fact]
     public void Queueing_after_the_dispatcher_is_gone_is_an_error()
     {
         using var side = new SceneSide(withHost: false, withMessages: false);

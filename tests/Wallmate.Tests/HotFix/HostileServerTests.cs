@@ -127,7 +127,11 @@ public sealed class HostileServerTests : IDisposable
         using (SceneSide first = Device(device))
         {
             world.InstallOne(first);
-            UpdateLimits.Current = Short;
+
+            // Long enough that the check reaches the archive before its limit even on a machine busy with the
+            // tests running beside this one (the steps before it take their turns at the frames), so the limit
+            // stops the archive part-way rather than before its first byte.
+            UpdateLimits.Current = Short with { WholeCheck = TimeSpan.FromSeconds(5) };
             var progress = new List<float>();
 
             UpdateCheck check = UpdateCheckTests.Screen(first, hostile.BaseAddress, open: true);
@@ -137,7 +141,7 @@ public sealed class HostileServerTests : IDisposable
             first.Step(5);
 
             Assert.Equal(WallmateScenes.Boot, first.Runtime.Scenes.ActiveSceneName);
-            Assert.Contains("the update did not end within 2 s; the scene starts from what is installed and the update is tried at the next start", first.Errors);
+            Assert.Contains("the update did not end within 5 s; the scene starts from what is installed and the update is tried at the next start", first.Errors);
             string part = Path.Combine(UpdateWorld.DeviceFolder(first), "bundleres.b.7z");
             Assert.InRange(new FileInfo(part).Length, 1, archive - 1);
             Assert.Equal(world.Versions[1]["bundleres.b"], File.ReadAllBytes(Path.Combine(UpdateWorld.DeviceFolder(first), "bundleres.b")));

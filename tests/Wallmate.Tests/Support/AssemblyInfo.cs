@@ -1,2 +1,3 @@
-// The scene side's singletons (the bus, the bridge, the dispatcher) are process-wide, so its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The tests run side by side: the scene side's singletons (the bus, the bridge, the dispatcher, Loom), the
+// host classes and the log lines a test reads belong to the engine each test makes (see SceneSide).
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

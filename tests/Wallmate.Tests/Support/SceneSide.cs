@@ -1,11 +1,11 @@
 using Wallmate.Engine.Headless;
-using Wallmate.Engine.Interop;
 
 namespace Wallmate.Tests.Support;
 
 /// <summary>
 /// A headless engine with the scene side's singletons made fresh, a loopback host attached (unless asked not
-/// to) and the log captured. Dispose puts every process-wide singleton back to nothing.
+/// to) and the log captured: the engine's own lines and those of the work it hands to other threads, not
+/// those of the tests beside it. The singletons and the host go with the engine.
 /// </summary>
 internal sealed class SceneSide : IDisposable
 {
@@ -17,9 +17,8 @@ internal sealed class SceneSide : IDisposable
     /// <param name="calendar">The calendar clock; the system's by default.</param>
     public SceneSide(bool withHost = true, bool withBus = true, bool withMessages = true, Func<string, AppInfo>? app = null, string? preferencesFile = null, double? frameStep = null, TimeProvider? calendar = null)
     {
-        ResetSingletons();
         Log = new MemoryLogSink();
-        logSubscription = Wallmate.Engine.Logging.Log.AddSink(Log);
+        logSubscription = Wallmate.Engine.Logging.Log.AddScopedSink(Log);
         Folder = Directory.CreateTempSubdirectory("wallmate-scene-").FullName;
         Backend = new HeadlessBackend(1080, 1920, frameStep is { } step ? new Wallmate.Engine.Backends.FixedStepClock(step) : null);
         Runtime = new EngineRuntime(Backend, new EngineOptions
@@ -108,7 +107,6 @@ internal sealed class SceneSide : IDisposable
     {
         Runtime.Dispose();
         logSubscription.Dispose();
-        ResetSingletons();
         try
         {
             Directory.Delete(Folder, recursive: true);
@@ -117,8 +115,4 @@ internal sealed class SceneSide : IDisposable
         {
         }
     }
-
-    // The scene side's singletons belong to the engine (see RuntimeLocal), so a fresh engine starts without
-    // them; only the host's class registry is the process's, and the loopback host goes with the test.
-    private static void ResetSingletons() => HostInterop.Clear();
 }

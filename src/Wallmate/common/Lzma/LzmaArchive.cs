@@ -56,8 +56,14 @@ public static class LzmaArchive
         (decoder ?? Decoder).Decode(header[..5], input, output, input.Length, outputSize);
     }
 
-    /// <summary>Stands in for the drive's free space in tests of a nearly full disk; null measures the drive.</summary>
-    internal static Func<string, long>? FreeSpaceOf { get; set; }
+    private static readonly RuntimeLocal<Func<string, long>?> FreeSpaceOfSlot = new();
+
+    /// <summary>Stands in for the drive's free space in tests of a nearly full disk (for the caller's engine); null measures the drive.</summary>
+    internal static Func<string, long>? FreeSpaceOf
+    {
+        get => FreeSpaceOfSlot.Value;
+        set => FreeSpaceOfSlot.Value = value;
+    }
 
     private static long FreeSpace(string file)
     {
