@@ -94,6 +94,10 @@ internal sealed class PackageBenchmark : IBenchmark
         }
     }
 
+    /// <summary>The packaged program built and unpacked under <paramref name="work"/>, for another benchmark to run.</summary>
+    internal static string BuildPackagedProgram(string work) =>
+        Build(RepositoryRoot() ?? throw new InvalidOperationException("packaging/build is not above the benchmark"), work);
+
     // The README's command, then the tarball unpacked: the program a user of either package runs.
     private static string Build(string root, string work)
     {

@@ -14,7 +14,9 @@ namespace Wallmate.Bench.Benchmarks;
 /// engine's "scene 'gamespace' shown"), against the peer's start to its first complete picture;</item>
 /// <item><c>rss_to_peer</c>: resident memory ten seconds after that, against the peer's.</item>
 /// </list>
-/// Best of three turns for CPU and start; memory from the last turn of each.
+/// Best of three turns for CPU and start; memory from the last turn of each. SCENES_PROGRAM=package measures
+/// the program as the packages carry it (packaging/build's native executable, see PackageBenchmark) instead of
+/// the build beside the benchmark; the peer runs as it is written, under the runtime.
 /// </summary>
 internal sealed partial class ScenesBenchmark
 {
@@ -30,40 +32,66 @@ internal sealed partial class ScenesBenchmark
     private static IEnumerable<Figure> MeasureAgainstPeer()
     {
         string folder = AppContext.BaseDirectory;
-        string app = Path.Combine(folder, "Wallmate.App.dll");
         string peer = Path.Combine(folder, "Wallmate.Bench.Peer.dll");
         string resources = Path.Combine(folder, "Resources");
+        string? packages = null;
+        (string Program, string[] Args) app = ("dotnet", [Path.Combine(folder, "Wallmate.App.dll")]);
+        if (Environment.GetEnvironmentVariable("SCENES_PROGRAM") == "package")
+        {
+            packages = Directory.CreateTempSubdirectory("wallmate-bench-peer-package-").FullName;
+            app = (PackageBenchmark.BuildPackagedProgram(packages), []);
+        }
+
+        try
+        {
+            return MeasureAgainstPeer(app, peer, resources);
+        }
+        finally
+        {
+            if (packages is not null)
+            {
+                Directory.Delete(packages, recursive: true);
+            }
+        }
+    }
+
+    private static List<Figure> MeasureAgainstPeer((string Program, string[] Args) app, string peer, string resources)
+    {
         Turn bestApp = new(double.MaxValue, double.MaxValue, 0), bestPeer = new(double.MaxValue, double.MaxValue, 0);
         for (int round = 0; round < 3; round++)
         {
             string data = Directory.CreateTempSubdirectory("wallmate-bench-peer-").FullName;
-            Turn ours = RunTurn(app, ["--size", $"{Width}x{Height}", "--data-dir", data], ShownMarker);
+            Turn ours = RunTurn(app.Program, [.. app.Args, "--size", $"{Width}x{Height}", "--data-dir", data], ShownMarker);
             Directory.Delete(data, recursive: true);
-            Turn theirs = RunTurn(peer, [resources], PeerMarker);
+            Turn theirs = RunTurn("dotnet", [peer, resources], PeerMarker);
             bestApp = new(Math.Min(bestApp.StartSeconds, ours.StartSeconds), Math.Min(bestApp.CpuPerFrame, ours.CpuPerFrame), ours.ResidentMb);
             bestPeer = new(Math.Min(bestPeer.StartSeconds, theirs.StartSeconds), Math.Min(bestPeer.CpuPerFrame, theirs.CpuPerFrame), theirs.ResidentMb);
         }
 
-        yield return new Figure("scenes.peer_frame_cpu_ms", bestPeer.CpuPerFrame * 1e3, "ms");
-        yield return new Figure("scenes.frame_cpu_ms", bestApp.CpuPerFrame * 1e3, "ms");
-        yield return new Figure("scenes.frame_cpu_to_peer", bestApp.CpuPerFrame / bestPeer.CpuPerFrame, string.Empty);
-        yield return new Figure("scenes.peer_start_ms", bestPeer.StartSeconds * 1e3, "ms");
-        yield return new Figure("scenes.shown_ms", bestApp.StartSeconds * 1e3, "ms");
-        yield return new Figure("scenes.start_to_peer", bestApp.StartSeconds / bestPeer.StartSeconds, string.Empty);
-        yield return new Figure("scenes.peer_rss_mb", bestPeer.ResidentMb, "MB");
-        yield return new Figure("scenes.rss_to_peer", bestApp.ResidentMb / bestPeer.ResidentMb, string.Empty);
+        return
+        [
+            new Figure("scenes.peer_frame_cpu_ms", bestPeer.CpuPerFrame * 1e3, "ms"),
+            new Figure("scenes.frame_cpu_ms", bestApp.CpuPerFrame * 1e3, "ms"),
+            new Figure("scenes.frame_cpu_to_peer", bestApp.CpuPerFrame / bestPeer.CpuPerFrame, string.Empty),
+            new Figure("scenes.peer_start_ms", bestPeer.StartSeconds * 1e3, "ms"),
+            new Figure("scenes.shown_ms", bestApp.StartSeconds * 1e3, "ms"),
+            new Figure("scenes.start_to_peer", bestApp.StartSeconds / bestPeer.StartSeconds, string.Empty),
+            new Figure("scenes.peer_rss_mb", bestPeer.ResidentMb, "MB"),
+            new Figure("scenes.rss_mb_at_peer", bestApp.ResidentMb, "MB"),
+            new Figure("scenes.rss_to_peer", bestApp.ResidentMb / bestPeer.ResidentMb, string.Empty),
+        ];
     }
 
     /// <summary>One run of a program: start to <paramref name="marker"/>, CPU per frame once settled, memory after ten seconds.</summary>
-    private static Turn RunTurn(string dll, string[] args, string marker)
+    private static Turn RunTurn(string program, string[] args, string marker)
     {
-        (Process started, Stopwatch clock, double start) = StartUntilLine("dotnet", [dll, .. args], marker);
+        (Process started, Stopwatch clock, double start) = StartUntilLine(program, args, marker);
         using Process process = started;
         try
         {
             if (double.IsNaN(start))
             {
-                throw new InvalidOperationException($"{Path.GetFileName(dll)} never printed '{marker}'");
+                throw new InvalidOperationException($"{string.Join(' ', [Path.GetFileName(program), .. args.Take(1)])} never printed '{marker}'");
             }
 
             Thread.Sleep(Settle);
