@@ -25,7 +25,7 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
     private readonly string? followed;
     private ITimer? scheduleTimer;
     private ITimer? followTimer;
-    private (DateTime Written, long Length) followedStamp;
+    private FileStamp followedStamp;
     private UPowerWatch? power;
     private SessionWatch? session;
     private volatile bool ringPending;
@@ -77,7 +77,7 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         scheduleTimer = calendar.CreateTimer(static s => ((DesktopServices)s!).Schedule.Tick(), this, TimeSpan.Zero, TimeSpan.FromSeconds(1));
         if (followed is not null)
         {
-            followedStamp = Stamp(followed);
+            followedStamp = FileStamp.Of(followed);
             followTimer = TimeProvider.System.CreateTimer(static s => ((DesktopServices)s!).FollowSwitches(), this, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         }
 
@@ -238,7 +238,7 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
     /// <summary>A timer's thread, in a monitor's own program: the switches the starting program keeps, when they changed.</summary>
     internal void FollowSwitches()
     {
-        if (disposed || followed is null || Stamp(followed) is var now && now == followedStamp)
+        if (disposed || followed is null || FileStamp.Of(followed) is var now && now == followedStamp)
         {
             return;
         }
@@ -250,19 +250,6 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         Events.Refresh();
         Log.Info($"desktop: the switches in {followed} changed; followed");
         runtime.PostToMainThread(() => Panel?.Refresh());
-    }
-
-    private static (DateTime Written, long Length) Stamp(string path)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : default;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return default;
-        }
     }
 
     public void Dispose()

@@ -16,12 +16,12 @@ public sealed partial class EmbeddedHost
     private ITimer? followTimer;
 
     // Worker thread only: how the followed files looked when last read.
-    private (DateTime Written, long Length) stateStamp;
-    private (DateTime Written, long Length) settingsStamp;
-    private (DateTime Written, long Length) framingStamp;
+    private FileStamp stateStamp;
+    private FileStamp settingsStamp;
+    private FileStamp framingStamp;
 
     // The followed picture is copied to the same file each time the user picks one: its stamp tells a new one.
-    private (DateTime Written, long Length) pictureStamp;
+    private FileStamp pictureStamp;
 
     /// <summary>Whether this host follows another program's choices (see <see cref="EmbeddedHostOptions.Follow"/>).</summary>
     public bool Follows => follow is not null;
@@ -36,10 +36,10 @@ public sealed partial class EmbeddedHost
             return;
         }
 
-        stateStamp = Stamp(statePath);
-        settingsStamp = Stamp(settings.Path);
-        framingStamp = Stamp(Framings.Path);
-        pictureStamp = state.WallpaperPicture is { } picture ? Stamp(picture) : default;
+        stateStamp = FileStamp.Of(statePath);
+        settingsStamp = FileStamp.Of(settings.Path);
+        framingStamp = FileStamp.Of(Framings.Path);
+        pictureStamp = state.WallpaperPicture is { } picture ? FileStamp.Of(picture) : default;
         followTimer = TimeProvider.System.CreateTimer(static s => ((EmbeddedHost)s!).Post(new Work.FollowChoices()), this, FollowPeriod, FollowPeriod);
         Log.Info($"host: following the choices kept in {follow.SettingsFolder} and {Path.Combine(follow.DataFolder, FolderName)}");
     }
@@ -47,19 +47,19 @@ public sealed partial class EmbeddedHost
     // Worker thread.
     private void FollowChoices()
     {
-        if (Moved(statePath, ref stateStamp))
+        if (FileStamp.Moved(statePath, ref stateStamp))
         {
             ApplyFollowedState(HostState.Load(statePath, readOnly: true));
         }
 
         bool reframe = false;
-        if (Moved(settings.Path, ref settingsStamp) && settings.Load() is var text && text != storedSettings)
+        if (FileStamp.Moved(settings.Path, ref settingsStamp) && settings.Load() is var text && text != storedSettings)
         {
             storedSettings = text;
             reframe = true;
         }
 
-        if (Moved(Framings.Path, ref framingStamp) && Framings.Reload())
+        if (FileStamp.Moved(Framings.Path, ref framingStamp) && Framings.Reload())
         {
             reframe = true;
         }
@@ -116,9 +116,9 @@ public sealed partial class EmbeddedHost
             Deliver(HostCommands.ChangePower(next.ChargeType));
         }
 
-        if (next.WallpaperPicture is { Length: > 0 } picture && (picture != was.WallpaperPicture || Moved(picture, ref pictureStamp)))
+        if (next.WallpaperPicture is { Length: > 0 } picture && (picture != was.WallpaperPicture || FileStamp.Moved(picture, ref pictureStamp)))
         {
-            pictureStamp = Stamp(picture);
+            pictureStamp = FileStamp.Of(picture);
             WallpaperPicture = picture;
             if (ActiveScene == WallpaperSceneName)
             {
@@ -128,30 +128,5 @@ public sealed partial class EmbeddedHost
 
         Log.Info($"host: the choices in {statePath} changed; followed");
         Changed();
-    }
-
-    private static bool Moved(string path, ref (DateTime Written, long Length) stamp)
-    {
-        (DateTime, long) now = Stamp(path);
-        if (now == stamp)
-        {
-            return false;
-        }
-
-        stamp = now;
-        return true;
-    }
-
-    private static (DateTime Written, long Length) Stamp(string path)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            return info.Exists ? (info.LastWriteTimeUtc, info.Length) : default;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return default;
-        }
     }
 }
