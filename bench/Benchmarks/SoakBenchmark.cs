@@ -195,6 +195,7 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
 
         Sample first = steady[0];
         Sample last = steady[^1];
+        Console.WriteLine("soak: threads only at the start: " + Difference(first.ThreadNames, last.ThreadNames) + "; only at the end: " + Difference(last.ThreadNames, first.ThreadNames));
         return
         [
             new Figure("soak.minutes", length.TotalMinutes, "min"),
@@ -218,6 +219,18 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
             new Figure("soak.open_files_end_minus_start", last.OpenFiles - first.OpenFiles, string.Empty),
             new Figure("soak.open_files_per_hour", SlopePerHour(steady, s => s.OpenFiles), "/h"),
         ];
+    }
+
+    // The names in one list and not in the other, a name as often as it is more in the first.
+    private static string Difference(List<string> from, List<string> other)
+    {
+        var left = new List<string>(from);
+        foreach (string name in other)
+        {
+            _ = left.Remove(name);
+        }
+
+        return left.Count == 0 ? "none" : string.Join(", ", left);
     }
 
     private static double SlopePerHour(Sample[] samples, Func<Sample, double> value)
@@ -262,7 +275,7 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
     [GeneratedRegex(@"managed heap after the load: ([0-9.]+) MB")]
     private static partial Regex HeapLine();
 
-    private readonly record struct Sample(TimeSpan At, string Scene, TimeSpan SceneAge, double RssMb, double HeapMb, int Threads, int OpenFiles);
+    private readonly record struct Sample(TimeSpan At, string Scene, TimeSpan SceneAge, double RssMb, double HeapMb, int Threads, int OpenFiles, List<string> ThreadNames);
 
     /// <summary>The program as its own process in a window, with the socket link, and what it printed.</summary>
     private sealed class SoakedProgram : IDisposable
@@ -323,13 +336,27 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
             }
 
             int files = Directory.GetFileSystemEntries($"/proc/{pid}/fd").Length;
+            var names = new List<string>();
+            foreach (string task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            {
+                try
+                {
+                    names.Add(File.ReadAllText(Path.Combine(task, "comm")).Trim());
+                }
+                catch (IOException)
+                {
+                    // The thread ended while the list was read.
+                }
+            }
+
+            names.Sort(StringComparer.Ordinal);
             double heap;
             lock (gate)
             {
                 heap = heapMb;
             }
 
-            return new Sample(at, scene.Name, at - scene.Since, rss, heap, threads, files);
+            return new Sample(at, scene.Name, at - scene.Since, rss, heap, threads, files, names);
         }
 
         public string Tail()
