@@ -20,6 +20,12 @@ namespace Wallmate.Bench.Benchmarks;
 /// the start, installs it). Every 10 s it reads the program's resident memory, threads and open files from
 /// /proc; the managed heap is the program's own log line after each scene load's collection.
 /// <para>
+/// Threads are counted without the runtime's on-demand workers (the thread pool's and the tiered compiler's),
+/// which come and go with work: one more or less of them at a sample is chance, not a thread the program
+/// keeps or loses. They are printed apart (at the start, the end, and the most at any sample), and so is the
+/// count of every thread, so a pool that grows still shows.
+/// </para>
+/// <para>
 /// Start and end are the in-app scene's samples after the first two minutes (the first one and the last
 /// one, each at least 40 s into its minute), so both sides show the same scene; the slopes are least-squares fits over those samples, per hour.
 /// The targets: <c>soak.rss_mb_per_hour</c> at most 1, <c>soak.threads_end_minus_start</c> and
@@ -173,7 +179,7 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
                 samples.Add(sample);
                 if (samples.Count % 6 == 1)
                 {
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {now.TotalMinutes:F1} min {sample.Scene}: rss {sample.RssMb:F1} MB, heap {sample.HeapMb:F1} MB, {sample.Threads} threads, {sample.OpenFiles} open files"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {now.TotalMinutes:F1} min {sample.Scene}: rss {sample.RssMb:F1} MB, heap {sample.HeapMb:F1} MB, {sample.Threads} threads (and {sample.OnDemandThreads} on demand), {sample.OpenFiles} open files"));
                 }
 
                 nextSample += SampleEvery;
@@ -214,6 +220,10 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
             new Figure("soak.threads_end", last.Threads, string.Empty),
             new Figure("soak.threads_end_minus_start", last.Threads - first.Threads, string.Empty),
             new Figure("soak.threads_per_hour", SlopePerHour(steady, s => s.Threads), "/h"),
+            new Figure("soak.on_demand_threads_start", first.OnDemandThreads, string.Empty),
+            new Figure("soak.on_demand_threads_end", last.OnDemandThreads, string.Empty),
+            new Figure("soak.on_demand_threads_max", steady.Max(s => s.OnDemandThreads), string.Empty),
+            new Figure("soak.all_threads_end_minus_start", last.AllThreads - first.AllThreads, string.Empty),
             new Figure("soak.open_files_start", first.OpenFiles, string.Empty),
             new Figure("soak.open_files_end", last.OpenFiles, string.Empty),
             new Figure("soak.open_files_end_minus_start", last.OpenFiles - first.OpenFiles, string.Empty),
@@ -275,7 +285,14 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
     [GeneratedRegex(@"managed heap after the load: ([0-9.]+) MB")]
     private static partial Regex HeapLine();
 
-    private readonly record struct Sample(TimeSpan At, string Scene, TimeSpan SceneAge, double RssMb, double HeapMb, int Threads, int OpenFiles, List<string> ThreadNames);
+    // The runtime's workers that come when there is work and go when there has been none for a while: the
+    // thread pool's (20 s idle) and the tiered compiler's (its queue empty). Whether one is there at a sample
+    // is chance, and more of them are early on, while methods are still being compiled again.
+    private static bool OnDemand(string threadName) =>
+        threadName.StartsWith(".NET TP Worker", StringComparison.Ordinal) || threadName.StartsWith(".NET Tiered Com", StringComparison.Ordinal);
+
+    // Threads: all but the runtime's on-demand workers, which OnDemandThreads counts; AllThreads: every one.
+    private readonly record struct Sample(TimeSpan At, string Scene, TimeSpan SceneAge, double RssMb, double HeapMb, int Threads, int OnDemandThreads, int AllThreads, int OpenFiles, List<string> ThreadNames);
 
     /// <summary>The program as its own process in a window, with the socket link, and what it printed.</summary>
     private sealed class SoakedProgram : IDisposable
@@ -350,13 +367,14 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
             }
 
             names.Sort(StringComparer.Ordinal);
+            int onDemand = names.Count(OnDemand);
             double heap;
             lock (gate)
             {
                 heap = heapMb;
             }
 
-            return new Sample(at, scene.Name, at - scene.Since, rss, heap, threads, files, names);
+            return new Sample(at, scene.Name, at - scene.Since, rss, heap, threads - onDemand, onDemand, threads, files, names);
         }
 
         public string Tail()
