@@ -201,6 +201,25 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
 
         Sample first = steady[0];
         Sample last = steady[^1];
+        Console.WriteLine("soak: in-app samples: " + string.Join(", ", steady.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.At.TotalMinutes:F1} min {s.RssMb:F1} MB"))));
+
+        // Each scene's first showing leaves what stays for its next (the code compiled for it, the rasteriser's
+        // shaders, the glyphs of its texts, the allocators' grown heaps), so the round of every scene and an
+        // update check, not yet complete after two minutes, steps resident memory up once. The slope is also
+        // given over the samples after that round, where only what grows with time remains.
+        var seen = new HashSet<string>();
+        TimeSpan round = TimeSpan.MaxValue;
+        foreach (Sample sample in samples)
+        {
+            seen.Add(sample.Scene);
+            if (Others.All(seen.Contains) && seen.Contains("update") && sample.Scene == InApp)
+            {
+                round = sample.At - sample.SceneAge;
+                break;
+            }
+        }
+
+        Sample[] afterRound = [.. steady.Where(s => s.At >= round)];
         Console.WriteLine("soak: threads only at the start: " + Difference(first.ThreadNames, last.ThreadNames) + "; only at the end: " + Difference(last.ThreadNames, first.ThreadNames));
         return
         [
@@ -213,6 +232,9 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
             new Figure("soak.rss_mb_start", first.RssMb, "MB"),
             new Figure("soak.rss_mb_end", last.RssMb, "MB"),
             new Figure("soak.rss_mb_per_hour", SlopePerHour(steady, s => s.RssMb), "MB/h"),
+            new Figure("soak.round_done_minutes", round == TimeSpan.MaxValue ? double.NaN : round.TotalMinutes, "min"),
+            new Figure("soak.rss_mb_per_hour_after_round", afterRound.Length < 2 ? double.NaN : SlopePerHour(afterRound, s => s.RssMb), "MB/h"),
+            new Figure("soak.rss_mb_after_round_start", afterRound.Length < 2 ? double.NaN : afterRound[0].RssMb, "MB"),
             new Figure("soak.heap_mb_start", first.HeapMb, "MB"),
             new Figure("soak.heap_mb_end", last.HeapMb, "MB"),
             new Figure("soak.heap_mb_per_hour", SlopePerHour(steady, s => s.HeapMb), "MB/h"),
