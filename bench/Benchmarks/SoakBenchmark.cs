@@ -20,6 +20,12 @@ namespace Wallmate.Bench.Benchmarks;
 /// the start, installs it). Every 10 s it reads the program's resident memory, threads and open files from
 /// /proc; the managed heap is the program's own log line after each scene load's collection.
 /// <para>
+/// Threads are counted without the runtime's on-demand workers (the thread pool's and the tiered compiler's),
+/// which come and go with work: one more or less of them at a sample is chance, not a thread the program
+/// keeps or loses. They are printed apart (at the start, the end, and the most at any sample), and so is the
+/// count of every thread, so a pool that grows still shows.
+/// </para>
+/// <para>
 /// Start and end are the in-app scene's samples after the first two minutes (the first one and the last
 /// one, each at least 40 s into its minute), so both sides show the same scene; the slopes are least-squares fits over those samples, per hour.
 /// The targets: <c>soak.rss_mb_per_hour</c> at most 1, <c>soak.threads_end_minus_start</c> and
@@ -173,7 +179,7 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
                 samples.Add(sample);
                 if (samples.Count % 6 == 1)
                 {
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {now.TotalMinutes:F1} min {sample.Scene}: rss {sample.RssMb:F1} MB, heap {sample.HeapMb:F1} MB, {sample.Threads} threads, {sample.OpenFiles} open files"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {now.TotalMinutes:F1} min {sample.Scene}: rss {sample.RssMb:F1} MB, heap {sample.HeapMb:F1} MB, {sample.Threads} threads (and {sample.OnDemandThreads} on demand), {sample.OpenFiles} open files"));
                 }
 
                 nextSample += SampleEvery;
@@ -195,6 +201,26 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
 
         Sample first = steady[0];
         Sample last = steady[^1];
+        Console.WriteLine("soak: in-app samples: " + string.Join(", ", steady.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.At.TotalMinutes:F1} min {s.RssMb:F1} MB"))));
+
+        // Each scene's first showing leaves what stays for its next (the code compiled for it, the rasteriser's
+        // shaders, the glyphs of its texts, the allocators' grown heaps), so the round of every scene and an
+        // update check, not yet complete after two minutes, steps resident memory up once. The slope is also
+        // given over the samples after that round, where only what grows with time remains.
+        var seen = new HashSet<string>();
+        TimeSpan round = TimeSpan.MaxValue;
+        foreach (Sample sample in samples)
+        {
+            seen.Add(sample.Scene);
+            if (Others.All(seen.Contains) && seen.Contains("update") && sample.Scene == InApp)
+            {
+                round = sample.At - sample.SceneAge;
+                break;
+            }
+        }
+
+        Sample[] afterRound = [.. steady.Where(s => s.At >= round)];
+        Console.WriteLine("soak: threads only at the start: " + Difference(first.ThreadNames, last.ThreadNames) + "; only at the end: " + Difference(last.ThreadNames, first.ThreadNames));
         return
         [
             new Figure("soak.minutes", length.TotalMinutes, "min"),
@@ -206,6 +232,9 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
             new Figure("soak.rss_mb_start", first.RssMb, "MB"),
             new Figure("soak.rss_mb_end", last.RssMb, "MB"),
             new Figure("soak.rss_mb_per_hour", SlopePerHour(steady, s => s.RssMb), "MB/h"),
+            new Figure("soak.round_done_minutes", round == TimeSpan.MaxValue ? double.NaN : round.TotalMinutes, "min"),
+            new Figure("soak.rss_mb_per_hour_after_round", afterRound.Length < 2 ? double.NaN : SlopePerHour(afterRound, s => s.RssMb), "MB/h"),
+            new Figure("soak.rss_mb_after_round_start", afterRound.Length < 2 ? double.NaN : afterRound[0].RssMb, "MB"),
             new Figure("soak.heap_mb_start", first.HeapMb, "MB"),
             new Figure("soak.heap_mb_end", last.HeapMb, "MB"),
             new Figure("soak.heap_mb_per_hour", SlopePerHour(steady, s => s.HeapMb), "MB/h"),
@@ -213,11 +242,27 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
             new Figure("soak.threads_end", last.Threads, string.Empty),
             new Figure("soak.threads_end_minus_start", last.Threads - first.Threads, string.Empty),
             new Figure("soak.threads_per_hour", SlopePerHour(steady, s => s.Threads), "/h"),
+            new Figure("soak.on_demand_threads_start", first.OnDemandThreads, string.Empty),
+            new Figure("soak.on_demand_threads_end", last.OnDemandThreads, string.Empty),
+            new Figure("soak.on_demand_threads_max", steady.Max(s => s.OnDemandThreads), string.Empty),
+            new Figure("soak.all_threads_end_minus_start", last.AllThreads - first.AllThreads, string.Empty),
             new Figure("soak.open_files_start", first.OpenFiles, string.Empty),
             new Figure("soak.open_files_end", last.OpenFiles, string.Empty),
             new Figure("soak.open_files_end_minus_start", last.OpenFiles - first.OpenFiles, string.Empty),
             new Figure("soak.open_files_per_hour", SlopePerHour(steady, s => s.OpenFiles), "/h"),
         ];
+    }
+
+    // The names in one list and not in the other, a name as often as it is more in the first.
+    private static string Difference(List<string> from, List<string> other)
+    {
+        var left = new List<string>(from);
+        foreach (string name in other)
+        {
+            _ = left.Remove(name);
+        }
+
+        return left.Count == 0 ? "none" : string.Join(", ", left);
     }
 
     private static double SlopePerHour(Sample[] samples, Func<Sample, double> value)
@@ -262,7 +307,14 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
     [GeneratedRegex(@"managed heap after the load: ([0-9.]+) MB")]
     private static partial Regex HeapLine();
 
-    private readonly record struct Sample(TimeSpan At, string Scene, TimeSpan SceneAge, double RssMb, double HeapMb, int Threads, int OpenFiles);
+    // The runtime's workers that come when there is work and go when there has been none for a while: the
+    // thread pool's (20 s idle) and the tiered compiler's (its queue empty). Whether one is there at a sample
+    // is chance, and more of them are early on, while methods are still being compiled again.
+    private static bool OnDemand(string threadName) =>
+        threadName.StartsWith(".NET TP Worker", StringComparison.Ordinal) || threadName.StartsWith(".NET Tiered Com", StringComparison.Ordinal);
+
+    // Threads: all but the runtime's on-demand workers, which OnDemandThreads counts; AllThreads: every one.
+    private readonly record struct Sample(TimeSpan At, string Scene, TimeSpan SceneAge, double RssMb, double HeapMb, int Threads, int OnDemandThreads, int AllThreads, int OpenFiles, List<string> ThreadNames);
 
     /// <summary>The program as its own process in a window, with the socket link, and what it printed.</summary>
     private sealed class SoakedProgram : IDisposable
@@ -323,13 +375,28 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
             }
 
             int files = Directory.GetFileSystemEntries($"/proc/{pid}/fd").Length;
+            var names = new List<string>();
+            foreach (string task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            {
+                try
+                {
+                    names.Add(File.ReadAllText(Path.Combine(task, "comm")).Trim());
+                }
+                catch (IOException)
+                {
+                    // The thread ended while the list was read.
+                }
+            }
+
+            names.Sort(StringComparer.Ordinal);
+            int onDemand = names.Count(OnDemand);
             double heap;
             lock (gate)
             {
                 heap = heapMb;
             }
 
-            return new Sample(at, scene.Name, at - scene.Since, rss, heap, threads, files);
+            return new Sample(at, scene.Name, at - scene.Since, rss, heap, threads - onDemand, onDemand, threads, files, names);
         }
 
         public string Tail()

@@ -64,8 +64,10 @@ public sealed class RaylibBackend : IBackend
             window.AttachX11(X11Session.TryOpen());
 
             // Where the display can wake the loop for input, it sleeps to the next frame; elsewhere it naps and polls.
+            // The poll is made a delegate once: a method group in the sleep would make a new one every frame.
+            Action poll = Poll;
             Clock = window.WakesForInput
-                ? new RealTimeClock(sleep: time => window.SleepUntilNews(time, Poll), wake: window.Wake)
+                ? new RealTimeClock(sleep: time => window.SleepUntilNews(time, poll), wake: window.Wake)
                 : new RealTimeClock(PollWhileWaiting);
             // The window system opens the window at the size asked for; it is brought within the monitor's work
             // area, title bar included, now and once more when the window manager has framed it.

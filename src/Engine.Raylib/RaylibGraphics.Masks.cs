@@ -53,8 +53,10 @@ public sealed partial class RaylibGraphics
         GlCalls.MarkStencil(reference);
         Rlgl.ColorMask(false, false, false, false);
         CompiledPass pass = shaders.Get(Rendering.Shader.MeshMask);
-        foreach (MeshMask mask in masks)
+        // Indexed: a foreach over the interface boxes an enumerator for every masked mesh of every frame.
+        for (int i = 0; i < masks.Count; i++)
         {
+            MeshMask mask = masks[i];
             if (mask.Mesh.IndexCount > 0)
             {
                 DrawWithMeshMaterial(resources.Mesh(mask.Mesh).Mesh, pass, TextureOf(mask.Texture), Color32.White, Matrix4x4.Transpose(mask.ToTarget));

@@ -23,6 +23,10 @@ public sealed class PointerHitCaster : Component
     private readonly Dictionary<int, FingerState> fingers = [];
     private readonly List<int> gone = [];
 
+    // The mouse's state goes whenever it is over nothing and comes back the next frame; the one let go is
+    // kept for it, so hovering over nothing allocates nothing frame after frame.
+    private FingerState? spare;
+
     /// <summary>Whether the mouse, with no button down, enters and leaves objects.</summary>
     public bool MouseHovers { get; set; } = true;
 
@@ -131,7 +135,10 @@ public sealed class PointerHitCaster : Component
 
         foreach (int id in gone)
         {
-            fingers.Remove(id);
+            if (fingers.Remove(id, out FingerState? left))
+            {
+                spare = left;
+            }
         }
     }
 
@@ -235,7 +242,9 @@ public sealed class PointerHitCaster : Component
     {
         if (!fingers.TryGetValue(id, out FingerState? state))
         {
-            state = new FingerState();
+            state = spare ?? new FingerState();
+            spare = null;
+            state.Reset();
             fingers[id] = state;
         }
 
@@ -275,5 +284,15 @@ public sealed class PointerHitCaster : Component
 
         /// <summary>Whether a touch of this finger came in this frame.</summary>
         public bool Seen { get; set; }
+
+        public void Reset()
+        {
+            Over = null;
+            Pressed = null;
+            LastScreen = default;
+            PressScreen = default;
+            Travel = 0f;
+            Seen = false;
+        }
     }
 }

@@ -23,9 +23,10 @@ public sealed partial class Camera
     {
         ArgumentNullException.ThrowIfNull(runtime);
         Camera? best = null;
-        foreach (SceneObject root in runtime.RootObjects)
+        IReadOnlyList<SceneObject> roots = runtime.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
         {
-            best = FindMainUnder(root.Transform, best);
+            best = FindMainUnder(roots[i].Transform, best);
         }
 
         return best;
@@ -44,17 +45,22 @@ public sealed partial class Camera
             return best;
         }
 
-        foreach (Component c in transform.SceneObject.Components)
+        // Asked for every frame (the gaze follows the pointer through it): indexed, since a foreach over the
+        // read-only lists boxes an enumerator per object, and at 30 frames a second those grew the young
+        // generation by megabytes a minute.
+        IReadOnlyList<Component> components = transform.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Camera { TargetTexture: null } camera && camera.IsActiveAndEnabled && (best is null || camera.Depth < best.Depth))
+            if (components[i] is Camera { TargetTexture: null } camera && camera.IsActiveAndEnabled && (best is null || camera.Depth < best.Depth))
             {
                 best = camera;
             }
         }
 
-        foreach (Transform child in transform.Children)
+        IReadOnlyList<Transform> children = transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            best = FindMainUnder(child, best);
+            best = FindMainUnder(children[i], best);
         }
 
         return best;

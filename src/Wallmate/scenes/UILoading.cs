@@ -286,8 +286,14 @@ public sealed class UILoading : Component
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
-        // What the scene keeps once the load's garbage is gone: the figure to watch for a leak across loads.
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"managed heap after the load: {GC.GetTotalMemory(false) / 1e6:F1} MB"));
+        // What the scene keeps once the load's garbage is gone: the figure to watch for a leak across loads,
+        // read at once, before other threads allocate again.
+        long heap = GC.GetTotalMemory(false);
+
+        // The native side's share of the old scene, freed by now, goes back too: left in the C allocator's
+        // heaps it stays resident, by a different amount after each switch.
+        _ = Wallmate.Engine.NativeHeap.ReturnFreed();
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"managed heap after the load: {heap / 1e6:F1} MB"));
     }
 
     protected override void OnCreated()

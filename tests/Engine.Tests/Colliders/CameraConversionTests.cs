@@ -78,6 +78,30 @@ public sealed class CameraConversionTests
         Assert.Same(overlay, Camera.FindMain(engine.Runtime));
     }
 
+    [Fact]
+    public void Finding_the_main_camera_allocates_nothing()
+    {
+        // Asked for every frame by whatever follows the pointer: a hierarchy's worth of boxed enumerators a
+        // frame grew the young generation by megabytes a minute.
+        using var engine = new TestEngine();
+        var root = new SceneObject(engine.Runtime, "root");
+        for (int i = 0; i < 20; i++)
+        {
+            root.CreateChild("part" + i).CreateChild("inner").AddComponent<Camera>().TargetTexture = new RenderTexture(4, 4);
+        }
+
+        Camera scene = new SceneObject(engine.Runtime, "scene").AddComponent<Camera>();
+        Assert.Same(scene, Camera.FindMain(engine.Runtime));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            _ = Camera.FindMain(engine.Runtime);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static Camera MakeCamera(TestEngine engine, int target, float size, Vector3 position, float parentX, float rotation)
     {
         var rig = new SceneObject(engine.Runtime, "rig");

@@ -177,6 +177,30 @@ public sealed class PointerEventTests
         Assert.Equal(["button.enter", "button.down", "button.up", "button.exit"], scene.Calls);
     }
 
+    [Fact]
+    public void The_mouse_over_nothing_allocates_nothing_frame_after_frame()
+    {
+        using var scene = new PointerScene();
+        scene.Box("button", new Vector2(3, 3), new Vector2(1, 1));
+        scene.Engine.Input.MouseAt(new Vector2(100, 100));
+        scene.Engine.Step(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            scene.Engine.Runtime.Colliders2D.DispatchPointerEvents();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The state kept for the mouse starts afresh: it enters what it comes over, once.
+        scene.Engine.Input.MouseAt(new Vector2(800, 800));
+        scene.Engine.Step();
+        scene.Engine.Input.MouseAt(new Vector2(100, 100));
+        scene.Engine.Step();
+        Assert.Equal(["button.enter", "button.exit"], scene.Calls);
+    }
+
     private sealed class PointerScene : IDisposable
     {
         public PointerScene()
