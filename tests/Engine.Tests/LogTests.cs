@@ -1,5 +1,6 @@
 using System.Text;
 using Wallmate.Engine.Logging;
+using Wallmate.Engine.Tests.Support;
 
 namespace Wallmate.Engine.Tests;
 
@@ -45,7 +46,7 @@ public sealed class LogTests
         using IDisposable listening = Log.AddScopedSink(mine);
         using var engine = new Wallmate.Testing.TestEngine();
         Log.Info("mine " + marker);
-        OnPool(() =>
+        Pool.Run(() =>
         {
             Log.Info("my task " + marker);
             return true;
@@ -63,7 +64,7 @@ public sealed class LogTests
             other.Join();
 
             // A thread that knows nothing of this test (a host's, say) reaches its sink through the engine.
-            OnPool(() =>
+            Pool.Run(() =>
             {
                 Log.Info("nobody's " + marker);
                 engine.Runtime.RunAsOwn(() => Log.Info("my engine's " + marker));
@@ -170,19 +171,5 @@ public sealed class LogTests
         sink.Write(new LogEntry(LogLevel.Error, "and this one too", DateTimeOffset.UnixEpoch, 1));
         sink.Dispose();
         Directory.Delete(folder, recursive: true);
-    }
-
-    // On a pool thread, as a task or a callback would run; the pool carries the caller's execution context.
-    private static T OnPool<T>(Func<T> work)
-    {
-        T result = default!;
-        using var done = new ManualResetEventSlim();
-        ThreadPool.QueueUserWorkItem(_ =>
-        {
-            result = work();
-            done.Set();
-        });
-        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
-        return result;
     }
 }

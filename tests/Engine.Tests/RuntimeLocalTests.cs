@@ -55,7 +55,7 @@ public sealed class RuntimeLocalTests
         try
         {
             // A task, a timer and a thread of this test, made after the other engine: each finds this one's value.
-            string fromPool = OnPool(() => local.Value);
+            string fromPool = Pool.Run(() => local.Value);
             string fromTimer = "none";
             using var fired = new ManualResetEventSlim();
             using var timer = new Timer(_ =>
@@ -74,14 +74,14 @@ public sealed class RuntimeLocalTests
             string? nobodys;
             using (ExecutionContext.SuppressFlow())
             {
-                nobodys = OnPool(() => local.Value);
+                nobodys = Pool.Run(() => local.Value);
             }
 
             Assert.Equal("fresh", nobodys);
             string entered;
             using (ExecutionContext.SuppressFlow())
             {
-                entered = OnPool(() => mine.Runtime.RunAsOwn(() => local.Value));
+                entered = Pool.Run(() => mine.Runtime.RunAsOwn(() => local.Value));
             }
 
             Assert.Equal("mine", entered);
@@ -91,19 +91,5 @@ public sealed class RuntimeLocalTests
             done.Set();
             other.Join();
         }
-    }
-
-    // On a pool thread, as a task or a callback would run; the pool carries the caller's execution context.
-    private static T OnPool<T>(Func<T> work)
-    {
-        T result = default!;
-        using var done = new ManualResetEventSlim();
-        ThreadPool.QueueUserWorkItem(_ =>
-        {
-            result = work();
-            done.Set();
-        });
-        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
-        return result;
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Wallmate.Engine.Storage;
+using Wallmate.Host.Embedded;
 
 namespace Wallmate.Host.Desktop;
 
@@ -55,15 +56,13 @@ internal sealed class HostJsonFile<T>(string path, JsonTypeInfo<T> type, Func<T>
             return defaults();
         }
 
-        string aside = Path + ".unreadable";
-        try
+        if (UnreadableFile.KeepAside(Path, out string? failure) is { } aside)
         {
-            File.Move(Path, aside, overwrite: true);
             Log.Error($"host: {Path} cannot be read ({problem}); moved to {aside}, using the defaults");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            Log.Error($"host: {Path} cannot be read ({problem}) nor moved aside ({e.Message}); using the defaults");
+            Log.Error($"host: {Path} cannot be read ({problem}) nor moved aside ({failure}); using the defaults");
         }
 
         return defaults();

@@ -68,9 +68,14 @@ public sealed class AffectionFile
             }
 
             // Kept for a look rather than overwritten by the next reaction's total.
-            string aside = Path + ".unreadable";
-            File.Move(Path, aside, overwrite: true);
-            Log.Error($"host: the affection total in {Path} is not a number; it was moved to {aside} and counting starts from 0");
+            if (UnreadableFile.KeepAside(Path, out string? failure) is { } aside)
+            {
+                Log.Error($"host: the affection total in {Path} is not a number; it was moved to {aside} and counting starts from 0");
+            }
+            else
+            {
+                Log.Error($"host: cannot read the affection total in {Path}: {failure}; counting from 0");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

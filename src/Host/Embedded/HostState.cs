@@ -244,15 +244,7 @@ public sealed class HostState
             return new HostState();
         }
 
-        string aside = path + ".unreadable";
-        try
-        {
-            File.Move(path, aside, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            aside = path + " (could not be moved aside: " + e.Message + ")";
-        }
+        string aside = UnreadableFile.KeepAside(path, out string? failure) ?? path + " (could not be moved aside: " + failure + ")";
 
         Log.Error($"host: the host settings cannot be read ({why}); starting from the defaults, the file is kept as {aside}");
         return new HostState();

@@ -128,15 +128,13 @@ internal sealed class SettingsFile
     // An unreadable file is moved aside rather than overwritten by the next save, so it can still be looked at.
     private void KeepAside()
     {
-        string aside = Path + ".unreadable";
-        try
+        if (UnreadableFile.KeepAside(Path, out string? failure) is { } aside)
         {
-            File.Move(Path, aside, overwrite: true);
             Log.Info($"host: the unreadable settings file was moved to {aside}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            Log.Error($"host: cannot move the unreadable settings file aside: {e.Message}");
+            Log.Error($"host: cannot move the unreadable settings file aside: {failure}");
         }
     }
 }

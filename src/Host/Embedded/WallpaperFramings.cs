@@ -231,15 +231,13 @@ public sealed class WallpaperFramings
     // An unreadable file is moved aside rather than overwritten by the next save, so it can still be looked at.
     private void KeepAside(string why)
     {
-        string aside = Path + ".unreadable";
-        try
+        if (UnreadableFile.KeepAside(Path, out string? failure) is { } aside)
         {
-            File.Move(Path, aside, overwrite: true);
             Log.Error($"host: the stored wallpaper framing ({Path}) cannot be read ({why}); starting from the default, the file is kept as {aside}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            Log.Error($"host: the stored wallpaper framing ({Path}) cannot be read ({why}) nor moved aside ({e.Message}); starting from the default");
+            Log.Error($"host: the stored wallpaper framing ({Path}) cannot be read ({why}) nor moved aside ({failure}); starting from the default");
         }
     }
 }
