@@ -135,7 +135,10 @@ public sealed class HttpUtilsTests : IAsyncLifetime
     {
         using var hostile = new Wallmate.Tests.Shared.HostileHttpServer(TimeSpan.FromMilliseconds(100));
         hostile.Rule("/api/x", how, length: how == Hostility.TrickleBody ? 1000 : 100_000_000);
-        var http = new HttpUtils(hostile.BaseAddress + "api") { Timeout = TimeSpan.FromSeconds(0.5), MaxResponseBytes = 64 * 1024 };
+        // The size rows are about the bound, not the clock: on a machine busy with the other tests running beside
+        // this one, half a second could pass before the first bytes and report a stall instead.
+        bool sizeRow = how is Hostility.Huge or Hostility.HugeUnannounced;
+        var http = new HttpUtils(hostile.BaseAddress + "api") { Timeout = TimeSpan.FromSeconds(sizeRow ? 3 : 0.5), MaxResponseBytes = 64 * 1024 };
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         HttpRequestException e = Assert.Throws<HttpRequestException>(() => http.Get("x"));
