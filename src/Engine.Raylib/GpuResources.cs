@@ -83,15 +83,25 @@ internal sealed class GpuResources : IDisposable
         return texture.Framebuffer;
     }
 
-    /// <summary>The render texture's framebuffer, made (cleared to transparent) on first use.</summary>
-    public RenderTexture2D Target(RenderTexture texture)
+    /// <summary>
+    /// The render texture's framebuffer, made (cleared to transparent) on first use; made in the window's pixel
+    /// order (see <see cref="GlCalls.WindowOrderTexture"/>) if <paramref name="windowOrder"/> asks and the driver
+    /// allows, which its record tells.
+    /// </summary>
+    public RenderTexture2D Target(RenderTexture texture, bool windowOrder = false)
     {
         if (targets.TryGetValue(texture, out GpuTarget? copy))
         {
             return copy.Target;
         }
 
-        RenderTexture2D made = MakeColourTarget(texture.Width, texture.Height);
+        RenderTexture2D made = windowOrder ? MakeColourTarget(texture.Width, texture.Height, GlCalls.WindowOrderTexture(texture.Width, texture.Height)) : default;
+        windowOrder = made.Id != 0;
+        if (!windowOrder)
+        {
+            made = MakeColourTarget(texture.Width, texture.Height, 0);
+        }
+
         if (made.Id == 0)
         {
             throw new InvalidOperationException($"raylib could not make a {texture.Width}x{texture.Height} render texture");
@@ -100,7 +110,7 @@ internal sealed class GpuResources : IDisposable
         // Clamped, so a blur or a scaled copy near an edge reads the edge, not the opposite side.
         RL.SetTextureFilter(made.Texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(made.Texture, TextureWrap.Clamp);
-        copy = new GpuTarget(made);
+        copy = new GpuTarget(made) { WindowOrder = windowOrder };
         targets.Add(texture, copy);
         targetList.Add((new WeakReference<RenderTexture>(texture), copy));
         return made;
@@ -134,12 +144,17 @@ internal sealed class GpuResources : IDisposable
 
     /// <summary>
     /// A framebuffer with a colour texture and no depth buffer: 2D drawing never tests depth, and every
-    /// clear would otherwise clear a depth buffer as large as the picture for nothing.
+    /// clear would otherwise clear a depth buffer as large as the picture for nothing. The colour texture is
+    /// <paramref name="colour"/>, or a new RGBA8 one when that is 0; default when the framebuffer is incomplete.
     /// </summary>
-    private static unsafe RenderTexture2D MakeColourTarget(int width, int height)
+    private static unsafe RenderTexture2D MakeColourTarget(int width, int height, uint colour)
     {
+        if (colour == 0)
+        {
+            colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+
         uint framebuffer = Rlgl.LoadFramebuffer();
-        uint colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(framebuffer))
         {

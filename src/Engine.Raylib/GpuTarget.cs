@@ -9,6 +9,12 @@ internal sealed class GpuTarget(RenderTexture2D target)
 
     public RenderTexture2D Target { get; } = target;
 
+    /// <summary>
+    /// Whether the texture is in the window's pixel order, drawn upside down, for copies into the window only
+    /// (see <see cref="GlCalls.WindowOrderTexture"/>); never read back or drawn from as a picture.
+    /// </summary>
+    public bool WindowOrder { get; init; }
+
     /// <summary>Whether every pixel is known to be opaque (an opaque clear or copy covered it, and drawing over keeps alpha).</summary>
     public bool Opaque { get; set; }
 

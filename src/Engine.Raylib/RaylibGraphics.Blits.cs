@@ -116,9 +116,9 @@ public sealed partial class RaylibGraphics
     /// <summary>
     /// Copies texels of an opaque texture into the current target at one texel a pixel: texture to texture
     /// into a render texture, framebuffer to framebuffer into the window (from <paramref name="readFramebuffer"/>,
-    /// one with the texture attached; only read for the window).
+    /// one with the texture attached; only read for the window, and turned over when <paramref name="flipSource"/>).
     /// </summary>
-    private void CopyIntoTarget(uint texture, uint readFramebuffer, int sx, int sy, int x, int y, int width, int height, bool covers)
+    private void CopyIntoTarget(uint texture, uint readFramebuffer, int sx, int sy, int x, int y, int width, int height, bool covers, bool flipSource = false)
     {
         if (target is not null)
         {
@@ -128,7 +128,7 @@ public sealed partial class RaylibGraphics
         }
         else
         {
-            GlCalls.BlitFramebuffer(readFramebuffer, sx, sy, 0, x, y, width, height, 0);
+            GlCalls.BlitFramebuffer(readFramebuffer, sx, sy, 0, x, y, width, height, 0, flipSource);
         }
     }
 

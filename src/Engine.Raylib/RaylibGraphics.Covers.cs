@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Rendering;
 using Texture = Wallmate.Engine.Assets.Texture;
@@ -11,7 +12,9 @@ namespace Wallmate.Engine.Raylib;
 /// shading every pixel with a filtered read, and a software rasteriser pays that in full each frame. Made
 /// again when the picture, where it is drawn or the target's size changes; one is kept, as a scene shows
 /// one background at a time, and let go after a frame that did not draw it. The picture's own GPU copy is let
-/// go once the cover is made, where its pixels can be decoded again from its bytes.
+/// go once the cover is made, where its pixels can be decoded again from its bytes. A cover for the window is
+/// kept in the window's pixel order, upside down, so that the copy is one to the driver as well (see
+/// <see cref="GlCalls.WindowOrderTexture"/>); one for a render texture in that texture's own order.
 /// </summary>
 public sealed partial class RaylibGraphics
 {
@@ -31,7 +34,7 @@ public sealed partial class RaylibGraphics
             return false;
         }
 
-        var key = new CoverKey(picture, picture.Version, quad.BottomLeft, quad.TopRight, quad.UvMin, quad.UvMax, targetWidth, targetHeight);
+        var key = new CoverKey(picture, picture.Version, quad.BottomLeft, quad.TopRight, quad.UvMin, quad.UvMax, targetWidth, targetHeight, target is null);
         if (cover?.Key != key)
         {
             GpuTexture gpu = resources.Texture(picture);
@@ -52,26 +55,35 @@ public sealed partial class RaylibGraphics
         pendingClear = null;
         FlushDrawing();
         GpuTarget held = resources.TargetRecord(cover!.Picture)!;
-        CopyIntoTarget(held.Target.Texture.Id, held.Target.Id, 0, 0, 0, 0, targetWidth, targetHeight, covers: true);
+        CopyIntoTarget(held.Target.Texture.Id, held.Target.Id, 0, 0, 0, 0, targetWidth, targetHeight, covers: true, flipSource: held.WindowOrder);
         return true;
     }
 
     private void MakeCover(CoverKey key, in QuadDraw quad, GpuTexture gpu)
     {
         RenderTexture? previous = target;
-        if (cover is null || cover.Picture.Width != key.Width || cover.Picture.Height != key.Height)
+        if (cover is null || cover.Picture.Width != key.Width || cover.Picture.Height != key.Height || cover.ForWindow != key.ForWindow)
         {
             if (cover is not null)
             {
                 resources.Release(cover.Picture);
             }
 
-            cover = new Cover(new RenderTexture(key.Width, key.Height));
+            cover = new Cover(new RenderTexture(key.Width, key.Height), key.ForWindow);
+            _ = resources.Target(cover.Picture, windowOrder: key.ForWindow);
             CoversMade++;
         }
 
-        // Drawn as it would have been drawn into the target, which has the same size.
+        // Drawn as it would have been drawn into the target, which has the same size; upside down for the window.
         SetTarget(cover.Picture);
+        if (resources.TargetRecord(cover.Picture)!.WindowOrder)
+        {
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, key.Width, key.Height, 0, -10, 10);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+        }
+
         UseBlending(Blending.Replace);
         UseShader(shaders.Sprite);
         Emit(gpu.Texture.Id, quad.BottomLeft, quad.BottomRight, quad.TopRight, quad.TopLeft, quad.UvMin, quad.UvMax, Color32.White);
@@ -95,11 +107,13 @@ public sealed partial class RaylibGraphics
     }
 
     // The picture itself, not its GPU copy's name: names are reused once a texture is freed, and the copy goes.
-    private readonly record struct CoverKey(Texture Source, int Version, Vector2 Min, Vector2 Max, Vector2 UvMin, Vector2 UvMax, int Width, int Height);
+    private readonly record struct CoverKey(Texture Source, int Version, Vector2 Min, Vector2 Max, Vector2 UvMin, Vector2 UvMax, int Width, int Height, bool ForWindow);
 
-    private sealed class Cover(RenderTexture picture)
+    private sealed class Cover(RenderTexture picture, bool forWindow)
     {
         public RenderTexture Picture { get; } = picture;
+
+        public bool ForWindow { get; } = forWindow;
 
         public CoverKey? Key { get; set; }
     }
