@@ -22,6 +22,12 @@ namespace Wallmate.Bench.Benchmarks;
 /// sleep between them not counted, which leaves what the waiting itself costs (a frame that starts after a
 /// pause costs more than one run back to back, waiting or not: its caches and the rasteriser's threads
 /// have gone cold);</item>
+/// <item><c>spun_to_unpaced_per_frame</c>: frames one interval apart again, the main thread spinning between
+/// them instead of sleeping (not counted); against the capped figure it shows how much of a paced frame's extra
+/// is its core having been idle rather than time having passed;</item>
+/// <item><c>peer_capped_to_unpaced_per_frame</c>: the plain program of the scenes benchmark (bench/Peer), which
+/// has no engine, no pacing of ours and no thread pool, at 30 fps against back to back: what the same kind of
+/// frame costs after a pause on this machine with none of the program's code in the way;</item>
 /// <item><c>capped_to_unpaced_main</c>, <c>capped_to_unpaced_rasteriser</c>, <c>capped_other_ms_per_frame</c>:
 /// the first figure split by thread (the main thread, the software rasteriser's threads, the rest: the
 /// runtime's and the thread pool's), which shows whether a paced frame's extra is one thread's doing (waking,
@@ -271,6 +277,27 @@ internal sealed partial class PowerBenchmark : IBenchmark
                 return total / PacedFrames;
             }
 
+            double Spun()
+            {
+                runtime.App.TargetFrameRate = 1_000_000;
+                double total = 0;
+                long interval = Stopwatch.Frequency / scenePace;
+                long next = Stopwatch.GetTimestamp();
+                for (int i = 0; i < PacedFrames; i++)
+                {
+                    next += interval;
+                    while (Stopwatch.GetTimestamp() < next)
+                    {
+                        Thread.SpinWait(64);
+                    }
+
+                    total += Cost(() => runtime.Step(1)).Cpu;
+                }
+
+                runtime.App.TargetFrameRate = scenePace;
+                return total / PacedFrames;
+            }
+
             double Capped()
             {
                 ThreadShares before = ThreadShares.Read();
@@ -312,13 +339,14 @@ internal sealed partial class PowerBenchmark : IBenchmark
 
             // A round to warm up (the JIT's later tiers compile in the background for a while), then both sides of
             // each ratio in turn, three times, keeping each one's best.
-            double unpaced = double.MaxValue, spaced = double.MaxValue, capped = double.MaxValue, focused = double.MaxValue, unfocused = double.MaxValue, hidden = double.MaxValue;
+            double unpaced = double.MaxValue, spaced = double.MaxValue, spun = double.MaxValue, capped = double.MaxValue, focused = double.MaxValue, unfocused = double.MaxValue, hidden = double.MaxValue;
             Unpaced();
             Capped();
             for (int round = 0; round < 3; round++)
             {
                 unpaced = Math.Min(unpaced, Unpaced());
                 spaced = Math.Min(spaced, Spaced());
+                spun = Math.Min(spun, Spun());
                 capped = Math.Min(capped, Capped());
                 focused = Math.Min(focused, FocusedPerSecond());
                 unfocused = Math.Min(unfocused, UnfocusedPerSecond());
@@ -327,6 +355,7 @@ internal sealed partial class PowerBenchmark : IBenchmark
 
             yield return new Figure("power.capped_to_unpaced_per_frame", capped / unpaced, "x");
             yield return new Figure("power.capped_to_spaced_per_frame", capped / spaced, "x");
+            yield return new Figure("power.spun_to_unpaced_per_frame", spun / unpaced, "x");
 
             // Where a capped frame's extra goes, thread by thread (the best rounds of each side): the main thread,
             // the software rasteriser's threads, and every other (the runtime's and the thread pool's).
@@ -339,6 +368,10 @@ internal sealed partial class PowerBenchmark : IBenchmark
             yield return new Figure("power.focused_cpu_ms_per_s", focused * 1000, "ms");
             yield return new Figure("power.unpaced_cpu_ms_per_frame", unpaced * 1000, "ms");
             yield return new Figure("power.machine_cold_to_hot", MachineColdToHot(cores, scenePace), "x");
+            if (PeerCappedToUnpaced(scenePace) is { } peer)
+            {
+                yield return new Figure("power.peer_capped_to_unpaced_per_frame", peer, "x");
+            }
             foreach (Figure figure in WallpaperFigures(runtime, host, display, xmessage))
             {
                 yield return figure;

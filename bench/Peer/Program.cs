@@ -20,7 +20,10 @@
 // spins for the last 5% of every frame. Its pictures are decoded by raylib's C decoder, its model file read
 // with System.Text.Json.
 //
-// Output: "peer frame presented" once the first complete picture is on the screen, "peer frames N" at exit.
+// Arguments: the resources folder, the seconds to run (default: until stopped) and the frame rate (default 30;
+// 0 runs frames back to back, which the power benchmark sets against the paced rate).
+// Output: "peer frame presented" once the first complete picture is on the screen; at exit "peer frames N" and
+// "peer cpu per frame MS ms over N frames": the process's CPU (every thread) per frame from its third second on.
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -29,7 +32,7 @@ using Raylib_cs;
 
 const int Width = 1200;
 const int Height = 540;
-const int Fps = 30;
+const double MeasureFrom = 3;
 const int ReadFramebuffer = 0x8CA8;
 const int DrawFramebuffer = 0x8CA9;
 const int ColorBufferBit = 0x4000;
@@ -41,6 +44,7 @@ const float ModelToScreen = 0.075f / 100f * (Height / 2f) / 0.65f;
 string resources = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "Resources");
 string modelPath = Path.Combine(resources, "BundleRes", "Model", "Zivra_chara_rig.model.json");
 double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : double.PositiveInfinity;
+int fps = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30;
 bool stop = false;
 Console.CancelKeyPress += (_, e) =>
 {
@@ -136,6 +140,8 @@ meshes.Sort((a, b) => a.Order.CompareTo(b.Order));
 // window's projection keeps depths 0 to 1 in front of the eye; the figure stands halfway.
 Rlgl.DisableBackfaceCulling();
 long frames = 0;
+long measuredFrom = -1;
+TimeSpan cpuFrom = TimeSpan.Zero;
 var clock = Stopwatch.StartNew();
 double next = 0;
 while (!stop && !Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds)
@@ -163,7 +169,18 @@ while (!stop && !Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < seco
         Console.WriteLine("peer frame presented");
     }
 
-    next += 1.0 / Fps;
+    if (measuredFrom < 0 && clock.Elapsed.TotalSeconds >= MeasureFrom)
+    {
+        measuredFrom = frames;
+        cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
+    }
+
+    if (fps <= 0)
+    {
+        continue;
+    }
+
+    next += 1.0 / fps;
     double wait = next - clock.Elapsed.TotalSeconds;
     if (wait > 0)
     {
@@ -176,6 +193,11 @@ while (!stop && !Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < seco
 }
 
 Console.WriteLine("peer frames " + frames.ToString(CultureInfo.InvariantCulture));
+if (measuredFrom >= 0 && frames > measuredFrom)
+{
+    double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuFrom).TotalMilliseconds / (frames - measuredFrom);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peer cpu per frame {cpuMs:F4} ms over {frames - measuredFrom} frames"));
+}
 foreach ((_, Mesh mesh) in meshes)
 {
     Raylib.UnloadMesh(mesh);
