@@ -17,7 +17,10 @@
 // Nor is it a naive program. It knows what a software rasteriser charges for: an opaque picture covering the
 // window needs no clear and is copied (a framebuffer blit), not drawn as a textured quad, which would shade
 // every pixel (about 9 ms of CPU a frame here); and it waits with a plain sleep, not raylib's own pacing, which
-// spins for the last 5% of every frame. Its pictures are decoded by raylib's C decoder, its model file read
+// spins for the last 5% of every frame. What it does not know: this rasteriser still shades that blit, because
+// the window keeps its rows the other way up and in another byte order than a render texture; the program keeps
+// its copy in the window's order (src/Engine.Raylib/GlCalls.cs, WindowOrderTexture), which makes the blit a
+// memory copy. With the same change this program measured about 5.8 ms a frame instead of 10. Its pictures are decoded by raylib's C decoder, its model file read
 // with System.Text.Json.
 //
 // Arguments: the resources folder, the seconds to run (default: until stopped) and the frame rate (default 30;
