@@ -15,23 +15,24 @@ namespace Wallmate.Bench.Benchmarks;
 /// the software rasteriser's included), running "gamespace" the way the program does (the built-in host, the
 /// boot scene, the character) in a 540x1200 window on a private Xvfb with openbox:
 /// <list type="bullet">
-/// <item><c>capped_to_unpaced_per_frame</c>: CPU per frame at the 30 fps cap over CPU per frame unpaced (run for
-/// as long as a capped run); waiting for the next frame should cost nothing, so this stays near 1 where a
-/// frame after a pause costs what one back to back does (see <c>machine_cold_to_hot</c>);</item>
-/// <item><c>capped_to_spaced_per_frame</c>: the same against frames run one frame interval apart with the
+/// <item><c>capped_to_unpaced_per_frame</c>: CPU per frame at the 30 fps cap over CPU per frame unpaced (frames
+/// back to back); waiting for the next frame should cost nothing, so this stays near 1 where a frame after a
+/// pause costs what one back to back does (see <c>machine_cold_to_hot</c>);</item>
+/// <item><c>capped_to_spaced_per_frame</c>: the same against frames due one frame interval apart with the
 /// sleep between them not counted, which leaves what the waiting itself costs (a frame that starts after a
 /// pause costs more than one run back to back, waiting or not: its caches and the rasteriser's threads
 /// have gone cold);</item>
 /// <item><c>spun_to_unpaced_per_frame</c>: frames one interval apart again, the main thread spinning between
 /// them instead of sleeping (not counted); against the capped figure it shows how much of a paced frame's extra
-/// is its core having been idle rather than time having passed;</item>
+/// is the main thread's core having been idle rather than time having passed;</item>
 /// <item><c>peer_capped_to_unpaced_per_frame</c>: the plain program of the scenes benchmark (bench/Peer), which
 /// has no engine, no pacing of ours and no thread pool, at 30 fps against back to back: what the same kind of
 /// frame costs after a pause on this machine with none of the program's code in the way;</item>
-/// <item><c>capped_to_unpaced_main</c>, <c>capped_to_unpaced_rasteriser</c>, <c>capped_other_ms_per_frame</c>:
-/// the first figure split by thread (the main thread, the software rasteriser's threads, the rest: the
-/// runtime's and the thread pool's), which shows whether a paced frame's extra is one thread's doing (waking,
-/// presenting, a pool thread spinning) or spread like the machine's own share;</item>
+/// <item><c>capped_to_unpaced_main</c>, <c>capped_to_unpaced_other_threads</c> (and the same against spaced
+/// frames), <c>runtime_threads_ms_per_frame</c>: the first figures split by thread (the main thread; every
+/// other, the software rasteriser's nearly alone; the runtime's own, its compiler's and the thread pool's),
+/// which shows whether a paced frame's extra is one thread's doing (waking, presenting, a pool thread
+/// spinning) or spread like the machine's own share;</item>
 /// <item><c>unfocused_to_focused</c>: CPU per second while another window has the focus over CPU per second focused;</item>
 /// <item><c>hidden_cpu_ms_per_s</c>: CPU milliseconds per second while the window is minimised.</item>
 /// <item><c>machine_cold_to_hot</c>: the machine's own share, with no window, no engine and no rasteriser: a
@@ -41,12 +42,12 @@ namespace Wallmate.Bench.Benchmarks;
 /// </list>
 /// Then the desktop wallpaper's rungs (PowerBenchmark.Wallpaper.cs). Needs Xvfb, openbox, xdotool and xmessage; without them it says which is missing and measures nothing.
 /// The rasteriser gets a fixed number of cores (POWER_CORES, default 4), so figures compare across machines;
-/// POWER_ONLY=wallpaper measures only the desktop wallpaper's figures.
+/// POWER_ONLY=wallpaper measures only the desktop wallpaper's figures, POWER_ONLY=pacing only the pacing ones.
 /// </summary>
 internal sealed partial class PowerBenchmark : IBenchmark
 {
     private const int DefaultCores = 4;
-    private const int PacedFrames = 90;
+    private const int PacingCycles = 90;
     private static readonly TimeSpan Phase = TimeSpan.FromSeconds(3);
 
     public string Name => "power";
@@ -241,71 +242,6 @@ internal sealed partial class PowerBenchmark : IBenchmark
                 yield break;
             }
 
-            (ThreadShares Shares, double Total) unpacedShares = (default, double.MaxValue), cappedShares = (default, double.MaxValue);
-
-            // As long in wall time as a capped run, so both sides of the ratio see the machine's noise alike.
-            double Unpaced()
-            {
-                runtime.App.TargetFrameRate = 1_000_000;
-                int frames = 0;
-                ThreadShares before = ThreadShares.Read();
-                (double cpu, _) = Cost(() =>
-                {
-                    var watch = Stopwatch.StartNew();
-                    while (watch.Elapsed < TimeSpan.FromSeconds((double)PacedFrames / scenePace))
-                    {
-                        runtime.Step();
-                        frames++;
-                    }
-                });
-                runtime.App.TargetFrameRate = scenePace;
-                KeepBest(ref unpacedShares, (ThreadShares.Read() - before) / frames, cpu / frames);
-                return cpu / frames;
-            }
-
-            double Spaced()
-            {
-                runtime.App.TargetFrameRate = 1_000_000;
-                double total = 0;
-                for (int i = 0; i < PacedFrames; i++)
-                {
-                    Thread.Sleep(1000 / scenePace);
-                    total += Cost(() => runtime.Step(1)).Cpu;
-                }
-
-                runtime.App.TargetFrameRate = scenePace;
-                return total / PacedFrames;
-            }
-
-            double Spun()
-            {
-                runtime.App.TargetFrameRate = 1_000_000;
-                double total = 0;
-                long interval = Stopwatch.Frequency / scenePace;
-                long next = Stopwatch.GetTimestamp();
-                for (int i = 0; i < PacedFrames; i++)
-                {
-                    next += interval;
-                    while (Stopwatch.GetTimestamp() < next)
-                    {
-                        Thread.SpinWait(64);
-                    }
-
-                    total += Cost(() => runtime.Step(1)).Cpu;
-                }
-
-                runtime.App.TargetFrameRate = scenePace;
-                return total / PacedFrames;
-            }
-
-            double Capped()
-            {
-                ThreadShares before = ThreadShares.Read();
-                (double cpu, _) = Cost(() => runtime.Step(PacedFrames));
-                KeepBest(ref cappedShares, (ThreadShares.Read() - before) / PacedFrames, cpu / PacedFrames);
-                return cpu / PacedFrames;
-            }
-
             double FocusedPerSecond()
             {
                 (double cpu, double wall) = Cost(() => RunFor(runtime, Phase));
@@ -337,41 +273,50 @@ internal sealed partial class PowerBenchmark : IBenchmark
                 return cpu / wall;
             }
 
-            // A round to warm up (the JIT's later tiers compile in the background for a while), then both sides of
-            // each ratio in turn, three times, keeping each one's best.
-            double unpaced = double.MaxValue, spaced = double.MaxValue, spun = double.MaxValue, capped = double.MaxValue, focused = double.MaxValue, unfocused = double.MaxValue, hidden = double.MaxValue;
-            Unpaced();
-            Capped();
-            for (int round = 0; round < 3; round++)
+            // Warm up first, the measuring code too: the JIT's later tiers compile in the background for a while.
+            runtime.App.TargetFrameRate = 1_000_000;
+            runtime.Step(180);
+            _ = PacedFrames.Measure(runtime, scenePace, PacingCycles / 6);
+            PacedFrames paced = PacedFrames.Measure(runtime, scenePace, PacingCycles);
+            runtime.App.TargetFrameRate = scenePace;
+            yield return new Figure("power.capped_to_unpaced_per_frame", paced.Capped.Cpu / paced.Hot.Cpu, "x");
+            yield return new Figure("power.capped_to_spaced_per_frame", paced.Capped.Cpu / paced.Spaced.Cpu, "x");
+            yield return new Figure("power.spun_to_unpaced_per_frame", paced.Spun.Cpu / paced.Hot.Cpu, "x");
+
+            // Where a capped frame's extra goes: the main thread, or the others (the software rasteriser's, all
+            // but some hundredths of a millisecond a frame; the rest, the runtime's and the pool's, is printed apart).
+            yield return new Figure("power.capped_to_unpaced_main", paced.Capped.Main / paced.Hot.Main, "x");
+            yield return new Figure("power.capped_to_unpaced_other_threads", (paced.Capped.Cpu - paced.Capped.Main) / (paced.Hot.Cpu - paced.Hot.Main), "x");
+            yield return new Figure("power.capped_to_spaced_main", paced.Capped.Main / paced.Spaced.Main, "x");
+            yield return new Figure("power.capped_to_spaced_other_threads", (paced.Capped.Cpu - paced.Capped.Main) / (paced.Spaced.Cpu - paced.Spaced.Main), "x");
+            yield return new Figure("power.runtime_threads_ms_per_frame", paced.RuntimeThreadsPerFrame * 1000, "ms");
+            yield return new Figure("power.unpaced_cpu_ms_per_frame", paced.Hot.Cpu * 1000, "ms");
+            yield return new Figure("power.capped_cpu_ms_per_frame", paced.Capped.Cpu * 1000, "ms");
+
+            bool pacingOnly = Environment.GetEnvironmentVariable("POWER_ONLY") == "pacing";
+            double focused = double.MaxValue, unfocused = double.MaxValue, hidden = double.MaxValue;
+            for (int round = 0; round < (pacingOnly ? 0 : 3); round++)
             {
-                unpaced = Math.Min(unpaced, Unpaced());
-                spaced = Math.Min(spaced, Spaced());
-                spun = Math.Min(spun, Spun());
-                capped = Math.Min(capped, Capped());
                 focused = Math.Min(focused, FocusedPerSecond());
                 unfocused = Math.Min(unfocused, UnfocusedPerSecond());
                 hidden = Math.Min(hidden, HiddenPerSecond());
             }
 
-            yield return new Figure("power.capped_to_unpaced_per_frame", capped / unpaced, "x");
-            yield return new Figure("power.capped_to_spaced_per_frame", capped / spaced, "x");
-            yield return new Figure("power.spun_to_unpaced_per_frame", spun / unpaced, "x");
+            // POWER_ONLY=pacing stops here: the figures above, for looking into a paced frame's cost.
+            if (pacingOnly)
+            {
+                yield break;
+            }
 
-            // Where a capped frame's extra goes, thread by thread (the best rounds of each side): the main thread,
-            // the software rasteriser's threads, and every other (the runtime's and the thread pool's).
-            yield return new Figure("power.capped_to_unpaced_main", cappedShares.Shares.Main / unpacedShares.Shares.Main, "x");
-            yield return new Figure("power.capped_to_unpaced_rasteriser", cappedShares.Shares.Rasteriser / unpacedShares.Shares.Rasteriser, "x");
-            yield return new Figure("power.capped_other_ms_per_frame", cappedShares.Shares.Other * 1000, "ms");
-            yield return new Figure("power.unpaced_other_ms_per_frame", unpacedShares.Shares.Other * 1000, "ms");
             yield return new Figure("power.unfocused_to_focused", unfocused / focused, "x");
             yield return new Figure("power.hidden_cpu_ms_per_s", hidden * 1000, "ms");
             yield return new Figure("power.focused_cpu_ms_per_s", focused * 1000, "ms");
-            yield return new Figure("power.unpaced_cpu_ms_per_frame", unpaced * 1000, "ms");
             yield return new Figure("power.machine_cold_to_hot", MachineColdToHot(cores, scenePace), "x");
             if (PeerCappedToUnpaced(scenePace) is { } peer)
             {
                 yield return new Figure("power.peer_capped_to_unpaced_per_frame", peer, "x");
             }
+
             foreach (Figure figure in WallpaperFigures(runtime, host, display, xmessage))
             {
                 yield return figure;
@@ -395,52 +340,34 @@ internal sealed partial class PowerBenchmark : IBenchmark
         }
     }
 
-    private static void KeepBest(ref (ThreadShares Shares, double Total) best, ThreadShares shares, double total)
+    /// <summary>
+    /// CPU seconds so far of each of this process's threads other than the main thread and the software
+    /// rasteriser's (the runtime's, the thread pool's), by thread id, from the scheduler's own counts.
+    /// </summary>
+    private static Dictionary<string, double> RuntimeThreadTimes()
     {
-        if (total < best.Total)
+        var times = new Dictionary<string, double>(StringComparer.Ordinal);
+        string self = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        foreach (string task in Directory.GetDirectories("/proc/self/task"))
         {
-            best = (shares, total);
-        }
-    }
-
-    /// <summary>CPU seconds so far of this process's threads in three groups, from the scheduler's own counts.</summary>
-    private readonly record struct ThreadShares(double Main, double Rasteriser, double Other)
-    {
-        public static ThreadShares Read()
-        {
-            double main = 0, rasteriser = 0, other = 0;
-            string self = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-            foreach (string task in Directory.GetDirectories("/proc/self/task"))
+            string id = Path.GetFileName(task);
+            try
             {
-                try
+                if (id == self || File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal))
                 {
-                    string stat = File.ReadAllText(Path.Combine(task, "schedstat"));
-                    double seconds = long.Parse(stat.AsSpan(0, stat.IndexOf(' ', StringComparison.Ordinal)), CultureInfo.InvariantCulture) / 1e9;
-                    if (Path.GetFileName(task) == self)
-                    {
-                        main += seconds;
-                    }
-                    else if (File.ReadAllText(Path.Combine(task, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal))
-                    {
-                        rasteriser += seconds;
-                    }
-                    else
-                    {
-                        other += seconds;
-                    }
+                    continue;
                 }
-                catch (IOException)
-                {
-                    // The thread ended between the listing and the read.
-                }
-            }
 
-            return new ThreadShares(main, rasteriser, other);
+                string stat = File.ReadAllText(Path.Combine(task, "schedstat"));
+                times[id] = long.Parse(stat.AsSpan(0, stat.IndexOf(' ', StringComparison.Ordinal)), CultureInfo.InvariantCulture) / 1e9;
+            }
+            catch (IOException)
+            {
+                // The thread ended between the listing and the read.
+            }
         }
 
-        public static ThreadShares operator -(ThreadShares a, ThreadShares b) => new(a.Main - b.Main, a.Rasteriser - b.Rasteriser, a.Other - b.Other);
-
-        public static ThreadShares operator /(ThreadShares a, int frames) => new(a.Main / frames, a.Rasteriser / frames, a.Other / frames);
+        return times;
     }
 
     /// <summary>CPU seconds of the whole process, and wall seconds, that <paramref name="work"/> took.</summary>
