@@ -26,8 +26,9 @@ namespace Wallmate.Bench.Benchmarks;
 /// them instead of sleeping (not counted); against the capped figure it shows how much of a paced frame's extra
 /// is the main thread's core having been idle rather than time having passed;</item>
 /// <item><c>peer_capped_to_unpaced_per_frame</c>: the plain program of the scenes benchmark (bench/Peer), which
-/// has no engine, no pacing of ours and no thread pool, at 30 fps against back to back: what the same kind of
-/// frame costs after a pause on this machine with none of the program's code in the way;</item>
+/// has no engine, no pacing of ours and no thread pool, measured the same way (a frame after a sleep to its due
+/// time against frames back to back): what the same kind of frame costs after a pause on this machine with none
+/// of the program's code in the way;</item>
 /// <item><c>capped_to_unpaced_main</c>, <c>capped_to_unpaced_other_threads</c> (and the same against spaced
 /// frames), <c>runtime_threads_ms_per_frame</c>: the first figures split by thread (the main thread; every
 /// other, the software rasteriser's nearly alone; the runtime's own, its compiler's and the thread pool's),
@@ -312,7 +313,7 @@ internal sealed partial class PowerBenchmark : IBenchmark
             yield return new Figure("power.hidden_cpu_ms_per_s", hidden * 1000, "ms");
             yield return new Figure("power.focused_cpu_ms_per_s", focused * 1000, "ms");
             yield return new Figure("power.machine_cold_to_hot", MachineColdToHot(cores, scenePace), "x");
-            if (PeerCappedToUnpaced(scenePace) is { } peer)
+            if (PeerCappedToUnpaced() is { } peer)
             {
                 yield return new Figure("power.peer_capped_to_unpaced_per_frame", peer, "x");
             }

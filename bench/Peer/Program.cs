@@ -24,9 +24,10 @@
 // with System.Text.Json.
 //
 // Arguments: the resources folder, the seconds to run (default: until stopped) and the frame rate (default 30;
-// 0 runs frames back to back, which the power benchmark sets against the paced rate).
+// 0 runs frames back to back), or "pacing" for the power benchmark's measure of a paced frame (below).
 // Output: "peer frame presented" once the first complete picture is on the screen; at exit "peer frames N" and
-// "peer cpu per frame MS ms over N frames": the process's CPU (every thread) per frame from its third second on.
+// "peer cpu per frame MS ms over N frames": the process's CPU (every thread) per frame from its third second on;
+// with "pacing", "peer capped to unpaced X" from its third second on, and it ends.
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -47,7 +48,8 @@ const float ModelToScreen = 0.075f / 100f * (Height / 2f) / 0.65f;
 string resources = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "Resources");
 string modelPath = Path.Combine(resources, "BundleRes", "Model", "Zivra_chara_rig.model.json");
 double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : double.PositiveInfinity;
-int fps = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30;
+bool pacing = args.Length > 2 && args[2] == "pacing";
+int fps = args.Length > 2 && !pacing ? int.Parse(args[2], CultureInfo.InvariantCulture) : 30;
 bool stop = false;
 Console.CancelKeyPress += (_, e) =>
 {
@@ -147,7 +149,7 @@ long measuredFrom = -1;
 TimeSpan cpuFrom = TimeSpan.Zero;
 var clock = Stopwatch.StartNew();
 double next = 0;
-while (!stop && !Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds)
+void DrawFrame()
 {
     float time = (float)clock.Elapsed.TotalSeconds;
     Matrix4x4 sway = Raymath.MatrixMultiply(
@@ -171,9 +173,73 @@ while (!stop && !Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < seco
     {
         Console.WriteLine("peer frame presented");
     }
+}
 
+// As the power benchmark measures the program: a frame after a sleep to its due time (the sleep counted), then a
+// burst back to back, cycle after cycle, each frame counted from the end of the one before; the first frames
+// of a burst, still warming up, and the cheapest and dearest tenth of each kind are left out.
+void MeasurePacing()
+{
+    const int Cycles = 90;
+    const int Burst = 8;
+    const int Warm = 2;
+    var capped = new List<double>();
+    var hot = new List<double>();
+    double mark = Native.ProcessCpuSeconds();
+    double FrameCpu()
+    {
+        DrawFrame();
+        double now = Native.ProcessCpuSeconds();
+        double spent = now - mark;
+        mark = now;
+        return spent;
+    }
+
+    long interval = Stopwatch.Frequency / 30;
+    long started = Stopwatch.GetTimestamp();
+    for (int cycle = 0; cycle < Cycles && !stop; cycle++)
+    {
+        for (int i = 0; i < Burst; i++)
+        {
+            started = Stopwatch.GetTimestamp();
+            double spent = FrameCpu();
+            if (i >= Warm)
+            {
+                hot.Add(spent);
+            }
+        }
+
+        long left;
+        while ((left = started + interval - Stopwatch.GetTimestamp()) > 0)
+        {
+            Thread.Sleep((int)Math.Ceiling(left * 1000.0 / Stopwatch.Frequency));
+        }
+
+        capped.Add(FrameCpu());
+    }
+
+    static double Trimmed(List<double> values)
+    {
+        double[] sorted = [.. values];
+        Array.Sort(sorted);
+        int cut = sorted.Length / 10;
+        return sorted[cut..^cut].Average();
+    }
+
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peer capped to unpaced {Trimmed(capped) / Trimmed(hot):F4} ({Trimmed(capped) * 1e3:F3} against {Trimmed(hot) * 1e3:F3} ms a frame)"));
+}
+
+while (!stop && !Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds)
+{
+    DrawFrame();
     if (measuredFrom < 0 && clock.Elapsed.TotalSeconds >= MeasureFrom)
     {
+        if (pacing)
+        {
+            MeasurePacing();
+            break;
+        }
+
         measuredFrom = frames;
         cpuFrom = Process.GetCurrentProcess().TotalProcessorTime;
     }
@@ -211,9 +277,20 @@ Raylib.UnloadRenderTexture(background);
 Raylib.CloseWindow();
 return 0;
 
-/// <summary>raylib's own framebuffer blit: Raylib-cs 7.0.2 binds it without its arguments.</summary>
+/// <summary>raylib's own framebuffer blit, which Raylib-cs 7.0.2 binds without its arguments; the process's CPU clock.</summary>
 internal static partial class Native
 {
+    private const int ProcessCpuClock = 2;
+
+    public static unsafe double ProcessCpuSeconds()
+    {
+        long* time = stackalloc long[2];
+        return ClockGetTime(ProcessCpuClock, time) == 0 ? time[0] + (time[1] / 1e9) : double.NaN;
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static unsafe partial int ClockGetTime(int clock, long* time);
+
     [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     public static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }
