@@ -299,6 +299,13 @@ public sealed class HostStateTests : IDisposable
         runtime.Step();
         Assert.Contains(panel.Buttons, b => b.Id == "bar:quit");
         Assert.True(host.State.DesktopWallpaper);
+
+        // Side by side inside the window, each as wide as its label needs: the long one is wider than the rest.
+        PanelButton[] bar = [.. panel.Buttons.Where(b => b.Id?.StartsWith("bar:", StringComparison.Ordinal) == true).OrderBy(b => b.Area.X)];
+        Assert.Equal(["bar:panel", "bar:window", "bar:quit"], bar.Select(b => b.Id));
+        Assert.All(bar.Zip(bar.Skip(1)), pair => Assert.True(pair.First.Area.XMax < pair.Second.Area.X));
+        Assert.True(bar[0].Area.X >= 0 && bar[^1].Area.XMax <= 1200);
+        Assert.True(bar[1].Area.Width > bar[2].Area.Width);
         Assert.True(panel.Tap("bar:window"));
         Assert.False(mode.IsOn);
         Assert.False(host.State.DesktopWallpaper);

@@ -17,6 +17,8 @@ public sealed partial class HostPanel : Component
 {
     private const float RowHeight = 34f;
     private const float Gap = 6f;
+    private const float LabelSize = 17f;
+    private const float BarCell = 150f;
     private static readonly Color32 Backing = new(16, 18, 30, 215);
     private static readonly Color32 ButtonColour = new(58, 64, 96, 235);
     private static readonly Color32 SelectedColour = new(110, 90, 190, 245);
@@ -273,15 +275,38 @@ public sealed partial class HostPanel : Component
             (t["Desktop.Leave"], () => host.SetDesktopWallpaper(false), "bar:window"),
             (t["Quit"], host.Quit, "bar:quit"),
         ];
-        const float Cell = 150f;
-        float barWidth = (items.Length * (Cell + Gap)) + Gap;
+        // Each button as wide as its label needs ("Leave desktop wallpaper" was cut at a fixed 150).
+        float barWidth = Gap;
+        foreach ((string label, _, _) in items)
+        {
+            barWidth += CellFor(label) + Gap;
+        }
+
         area = new Rect(width - barWidth - Gap, height - RowHeight - (3 * Gap), barWidth, RowHeight + (2 * Gap));
         Box(area, Backing, string.Empty);
-        for (int i = 0; i < items.Length; i++)
+        float x = area.X + Gap;
+        foreach ((string label, Action tap, string id) in items)
         {
-            var rect = new Rect(area.X + Gap + (i * (Cell + Gap)), area.Y + Gap, Cell, RowHeight);
-            AddButton(rect, new PanelButton(rect, items[i].Label, items[i].Tap, Id: items[i].Id));
+            var rect = new Rect(x, area.Y + Gap, CellFor(label), RowHeight);
+            AddButton(rect, new PanelButton(rect, label, tap, Id: id));
+            x += rect.Width + Gap;
         }
+    }
+
+    /// <summary>
+    /// A bar button's width for its label, at least <see cref="BarCell"/>. The scene side cannot measure text, so
+    /// this allows the label font's widest use: a full em for a wide (CJK) character, 0.6 em for any other
+    /// (the font's Latin letters average about 0.55), and a gap either side.
+    /// </summary>
+    internal static float CellFor(string label)
+    {
+        float width = 0f;
+        foreach (char c in label)
+        {
+            width += (c >= '\u2E80' ? 1f : 0.6f) * LabelSize;
+        }
+
+        return MathF.Max(BarCell, MathF.Ceiling(width + (4 * Gap)));
     }
 
     private void AddButton(Rect rect, string label, Action onTap, bool selected) => AddButton(rect, new PanelButton(rect, label, onTap, selected));
@@ -350,7 +375,7 @@ public sealed partial class HostPanel : Component
         label.Pivot = Vector2.Zero;
         label.Size = new Vector2(rect.Width, rect.Height);
         label.Content = text;
-        label.FontSize = 17f;
+        label.FontSize = LabelSize;
         label.Color = colour;
         label.RichText = false;
         label.Alignment = TextAnchor.MiddleCenter;
