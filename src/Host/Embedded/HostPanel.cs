@@ -18,6 +18,7 @@ public sealed partial class HostPanel : Component
     private const float RowHeight = 34f;
     private const float Gap = 6f;
     private const float LabelSize = 17f;
+    private const float SmallestLabel = 10f;
     private const float BarCell = 150f;
     private static readonly Color32 Backing = new(16, 18, 30, 215);
     private static readonly Color32 ButtonColour = new(58, 64, 96, 235);
@@ -293,20 +294,33 @@ public sealed partial class HostPanel : Component
         }
     }
 
+    /// <summary>A bar button's width for its label at the label size, at least <see cref="BarCell"/>.</summary>
+    internal static float CellFor(string label) => MathF.Max(BarCell, MathF.Ceiling((Ems(label) * LabelSize) + (4 * Gap)));
+
     /// <summary>
-    /// A bar button's width for its label, at least <see cref="BarCell"/>. The scene side cannot measure text, so
-    /// this allows the label font's widest use: a full em for a wide (CJK) character, 0.6 em for any other
-    /// (the font's Latin letters average about 0.55), and a gap either side.
+    /// The label size, or smaller where the label would not fit its box's width (down to <see cref="SmallestLabel"/>),
+    /// so a long label stays inside its button instead of running over the next one.
     /// </summary>
-    internal static float CellFor(string label)
+    internal static float LabelSizeFor(string label, float boxWidth)
     {
-        float width = 0f;
+        float ems = Ems(label);
+        float room = boxWidth - (2 * Gap);
+        return ems * LabelSize <= room ? LabelSize : MathF.Max(SmallestLabel, MathF.Floor(room / ems));
+    }
+
+    /// <summary>
+    /// A label's width in ems, overestimated a little: the scene side cannot measure text, so this allows a full
+    /// em for a wide (CJK) character and 0.52 for any other (the label font's Latin text measured about 0.48 an em).
+    /// </summary>
+    private static float Ems(string label)
+    {
+        float ems = 0f;
         foreach (char c in label)
         {
-            width += (c >= '\u2E80' ? 1f : 0.6f) * LabelSize;
+            ems += c >= '\u2E80' ? 1f : 0.52f;
         }
 
-        return MathF.Max(BarCell, MathF.Ceiling(width + (4 * Gap)));
+        return ems;
     }
 
     private void AddButton(Rect rect, string label, Action onTap, bool selected) => AddButton(rect, new PanelButton(rect, label, onTap, selected));
@@ -375,7 +389,7 @@ public sealed partial class HostPanel : Component
         label.Pivot = Vector2.Zero;
         label.Size = new Vector2(rect.Width, rect.Height);
         label.Content = text;
-        label.FontSize = LabelSize;
+        label.FontSize = LabelSizeFor(text, rect.Width);
         label.Color = colour;
         label.RichText = false;
         label.Alignment = TextAnchor.MiddleCenter;
