@@ -69,13 +69,9 @@ internal sealed partial class MemoryBenchmark : IBenchmark
         try
         {
             using var app = new ProgramUnderTest(data, updateServer: null);
-            using var client = new TcpClient();
-            client.Connect(System.Net.IPAddress.Loopback, app.Port);
-            NetworkStream stream = client.GetStream();
-            stream.ReadTimeout = 60_000;
-            using var replies = new StreamReader(stream, new UTF8Encoding(false), false, 1 << 16, leaveOpen: true);
-            stream.Write(Encoding.UTF8.GetBytes("{\"token\":\"" + File.ReadAllText(Path.Combine(data, "host", "link-token")) + "\"}\n"));
-            Expect(replies, "{\"msgID\":2000}");
+            using HostConnection host = app.Connect(TimeSpan.FromSeconds(60));
+            NetworkStream stream = host.Stream;
+            StreamReader replies = host.Replies;
 
             Thread.Sleep(Settle);
             long before = app.ResidentBytes();
@@ -107,7 +103,7 @@ internal sealed partial class MemoryBenchmark : IBenchmark
 
             Thread.Sleep(Settle);
             long after = app.ResidentBytes();
-            client.Close();
+            host.Dispose();
             app.Stop();
             return (before, after - before, peak - before, clock.Elapsed.TotalSeconds / Texts);
         }
@@ -136,15 +132,8 @@ internal sealed partial class MemoryBenchmark : IBenchmark
                 long peak;
                 using (var sampler = new PeakSampler(app))
                 {
-                    using var client = new TcpClient();
-                    client.Connect(System.Net.IPAddress.Loopback, app.Port);
-                    NetworkStream stream = client.GetStream();
-                    stream.ReadTimeout = 120_000;
-                    using var replies = new StreamReader(stream, new UTF8Encoding(false), false, 1 << 16, leaveOpen: true);
-                    stream.Write(Encoding.UTF8.GetBytes("{\"token\":\"" + File.ReadAllText(Path.Combine(data, "host", "link-token")) + "\"}\n"));
-
                     // The ready text comes once the update screen is done with the server.
-                    Expect(replies, "{\"msgID\":2000}");
+                    using HostConnection host = app.Connect(TimeSpan.FromSeconds(120));
                     if (!server.Requests.Any(r => r.Contains(UpdateCheck.VersionConfigFileName, StringComparison.Ordinal)))
                     {
                         throw new InvalidOperationException("the program never asked for the version config");
@@ -153,7 +142,7 @@ internal sealed partial class MemoryBenchmark : IBenchmark
                     Thread.Sleep(Settle);
                     peak = sampler.Stop();
                     long idle = app.ResidentBytes();
-                    client.Close();
+                    host.Dispose();
                     app.Stop();
                     return (peak, idle);
                 }
@@ -266,14 +255,30 @@ internal sealed partial class MemoryBenchmark : IBenchmark
     [GeneratedRegex(@"host link listening on 127\.0\.0\.1:(\d+)")]
     private static partial Regex ListeningPort();
 
+    /// <summary>A stand-in host's connection to the program's link, proven and past the program's ready text.</summary>
+    private sealed class HostConnection(TcpClient client) : IDisposable
+    {
+        public NetworkStream Stream { get; } = client.GetStream();
+
+        public StreamReader Replies { get; } = new(client.GetStream(), new UTF8Encoding(false), false, 1 << 16, leaveOpen: true);
+
+        public void Dispose()
+        {
+            Replies.Dispose();
+            client.Dispose();
+        }
+    }
+
     /// <summary>The built program as a child process with the socket link, and what it printed.</summary>
     private sealed class ProgramUnderTest : IDisposable
     {
         private readonly Process process;
         private readonly List<string> lines = [];
+        private readonly string data;
 
         public ProgramUnderTest(string data, Uri? updateServer)
         {
+            this.data = data;
             var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
             {
                 RedirectStandardOutput = true,
@@ -353,6 +358,26 @@ internal sealed partial class MemoryBenchmark : IBenchmark
         }
 
         public void Stop() => ChildProcess.Stop(process, TimeSpan.FromSeconds(30));
+
+        /// <summary>Connects a stand-in host, proves it and reads the program's ready text, waiting at most <paramref name="timeout"/> for each reply.</summary>
+        public HostConnection Connect(TimeSpan timeout)
+        {
+            var client = new TcpClient();
+            client.Connect(System.Net.IPAddress.Loopback, Port);
+            var connection = new HostConnection(client);
+            try
+            {
+                connection.Stream.ReadTimeout = (int)timeout.TotalMilliseconds;
+                connection.Stream.Write(HostLinkProof.Line(data));
+                Expect(connection.Replies, "{\"msgID\":2000}");
+                return connection;
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+        }
 
         public void Dispose()
         {

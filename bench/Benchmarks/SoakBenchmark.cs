@@ -486,7 +486,7 @@ internal sealed partial class SoakBenchmark(string? minutes) : IBenchmark
             bundles = Path.Combine(data, "Data", "ServerExtensionData");
             client.Connect(System.Net.IPAddress.Loopback, app.Port);
             stream = client.GetStream();
-            stream.Write(Encoding.UTF8.GetBytes("{\"token\":\"" + File.ReadAllText(Path.Combine(data, "host", "link-token")) + "\"}\n"));
+            stream.Write(HostLinkProof.Line(data));
             reader = new Thread(Read) { IsBackground = true, Name = "soak host reader" };
             reader.Start();
         }

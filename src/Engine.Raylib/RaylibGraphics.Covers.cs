@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Rendering;
 using Texture = Wallmate.Engine.Assets.Texture;
@@ -62,14 +61,14 @@ public sealed partial class RaylibGraphics
     private void MakeCover(CoverKey key, in QuadDraw quad, GpuTexture gpu)
     {
         RenderTexture? previous = target;
-        if (cover is null || cover.Picture.Width != key.Width || cover.Picture.Height != key.Height || cover.ForWindow != key.ForWindow)
+        if (cover is null || cover.Picture.Width != key.Width || cover.Picture.Height != key.Height || cover.Key?.ForWindow != key.ForWindow)
         {
             if (cover is not null)
             {
                 resources.Release(cover.Picture);
             }
 
-            cover = new Cover(new RenderTexture(key.Width, key.Height), key.ForWindow);
+            cover = new Cover(new RenderTexture(key.Width, key.Height));
             _ = resources.Target(cover.Picture, windowOrder: key.ForWindow);
             CoversMade++;
         }
@@ -78,10 +77,7 @@ public sealed partial class RaylibGraphics
         SetTarget(cover.Picture);
         if (resources.TargetRecord(cover.Picture)!.WindowOrder)
         {
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.LoadIdentity();
-            Rlgl.Ortho(0, key.Width, key.Height, 0, -10, 10);
-            Rlgl.MatrixMode(MatrixMode.ModelView);
+            SetUpTarget(key.Width, key.Height, upsideDown: true);
         }
 
         UseBlending(Blending.Replace);
@@ -109,11 +105,9 @@ public sealed partial class RaylibGraphics
     // The picture itself, not its GPU copy's name: names are reused once a texture is freed, and the copy goes.
     private readonly record struct CoverKey(Texture Source, int Version, Vector2 Min, Vector2 Max, Vector2 UvMin, Vector2 UvMax, int Width, int Height, bool ForWindow);
 
-    private sealed class Cover(RenderTexture picture, bool forWindow)
+    private sealed class Cover(RenderTexture picture)
     {
         public RenderTexture Picture { get; } = picture;
-
-        public bool ForWindow { get; } = forWindow;
 
         public CoverKey? Key { get; set; }
     }

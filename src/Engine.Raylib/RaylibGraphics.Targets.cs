@@ -145,14 +145,15 @@ public sealed partial class RaylibGraphics
         resources.Release(texture);
     }
 
-    private void SetUpTarget(int width, int height)
+    // Bottom left, y up; upside down, the top left, y down (a picture kept in the window's row order).
+    private void SetUpTarget(int width, int height, bool upsideDown = false)
     {
         targetWidth = Math.Max(1, width);
         targetHeight = Math.Max(1, height);
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, targetWidth, 0, targetHeight, -10, 10);
+        Rlgl.Ortho(0, targetWidth, upsideDown ? targetHeight : 0, upsideDown ? 0 : targetHeight, -10, 10);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();

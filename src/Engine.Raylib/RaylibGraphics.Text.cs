@@ -82,6 +82,12 @@ public sealed partial class RaylibGraphics
         float unit = text.UnitSize > 0f ? text.UnitSize : 1f;
         RichText.Parse(text.Text, text.Size / unit, text.Color, runs, text.RichText);
         Measure(text.Text, unit, font, out float blockWidth, out float blockHeight);
+        if (text.MaxWidth > 0f && blockWidth > text.MaxWidth)
+        {
+            // Every size goes through the unit, so one factor makes the whole block as wide as its room.
+            unit *= text.MaxWidth / blockWidth;
+            Measure(text.Text, unit, font, out blockWidth, out blockHeight);
+        }
         Vector2 fraction = TextAnchors.Fraction(text.Anchor);
         float anchorX = fraction.X * blockWidth;
         float anchorY = (1f - fraction.Y) * blockHeight;

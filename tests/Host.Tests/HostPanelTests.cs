@@ -201,18 +201,6 @@ public sealed class HostPanelTests : IDisposable
         Assert.Equal(new Wallmate.Engine.Rendering.Rect(x, y, w, h), HostPanel.CentreCrop(width, height, aspect));
     }
 
-    [Theory]
-    [InlineData("Quit", 150f, 17f)]
-    [InlineData("打开面板", 150f, 17f)]
-    [InlineData("Charger shows the charging scene: on", 206f, 10f)]
-    [InlineData("Background schedule: rotate", 206f, 13f)]
-    [InlineData("背景按时间变化：关闭背景按时间变化：关闭", 206f, 10f)]
-    [InlineData("A label far too long for any button of the panel, even the widest one", 206f, 10f)]
-    public void A_label_too_long_for_its_button_is_drawn_smaller_down_to_a_floor(string label, float boxWidth, float size)
-    {
-        Assert.Equal(size, HostPanel.LabelSizeFor(label, boxWidth));
-    }
-
     [Fact]
     public void Volume_controls_change_the_host_s_volumes_and_tell_the_scene()
     {

@@ -9,35 +9,18 @@ namespace Wallmate.Host.Tests;
 /// The bound on connections that have not shown the token, filled for real: every waiting place taken by a
 /// silent connection whose time is far from up.
 /// </summary>
-public sealed class LinkConnectLimitTests : IDisposable
+// A day's time to show the token: even the last of the full set gets some 20 s, more than the test takes, so
+// every close the test sees is the bound's doing, not a deadline's.
+public sealed class LinkConnectLimitTests() : SocketLinkFixture(proofTimeout: TimeSpan.FromDays(1))
 {
-    private readonly LogCapture log = new();
-    private readonly SceneProbe scene = new();
-    private readonly TempFolder data = new();
-    private readonly HostLinkToken token;
-    private readonly SocketHostLink link;
     private readonly List<System.Net.Sockets.Socket> waiting = [];
 
-    public LinkConnectLimitTests()
-    {
-        token = HostLinkToken.Create(data.Path);
-
-        // A day's time to show the token: even the last of the full set gets some 20 s, more than the test takes,
-        // so every close the test sees is the bound's doing, not a deadline's.
-        link = new SocketHostLink(new IPEndPoint(IPAddress.Loopback, 0), token, SocketHostLink.MaxLineBytes, SocketHostLink.MaxBacklog, TimeSpan.FromDays(1));
-        link.Bridge.Call(HostNames.ListenMethod, scene);
-    }
-
-    public void Dispose()
+    protected override void BeforeDispose()
     {
         foreach (System.Net.Sockets.Socket socket in waiting)
         {
             socket.Dispose();
         }
-
-        link.Dispose();
-        log.Dispose();
-        data.Dispose();
     }
 
     [Fact]

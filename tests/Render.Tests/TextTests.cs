@@ -68,6 +68,32 @@ public sealed class TextTests(XDisplay display)
         Assert.Equal(0, Count(frame, frame.Width / 2, frame.Width, c => c.R > 150 && c.B < 80));
     }
 
+    [SkippableFact]
+    public void Text_shrunk_to_fit_stays_inside_its_rectangle_and_text_that_fits_keeps_its_size()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        using WindowSession session = WindowSession.Open(display, 400, 300);
+        session.Runtime.ClearColor = Color32.Black;
+        Text text = AddText(session.Runtime, "Background schedule: time of day", 40f);
+        text.Size = new Vector2(150, 100);
+        static bool Lit(Color32 c) => c.R + c.G + c.B > 60;
+
+        // The 150 px wide rectangle sits in the middle of the 400 px window.
+        Image overflowing = session.Capture();
+        Assert.True(Count(overflowing, 0, 120, Lit) + Count(overflowing, 280, 400, Lit) > 200, "the long text should run past its rectangle unshrunk");
+
+        text.ShrinkToFit = true;
+        Image fitted = session.Capture();
+        Assert.Equal(0, Count(fitted, 0, 122, Lit) + Count(fitted, 278, 400, Lit));
+        Assert.True(Count(fitted, 122, 278, Lit) > 100);
+
+        // A text that fits is drawn as it was.
+        text.Content = "Quit";
+        Image shortText = session.Capture();
+        text.ShrinkToFit = false;
+        Assert.Equal(shortText.Pixels, session.Capture().Pixels);
+    }
+
     private static int Count(Image image, int x0, int x1, Func<Color32, bool> match)
     {
         int n = 0;

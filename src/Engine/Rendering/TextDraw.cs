@@ -8,7 +8,8 @@ namespace Wallmate.Engine.Rendering;
 /// <see cref="Position"/> (target pixels from the bottom left), lines are <see cref="Size"/> pixels high and
 /// the block turns by <see cref="Rotation"/> degrees counter-clockwise about that point. With
 /// <see cref="RichText"/>, &lt;size=N&gt; makes a run N times <see cref="UnitSize"/> pixels high and
-/// &lt;color=#RRGGBB[AA]&gt; sets its colour.
+/// &lt;color=#RRGGBB[AA]&gt; sets its colour. A block wider than <see cref="MaxWidth"/> pixels (when above
+/// 0) is drawn smaller, every size by the same factor, so that it is as wide as that.
 /// </summary>
 public readonly record struct TextDraw
 {
@@ -28,4 +29,6 @@ public readonly record struct TextDraw
     public TextAnchor Anchor { get; init; }
 
     public bool RichText { get; init; }
+
+    public float MaxWidth { get; init; }
 }

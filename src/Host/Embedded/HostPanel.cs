@@ -18,7 +18,6 @@ public sealed partial class HostPanel : Component
     private const float RowHeight = 34f;
     private const float Gap = 6f;
     private const float LabelSize = 17f;
-    private const float SmallestLabel = 10f;
     private const float BarCell = 150f;
     private static readonly Color32 Backing = new(16, 18, 30, 215);
     private static readonly Color32 ButtonColour = new(58, 64, 96, 235);
@@ -298,19 +297,9 @@ public sealed partial class HostPanel : Component
     internal static float CellFor(string label) => MathF.Max(BarCell, MathF.Ceiling((Ems(label) * LabelSize) + (4 * Gap)));
 
     /// <summary>
-    /// The label size, or smaller where the label would not fit its box's width (down to <see cref="SmallestLabel"/>),
-    /// so a long label stays inside its button instead of running over the next one.
-    /// </summary>
-    internal static float LabelSizeFor(string label, float boxWidth)
-    {
-        float ems = Ems(label);
-        float room = boxWidth - (2 * Gap);
-        return ems * LabelSize <= room ? LabelSize : MathF.Max(SmallestLabel, MathF.Floor(room / ems));
-    }
-
-    /// <summary>
-    /// A label's width in ems, overestimated a little: the scene side cannot measure text, so this allows a full
-    /// em for a wide (CJK) character and 0.52 for any other (the label font's Latin text measured about 0.48 an em).
+    /// A label's width in ems, for laying out the bar before anything is drawn, overestimated a little: a full
+    /// em for a wide (CJK) character and 0.52 for any other (the label font's Latin text measured about 0.48 an
+    /// em). Where it falls short, the label is drawn smaller to fit (<see cref="Text.ShrinkToFit"/>).
     /// </summary>
     private static float Ems(string label)
     {
@@ -387,12 +376,15 @@ public sealed partial class HostPanel : Component
         Text label = holder.AddComponent<Text>();
         label.Anchor = Vector2.Zero;
         label.Pivot = Vector2.Zero;
-        label.Size = new Vector2(rect.Width, rect.Height);
+        label.Size = new Vector2(rect.Width - (2 * Gap), rect.Height);
         label.Content = text;
-        label.FontSize = LabelSizeFor(text, rect.Width);
+        label.FontSize = LabelSize;
+
+        // A label too long for its button (English runs longer than Chinese) is drawn smaller, inside it.
+        label.ShrinkToFit = true;
         label.Color = colour;
         label.RichText = false;
         label.Alignment = TextAnchor.MiddleCenter;
-        holder.Transform.LocalPosition = new Vector3(rect.X, rect.Y, 0f);
+        holder.Transform.LocalPosition = new Vector3(rect.X + Gap, rect.Y, 0f);
     }
 }

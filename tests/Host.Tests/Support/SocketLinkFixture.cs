@@ -31,11 +31,17 @@ public abstract class SocketLinkFixture : IDisposable
         }
     }
 
+    /// <summary>What a test holds beside the link (its own connections), let go before the link.</summary>
+    protected virtual void BeforeDispose()
+    {
+    }
+
     /// <summary>The line that proves a host: the token as it is in its file now.</summary>
     protected string ProofLine() => "{\"token\":\"" + File.ReadAllText(token.Path) + "\"}";
 
     public void Dispose()
     {
+        BeforeDispose();
         link.Dispose();
         log.Dispose();
         data.Dispose();

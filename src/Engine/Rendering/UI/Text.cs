@@ -4,7 +4,8 @@ namespace Wallmate.Engine.Rendering.UI;
 
 /// <summary>
 /// UI text in its rectangle: lines of <see cref="FontSize"/> canvas units, kept to the side or corner of the
-/// rectangle that <see cref="Alignment"/> names. Rich-text sizes are canvas units too. Text does not wrap.
+/// rectangle that <see cref="Alignment"/> names. Rich-text sizes are canvas units too. Text does not wrap;
+/// with <see cref="ShrinkToFit"/>, text wider than the rectangle is drawn smaller to fit its width.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -16,6 +17,9 @@ public sealed class Text : Graphic
 
     /// <summary>Whether &lt;size&gt; and &lt;color&gt; markup is read (true) or drawn as it is.</summary>
     public bool RichText { get; set; } = true;
+
+    /// <summary>Whether text wider than the rectangle is drawn smaller, to the rectangle's width (a label in a button).</summary>
+    public bool ShrinkToFit { get; set; }
 
     protected internal override string? PendingText => Content;
 
@@ -39,6 +43,7 @@ public sealed class Text : Graphic
             Rotation = MathF.Atan2(-up.X, up.Y) * (180f / MathF.PI),
             Anchor = Alignment,
             RichText = RichText,
+            MaxWidth = ShrinkToFit ? Size.X * new Vector2(toWindow.M11, toWindow.M12).Length() : 0f,
         });
     }
 }
