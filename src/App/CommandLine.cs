@@ -37,6 +37,8 @@ public sealed record CommandLine
                               wallmate.settings.json)
           --no-update         skip the update check and start at once
           --version           print the application version and exit
+          --self-check        check that this build can make every value an object template may
+                              set on every component class; print what it cannot, exit 1 if any
           --help              show this text
         """;
 
@@ -85,6 +87,9 @@ public sealed record CommandLine
     public bool NoUpdate { get; init; }
 
     public bool ShowVersion { get; init; }
+
+    /// <summary>Check the build (see <see cref="Wallmate.Engine.Assets.Templates.TemplateCheck"/>) and exit.</summary>
+    public bool SelfCheck { get; init; }
 
     /// <summary>Whether --scene named the first scene (a second start hands it to the running program); without it the embedded host starts with the scene shown last.</summary>
     public bool SceneGiven { get; init; }
@@ -168,6 +173,9 @@ public sealed record CommandLine
                     break;
                 case "--version":
                     result = result with { ShowVersion = true };
+                    break;
+                case "--self-check":
+                    result = result with { SelfCheck = true };
                     break;
                 case "--scene":
                     result = result with { SceneName = ParseScene(Value(args, ref i, arg)), SceneGiven = true };

@@ -1,4 +1,5 @@
 using System.Text;
+using Wallmate.Engine.Assets.Templates;
 
 namespace Wallmate.App;
 
@@ -31,6 +32,24 @@ internal static class Program
             return 0;
         }
 
+        if (options.SelfCheck)
+        {
+            return SelfCheck();
+        }
+
         return new Launcher(options).Run();
+    }
+
+    // The ahead-of-time build is checked by packaging/build with this: what it cannot make fails the package.
+    private static int SelfCheck()
+    {
+        TemplateCheck.Report report = TemplateCheck.Run(new ComponentTypes());
+        foreach (string problem in report.Problems)
+        {
+            Console.WriteLine("self-check: " + problem);
+        }
+
+        Console.WriteLine($"self-check: {report.Members} template members of {report.Classes} component classes, {report.Problems.Count} that this build cannot set");
+        return report.Problems.Count == 0 ? 0 : 1;
     }
 }

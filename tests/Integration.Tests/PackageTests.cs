@@ -5,9 +5,10 @@ namespace Wallmate.Integration.Tests;
 
 /// <summary>The packages packaging/build makes: their contents, their entries, installing them, and the program in them running without .NET.</summary>
 [Collection(DisplayCollection.Name)]
-public sealed class PackageTests(XDisplay display, BuiltPackages packages) : IClassFixture<BuiltPackages>, IDisposable
+public sealed partial class PackageTests(XDisplay display) : IDisposable
 {
     private static readonly TimeSpan Minute = TimeSpan.FromMinutes(1);
+    private readonly BuiltPackages packages = BuiltPackages.Shared;
     private readonly string scratch = Directory.CreateTempSubdirectory("wallmate-package-run-").FullName;
 
     public void Dispose() => Directory.Delete(scratch, recursive: true);
@@ -150,6 +151,21 @@ public sealed class PackageTests(XDisplay display, BuiltPackages packages) : ICl
 
         Assert.True(colours.Count > 20, $"{colours.Count} colours across the picture");
         Assert.Contains("场景加载完成", output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void The_packaged_program_can_set_every_template_member_of_every_component_class_the_source_build_has()
+    {
+        Skip.If(packages.Missing is not null, packages.Missing);
+
+        (int code, string output) = BuiltPackages.Run(Program, ["--self-check"], Minute, WithoutDotnet());
+        AppRun source = AppProcess.Run(["--self-check"]);
+
+        Assert.True(code == 0, output);
+        Assert.True(source.ExitCode == 0, source.ToString());
+        // The same classes and members: a class the native build lost would not be checked there at all.
+        Assert.Equal(source.Stdout.Trim(), output.Trim());
+        Assert.Matches(@"^self-check: [1-9]\d* template members of [1-9]\d* component classes, 0 ", output);
     }
 
     [SkippableFact]

@@ -5,20 +5,27 @@ namespace Wallmate.Integration.Tests;
 
 /// <summary>Each scene, as the program shows it in a real window with the built-in host, captured after its fades.</summary>
 [Collection(DisplayCollection.Name)]
-public sealed class SceneCaptureTests(XDisplay display)
+public class SceneCaptureTests(XDisplay display)
 {
     // The character's dress and the charging figure's body, as the shipped art paints them.
-    private static readonly Color32 Dress = new(134, 171, 231);
-    private static readonly Color32 FigureBody = new(208, 245, 228);
+    private protected static readonly Color32 Dress = new(134, 171, 231);
+    private protected static readonly Color32 FigureBody = new(208, 245, 228);
+    private protected static readonly Color32 Caption = new(160, 255, 170);
 
-    private Image Capture(string scene, string? data = null)
+    /// <summary>The build the captures are made with.</summary>
+    private protected virtual AppProgram App => AppProgram.Source;
+
+    private Image Capture(string scene, string? data = null) => Capture(App, scene, data);
+
+    private protected Image Capture(AppProgram program, string scene, string? data = null)
     {
         Skip.If(display.Name is null, display.Missing);
         string folder = data ?? Directory.CreateTempSubdirectory("wallmate-scene-").FullName;
         string shot = Path.Combine(folder, scene + ".png");
-        AppRun run = AppProcess.Run(["--frames", "200", "--screenshot", shot, "--scene", scene, "--data-dir", folder], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        AppRun run = program.Run(["--frames", "200", "--screenshot", shot, "--scene", scene, "--data-dir", folder], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("\"sceneName\":\"" + scene + "\"", run.Stdout, StringComparison.Ordinal);
+        // The host hears that the scene loaded.
+        Assert.Contains("host received: {\"sceneName\":\"" + scene + "\",\"msgID\":2007}", run.Stdout, StringComparison.Ordinal);
         Image image = ImageCodec.Decode(File.ReadAllBytes(shot));
         if (data is null)
         {
@@ -29,7 +36,7 @@ public sealed class SceneCaptureTests(XDisplay display)
     }
 
     /// <summary>Pixels near <paramref name="colour"/> in the box given in fractions of the picture (from its top left).</summary>
-    private static int Count(Image image, Color32 colour, float x0, float y0, float x1, float y1)
+    private protected static int Count(Image image, Color32 colour, float x0, float y0, float x1, float y1)
     {
         int found = 0;
         for (int y = (int)(y0 * image.Height); y < (int)(y1 * image.Height); y++)
@@ -104,6 +111,6 @@ public sealed class SceneCaptureTests(XDisplay display)
         Image image = Capture("powercharge");
 
         Assert.True(Count(image, FigureBody, 0.2f, 0.25f, 0.8f, 0.6f) > 5000, "the figure's body");
-        Assert.True(Count(image, new Color32(160, 255, 170), 0.2f, 0.08f, 0.8f, 0.17f) > 200, "the green caption");
+        Assert.True(Count(image, Caption, 0.2f, 0.08f, 0.8f, 0.17f) > 200, "the green caption");
     }
 }

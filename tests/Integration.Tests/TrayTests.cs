@@ -3,12 +3,15 @@ using Wallmate.Integration.Tests.Support;
 namespace Wallmate.Integration.Tests;
 
 /// <summary>The tray icon over a private session bus, with a StatusNotifierWatcher of the test's own.</summary>
-public sealed class TrayTests : IDisposable
+public class TrayTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
     private readonly string data = Directory.CreateTempSubdirectory("wallmate-tray-").FullName;
 
     public void Dispose() => Directory.Delete(data, recursive: true);
+
+    /// <summary>The build the tests start.</summary>
+    private protected virtual AppProgram App => AppProgram.Source;
 
     private Dictionary<string, string?> Environment(string address, string lang) => new()
     {
@@ -22,7 +25,7 @@ public sealed class TrayTests : IDisposable
     };
 
     private AppProcess.Running Start(string address, string lang) =>
-        AppProcess.Start(["--headless", "--no-update", "--data-dir", data], Environment(address, lang));
+        App.Start(["--headless", "--no-update", "--data-dir", data], Environment(address, lang));
 
     [SkippableFact]
     public async Task The_item_registers_lists_its_menu_in_the_locale_keeps_mute_across_a_restart_and_quits_with_exit_0()
@@ -81,7 +84,7 @@ public sealed class TrayTests : IDisposable
         using TrayHost? bus = TrayHost.TryStart(out string reason, withWatcher: false);
         Skip.If(bus is null, reason);
 
-        AppRun run = AppProcess.Run(["--headless", "--no-update", "--frames", "90", "--data-dir", data], Environment(bus.Address, "en_US.UTF-8"));
+        AppRun run = App.Run(["--headless", "--no-update", "--frames", "90", "--data-dir", data], Environment(bus.Address, "en_US.UTF-8"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Single(run.Stdout.Split('\n'), l => l.Contains("no tray host on the session bus", StringComparison.Ordinal));

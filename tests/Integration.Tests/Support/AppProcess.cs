@@ -47,12 +47,18 @@ internal static class AppProcess
         return start;
     }
 
-    private static Running Start(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    /// <summary>Starts a native executable (the packaged program) as <see cref="Start(IEnumerable{string}, IReadOnlyDictionary{string, string?}?)"/> starts the source build.</summary>
+    public static Running StartNative(string executable, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment) =>
+        Launch(StartInfo(executable, args, environment));
+
+    private static Running Start(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment) =>
+        Launch(StartInfo(DotnetHost(), [dll, .. args], environment));
+
+    private static Running Launch(ProcessStartInfo start)
     {
-        ProcessStartInfo start = StartInfo(DotnetHost(), [dll, .. args], environment);
         start.StandardOutputEncoding = Encoding.UTF8;
         start.StandardErrorEncoding = Encoding.UTF8;
-        return new Running(Process.Start(start) ?? throw new InvalidOperationException("could not start " + dll));
+        return new Running(Process.Start(start) ?? throw new InvalidOperationException("could not start " + start.FileName));
     }
 
     public static AppRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>

@@ -8,7 +8,9 @@ namespace Wallmate.Integration.Tests.Support;
 /// </summary>
 public sealed class BuiltPackages : IDisposable
 {
-    public BuiltPackages()
+    private static readonly Lazy<BuiltPackages> Built = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private BuiltPackages()
     {
         Folder = Directory.CreateTempSubdirectory("wallmate-packages-").FullName;
         string? root = RepositoryRoot();
@@ -40,6 +42,9 @@ public sealed class BuiltPackages : IDisposable
 
         Unpacked = Directory.GetDirectories(Folder, "wallmate-*-linux-x64").Single();
     }
+
+    /// <summary>The packages of this run: made by the first test that asks, shared by every other, removed when the run ends.</summary>
+    public static BuiltPackages Shared => Built.Value;
 
     public string Folder { get; }
 
@@ -80,6 +85,13 @@ public sealed class BuiltPackages : IDisposable
         }
 
         return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static BuiltPackages Make()
+    {
+        var packages = new BuiltPackages();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => packages.Dispose();
+        return packages;
     }
 
     public void Dispose()

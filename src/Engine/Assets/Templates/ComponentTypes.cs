@@ -43,6 +43,14 @@ public sealed class ComponentTypes
         return candidates.Count == 1 ? candidates[0] : null;
     }
 
+    /// <summary>Every component class a template could name, the program's not yet loaded assemblies included.</summary>
+    internal IReadOnlyList<Type> All()
+    {
+        LoadReferencedAssemblies();
+        ScanLoadedAssemblies();
+        return [.. byName.Values.SelectMany(static types => types).Distinct().OrderBy(static type => type.FullName, StringComparer.Ordinal)];
+    }
+
     private ImmutableArray<Type> Lookup(string name)
     {
         ScanLoadedAssemblies();
@@ -130,7 +138,18 @@ public sealed class ComponentTypes
                 continue;
             }
 
-            foreach (AssemblyName reference in assembly.GetReferencedAssemblies())
+            AssemblyName[] references;
+            try
+            {
+                references = assembly.GetReferencedAssemblies();
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // An ahead-of-time build cannot list references; every assembly it has is in its image, loaded already.
+                return;
+            }
+
+            foreach (AssemblyName reference in references)
             {
                 if (IsFramework(reference) || !seen.Add(reference.Name ?? string.Empty))
                 {

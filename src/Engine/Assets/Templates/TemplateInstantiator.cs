@@ -216,7 +216,7 @@ internal sealed class TemplateInstantiator : TemplateValues.IReferences
     // The bases of a component class keep their public members with it: an annotation asking for public
     // fields and properties covers the inherited ones, which is what the walk below reads level by level.
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "public members of the bases are kept with the annotated class")]
-    private static MemberInfo? FindMember(
+    internal static MemberInfo? FindMember(
         [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties)] Type type, string name)
     {
         // Walk from the most derived class, so a member that hides an inherited one of the same name wins.

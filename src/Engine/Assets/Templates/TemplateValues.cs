@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Wallmate.Engine.Imaging;
@@ -376,7 +375,12 @@ internal static class TemplateValues
         }
 
         Type element = target.IsSZArray ? target.GetElementType()! : target.GetGenericArguments()[0];
-        IList list = target.IsSZArray ? Array.CreateInstanceFromArrayType(target, items.Count) : NewList(target);
+        if (!TemplateCollections.TryFor(element, out TemplateCollections? collections, out problem))
+        {
+            return false;
+        }
+
+        IList list = target.IsSZArray ? collections.NewArray(items.Count) : collections.NewList();
         for (int i = 0; i < items.Count; i++)
         {
             if (!TryConvert(items[i], element, references, out object? item, out problem))
@@ -399,10 +403,6 @@ internal static class TemplateValues
         problem = null;
         return true;
     }
-
-    // A List<T> named by a field's type: List<T>'s constructor is kept wherever List<T> is used at all.
-    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "the constructor of List<T> is kept with List<T>")]
-    private static IList NewList(Type listType) => (IList)Activator.CreateInstance(listType)!;
 
     private static bool IsInteger(Type type) => Type.GetTypeCode(type) is TypeCode.SByte or TypeCode.Byte or TypeCode.Int16
         or TypeCode.UInt16 or TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Int64 or TypeCode.UInt64;
