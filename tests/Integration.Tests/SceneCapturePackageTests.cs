@@ -16,8 +16,8 @@ public sealed class SceneCapturePackageTests(XDisplay display) : SceneCaptureTes
     [SkippableFact]
     public void The_packaged_charging_scene_draws_the_battery_and_its_caption_as_the_source_build_does()
     {
-        Image source = Capture(AppProgram.Source, "powercharge");
-        Image packaged = Capture(AppProgram.Packaged, "powercharge");
+        (Image source, AppRun sourceRun) = Shoot(AppProgram.Source, "powercharge");
+        (Image packaged, AppRun packagedRun) = Shoot(AppProgram.Packaged, "powercharge");
 
         // The battery sways and its charge runs, so the two pictures are compared by how much of each part
         // shows in its region, not pixel by pixel.
@@ -35,5 +35,14 @@ public sealed class SceneCapturePackageTests(XDisplay display) : SceneCaptureTes
                 inPackage > inSource * 0.6 && inPackage < inSource / 0.6,
                 $"{what}: {inPackage} pixels in the package's picture against {inSource} in the source build's");
         }
+
+        AssertLoadHeard(sourceRun, "powercharge");
+        AssertLoadHeard(packagedRun, "powercharge");
+        // And logs no error the source build does not (a hook that failed on a missing constructor, say).
+        Assert.Equal(Errors(sourceRun), Errors(packagedRun));
     }
+
+    // The run's error lines without their times.
+    private static List<string> Errors(AppRun run) =>
+        [.. run.Stdout.Split('\n').Where(l => l.Contains("[ERROR]", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("[ERROR]", StringComparison.Ordinal))..])];
 }

@@ -15,25 +15,33 @@ public class SceneCaptureTests(XDisplay display)
     /// <summary>The build the captures are made with.</summary>
     private protected virtual AppProgram App => AppProgram.Source;
 
-    private Image Capture(string scene, string? data = null) => Capture(App, scene, data);
+    private Image Capture(string scene, string? data = null)
+    {
+        (Image image, AppRun run) = Shoot(App, scene, data);
+        AssertLoadHeard(run, scene);
+        return image;
+    }
 
-    private protected Image Capture(AppProgram program, string scene, string? data = null)
+    /// <summary>The scene's last frame, shown by <paramref name="program"/> with the built-in host, and what the run printed.</summary>
+    private protected (Image Image, AppRun Run) Shoot(AppProgram program, string scene, string? data = null)
     {
         Skip.If(display.Name is null, display.Missing);
         string folder = data ?? Directory.CreateTempSubdirectory("wallmate-scene-").FullName;
         string shot = Path.Combine(folder, scene + ".png");
         AppRun run = program.Run(["--frames", "200", "--screenshot", shot, "--scene", scene, "--data-dir", folder], new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
         Assert.True(run.ExitCode == 0, run.ToString());
-        // The host hears that the scene loaded.
-        Assert.Contains("host received: {\"sceneName\":\"" + scene + "\",\"msgID\":2007}", run.Stdout, StringComparison.Ordinal);
         Image image = ImageCodec.Decode(File.ReadAllBytes(shot));
         if (data is null)
         {
             Directory.Delete(folder, recursive: true);
         }
 
-        return image;
+        return (image, run);
     }
+
+    /// <summary>The host heard that the scene loaded (and so highlights it on its panel).</summary>
+    private protected static void AssertLoadHeard(AppRun run, string scene) =>
+        Assert.Contains("host received: {\"sceneName\":\"" + scene + "\",\"msgID\":2007}", run.Stdout, StringComparison.Ordinal);
 
     /// <summary>Pixels near <paramref name="colour"/> in the box given in fractions of the picture (from its top left).</summary>
     private protected static int Count(Image image, Color32 colour, float x0, float y0, float x1, float y1)

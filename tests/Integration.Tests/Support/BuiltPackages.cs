@@ -3,11 +3,14 @@ using System.Diagnostics;
 namespace Wallmate.Integration.Tests.Support;
 
 /// <summary>
-/// The packages, made once for every package test of a run by the README's command (packaging/build), with the
-/// tarball unpacked beside them. <see cref="Missing"/> says why there are none (no dpkg-deb, say).
+/// The packages, made once for every package test of a run by the README's command (packaging/build), or the
+/// ones in the folder <see cref="PackagesVariable"/> names, with the tarball unpacked beside them. <see cref="Missing"/> says why there are none (no dpkg-deb, say).
 /// </summary>
 public sealed class BuiltPackages : IDisposable
 {
+    /// <summary>A folder holding packaging/build's .deb and .tar.gz, to test those instead of making new ones.</summary>
+    public const string PackagesVariable = "WALLMATE_TEST_PACKAGES";
+
     private static readonly Lazy<BuiltPackages> Built = new(Make, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private BuiltPackages()
@@ -26,15 +29,24 @@ public sealed class BuiltPackages : IDisposable
             return;
         }
 
-        (int code, string output) = Run("bash", [Path.Combine(root, "packaging", "build"), "--out", Path.Combine(Folder, "out")], TimeSpan.FromMinutes(15));
-        if (code != 0)
+        string made = Path.Combine(Folder, "out");
+        if (Environment.GetEnvironmentVariable(PackagesVariable) is { Length: > 0 } given)
         {
-            throw new InvalidOperationException("packaging/build failed:\n" + output);
+            // Made already by packaging/build (CI makes them before the tests, so that a failing build says so first).
+            made = Path.GetFullPath(given);
+        }
+        else
+        {
+            (int built, string said) = Run("bash", [Path.Combine(root, "packaging", "build"), "--out", made], TimeSpan.FromMinutes(15));
+            if (built != 0)
+            {
+                throw new InvalidOperationException("packaging/build failed:\n" + said);
+            }
         }
 
-        Deb = Directory.GetFiles(Path.Combine(Folder, "out"), "*.deb").Single();
-        Tarball = Directory.GetFiles(Path.Combine(Folder, "out"), "*.tar.gz").Single();
-        (code, output) = Run("tar", ["-xzf", Tarball, "-C", Folder], TimeSpan.FromMinutes(2));
+        Deb = Directory.GetFiles(made, "*.deb").Single();
+        Tarball = Directory.GetFiles(made, "*.tar.gz").Single();
+        (int code, string output) = Run("tar", ["-xzf", Tarball, "-C", Folder], TimeSpan.FromMinutes(2));
         if (code != 0)
         {
             throw new InvalidOperationException("tar failed:\n" + output);
