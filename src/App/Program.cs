@@ -1,5 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
+using Common;
 using Wallmate.Engine.Assets.Templates;
+using Wallmate.Engine.Json;
 
 namespace Wallmate.App;
 
@@ -43,13 +46,21 @@ internal static class Program
     // The ahead-of-time build is checked by packaging/build with this: what it cannot make fails the package.
     private static int SelfCheck()
     {
-        TemplateCheck.Report report = TemplateCheck.Run(new ComponentTypes());
-        foreach (string problem in report.Problems)
+        TemplateCheck.Report templates = TemplateCheck.Run(new ComponentTypes());
+        IReadOnlyList<string> records = RecordCheck.Run(MappedRecords());
+        foreach (string problem in templates.Problems.Concat(records))
         {
             Console.WriteLine("self-check: " + problem);
         }
 
-        Console.WriteLine($"self-check: {report.Members} template members of {report.Classes} component classes, {report.Problems.Count} that this build cannot set");
-        return report.Problems.Count == 0 ? 0 : 1;
+        Console.WriteLine($"self-check: {templates.Members} template members of {templates.Classes} component classes, {templates.Problems.Count} that this build cannot set; {records.Count} records it cannot map");
+        return templates.Problems.Count + records.Count == 0 ? 0 : 1;
     }
+
+    // What the scene side reads and writes as JSON: every host message, the kept settings, the update's version files.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the scene side's assembly is kept whole by the publish (TrimmerRootAssembly)")]
+    private static IEnumerable<Type> MappedRecords() =>
+        typeof(AMessageBase).Assembly.GetTypes()
+            .Where(static type => type is { IsClass: true, IsAbstract: false, ContainsGenericParameters: false } && type.IsAssignableTo(typeof(AMessageBase)))
+            .Concat([typeof(ConfigDataCache), typeof(Data_VersionConfig), typeof(ResVersionDataParam)]);
 }
