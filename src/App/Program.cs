@@ -53,7 +53,7 @@ internal static class Program
             Console.WriteLine("self-check: " + problem);
         }
 
-        Console.WriteLine($"self-check: {templates.Members} template members of {templates.Classes} component classes, {templates.Problems.Count} that this build cannot set; {records.Count} records it cannot map");
+        Console.WriteLine($"self-check: {templates.Members} template members of {templates.Classes} component classes checked, {templates.Problems.Count} this build cannot set; JSON records this build cannot map: {records.Count}");
         return templates.Problems.Count + records.Count == 0 ? 0 : 1;
     }
 

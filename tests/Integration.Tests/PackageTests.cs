@@ -165,7 +165,7 @@ public sealed partial class PackageTests(XDisplay display) : IDisposable
         Assert.True(source.ExitCode == 0, source.ToString());
         // The same classes and members: a class the native build lost would not be checked there at all.
         Assert.Equal(source.Stdout.Trim(), output.Trim());
-        Assert.Matches(@"^self-check: [1-9]\d* template members of [1-9]\d* component classes, 0 ", output);
+        Assert.Matches(@"^self-check: [1-9]\d* template members of [1-9]\d* component classes checked, 0 this build cannot set; JSON records this build cannot map: 0$", output.Trim());
     }
 
     [SkippableFact]

@@ -13,6 +13,11 @@ public sealed class SceneCapturePackageTests(XDisplay display) : SceneCaptureTes
 {
     private protected override AppProgram App => AppProgram.Packaged;
 
+    // The package's run logs no error the source build's run of the scene does not (a hook that failed on a
+    // constructor the native build lacks, say).
+    private protected override void AssertRan(AppRun run, string scene) =>
+        Assert.Equal(Errors(Shoot(AppProgram.Source, scene).Run), Errors(run));
+
     [SkippableFact]
     public void The_packaged_charging_scene_draws_the_battery_and_its_caption_as_the_source_build_does()
     {
@@ -38,7 +43,6 @@ public sealed class SceneCapturePackageTests(XDisplay display) : SceneCaptureTes
 
         AssertLoadHeard(sourceRun, "powercharge");
         AssertLoadHeard(packagedRun, "powercharge");
-        // And logs no error the source build does not (a hook that failed on a missing constructor, say).
         Assert.Equal(Errors(sourceRun), Errors(packagedRun));
     }
 

@@ -19,7 +19,13 @@ public class SceneCaptureTests(XDisplay display)
     {
         (Image image, AppRun run) = Shoot(App, scene, data);
         AssertLoadHeard(run, scene);
+        AssertRan(run, scene);
         return image;
+    }
+
+    /// <summary>What else a run of the scene must show (nothing more here).</summary>
+    private protected virtual void AssertRan(AppRun run, string scene)
+    {
     }
 
     /// <summary>The scene's last frame, shown by <paramref name="program"/> with the built-in host, and what the run printed.</summary>
