@@ -44,7 +44,7 @@ internal abstract class TemplateCollections
             return true;
         }
 
-        problem = $"a list or array of {element.Name} cannot be made by this ahead-of-time build; give the member an array or list of its integer type";
+        problem = $"a list or array of {element.Name} cannot be made by this ahead-of-time build (a value type's needs code of its own); give the member a list or array of a number, a vector, a colour or a text";
         return false;
     }
 
