@@ -271,14 +271,19 @@ public sealed partial class HostPanel : Component
         top -= RowHeight + Gap;
 
         int perRow = (tabs.Count + tabRows - 1) / tabRows;
-        for (int row = 0, i = 0; row < tabRows; row++)
+        for (int first = 0; first < tabs.Count; first += perRow)
         {
-            int inRow = Math.Min(perRow, tabs.Count - i);
-            float tabWidth = (area.Width - (Gap * (inRow + 1))) / inRow;
-            for (int j = 0; j < inRow; j++, i++)
+            // Each tab as wide as its word needs, the row's spare width shared out evenly.
+            int inRow = Math.Min(perRow, tabs.Count - first);
+            float[] widths = [.. tabs.Skip(first).Take(inRow).Select(t => TabWidth(t.Label))];
+            float spare = (area.Width - (Gap * (inRow + 1)) - widths.Sum()) / inRow;
+            float x = area.X + Gap;
+            for (int j = 0; j < inRow; j++)
             {
-                PanelPage page = tabs[i].Page;
-                AddButton(new Rect(area.X + Gap + (j * (tabWidth + Gap)), top - RowHeight, tabWidth, RowHeight), tabs[i].Label, () => ShowPage(page), page == Page);
+                PanelPage page = tabs[first + j].Page;
+                float tabWidth = widths[j] + spare;
+                AddButton(new Rect(x, top - RowHeight, tabWidth, RowHeight), tabs[first + j].Label, () => ShowPage(page), page == Page);
+                x += tabWidth + Gap;
             }
 
             top -= RowHeight + Gap;
@@ -308,8 +313,14 @@ public sealed partial class HostPanel : Component
         for (int rows = 1; rows < labels.Count; rows++)
         {
             int perRow = (labels.Count + rows - 1) / rows;
-            float room = LabelRoom((panelWidth - (Gap * (perRow + 1))) / perRow);
-            if (labels.All(label => LabelWidths.Width(label, LabelSize) <= room))
+            bool fits = true;
+            for (int first = 0; first < labels.Count && fits; first += perRow)
+            {
+                int inRow = Math.Min(perRow, labels.Count - first);
+                fits = labels.Skip(first).Take(inRow).Sum(TabWidth) + (Gap * (inRow + 1)) <= panelWidth;
+            }
+
+            if (fits)
             {
                 return rows;
             }
@@ -317,6 +328,9 @@ public sealed partial class HostPanel : Component
 
         return Math.Max(1, labels.Count);
     }
+
+    /// <summary>The least width of a tab whose label is drawn whole at the label size.</summary>
+    private float TabWidth(string label) => LabelWidths.Width(label, LabelSize) + (4f * Gap);
 
     /// <summary>The most columns, up to <paramref name="most"/>, in which every control's label fits drawn at most a little smaller.</summary>
     private int FittingColumns(List<PanelButton> controls, float panelWidth, int most)

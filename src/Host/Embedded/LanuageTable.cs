@@ -10,7 +10,7 @@ namespace Wallmate.Host.Embedded;
 /// its Chinese and its English, under the scene side's configuration folder. Which of them is shown is the
 /// application's language.
 /// </summary>
-internal static class LanuageTable
+public static class LanuageTable
 {
     private const string Header = "id,中文,英文,中文大小,英文大小";
 
