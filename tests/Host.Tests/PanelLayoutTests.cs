@@ -6,7 +6,7 @@ using Wallmate.Host.Tests.Support;
 
 namespace Wallmate.Host.Tests;
 
-/// <summary>The English panel laid out on the headless back end: sizes of its labels, its tab rows, and its scale.</summary>
+/// <summary>The panel (English, and Chinese) laid out on the headless back end: sizes of its labels, its tab rows, and its scale.</summary>
 public sealed class PanelLayoutTests : IDisposable
 {
     private static readonly PanelPage[] Pages = Enum.GetValues<PanelPage>();
@@ -32,13 +32,15 @@ public sealed class PanelLayoutTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1200, 540, false)]
-    [InlineData(540, 1200, false)]
-    [InlineData(800, 600, false)]
-    [InlineData(1920, 1080, true)]
-    public void Every_page_draws_its_labels_whole_at_12_px_or_more_inside_their_controls_and_each_tab_row_at_one_size(int width, int height, bool desktop)
+    [InlineData(1200, 540, false, "en_GB.UTF-8")]
+    [InlineData(540, 1200, false, "en_GB.UTF-8")]
+    [InlineData(800, 600, false, "en_GB.UTF-8")]
+    [InlineData(1920, 1080, true, "en_GB.UTF-8")]
+    [InlineData(1200, 540, false, "zh_CN.UTF-8")]
+    [InlineData(1920, 1080, true, "zh_CN.UTF-8")]
+    public void Every_page_draws_its_labels_whole_at_12_px_or_more_inside_their_controls_and_each_tab_row_at_one_size(int width, int height, bool desktop, string locale)
     {
-        (HeadlessBackend backend, EngineRuntime runtime, HostPanel panel) = Panel(width, height, 96f, desktop);
+        (HeadlessBackend backend, EngineRuntime runtime, HostPanel panel) = Panel(width, height, 96f, desktop, locale);
         foreach (PanelPage page in Pages)
         {
             panel.Show(page);
@@ -49,7 +51,7 @@ public sealed class PanelLayoutTests : IDisposable
             Assert.All(labels, l => Assert.True(LabelWidths.Width(l.Text.Text, l.Text.Size) <= l.Button.Area.Width, $"{page}: '{l.Text.Text}' at {l.Text.Size} px is wider than its control ({l.Button.Area.Width} px)"));
 
             // The tabs: every one at the full label size with its whole word, so every row of them has one size.
-            List<(PanelButton Button, DrawCommand Text)> tabs = [.. labels.Where(l => l.Button.Area.YMax > TabsBottom(panel))];
+            List<(PanelButton Button, DrawCommand Text)> tabs = [.. labels.Take(Pages.Length)];
             Assert.Equal(Pages.Length, tabs.Count);
             Assert.All(tabs, t => Assert.Equal(t.Button.Label, t.Text.Text));
             Assert.Single(tabs.Select(t => t.Text.Size).Distinct());
@@ -133,12 +135,6 @@ public sealed class PanelLayoutTests : IDisposable
 
     private static Rect Doubled(Rect r) => new(r.X * 2f, r.Y * 2f, r.Width * 2f, r.Height * 2f);
 
-    // The lowest edge of the tab rows: the first control of the page sits under it, the header above them.
-    private static float TabsBottom(HostPanel panel) =>
-        panel.Buttons.Where(b => Pages.Any(p => b.Label == TabLabel(p))).Min(b => b.Area.Y) - 0.5f;
-
-    private static string TabLabel(PanelPage page) => Texts.HostTexts.For("en")["Tab." + (page == PanelPage.Sounds ? "Sounds" : page.ToString())];
-
     /// <summary>Each control's label as drawn this frame: the text draw whose anchor (the middle of the label) lies in the control.</summary>
     private static List<(PanelButton Button, DrawCommand Text)> Labels(HeadlessBackend backend, HostPanel panel)
     {
@@ -155,14 +151,14 @@ public sealed class PanelLayoutTests : IDisposable
         return labels;
     }
 
-    private (HeadlessBackend, EngineRuntime, HostPanel) Panel(int width, int height, float dpi, bool desktop)
+    private (HeadlessBackend, EngineRuntime, HostPanel) Panel(int width, int height, float dpi, bool desktop, string locale = "en_GB.UTF-8")
     {
         string name = $"{width}x{height}@{dpi}";
         var backend = new HeadlessBackend(width, height);
         backend.HeadlessWindow.Dpi = dpi;
         var runtime = new EngineRuntime(backend, new EngineOptions { App = AppInfo.UnderFolder(Path.Combine(folder.Path, name)) });
         made.Add(runtime);
-        EmbeddedHost host = Host(name, desktop ? new OnDesktop((width, height)) : null);
+        EmbeddedHost host = Host(name, desktop ? new OnDesktop((width, height)) : null, locale);
         host.Bridge.Call(HostNames.SendMethod, Backgrounds);
         host.Bridge.Call(HostNames.SendMethod, Motions);
         host.Bridge.Call(HostNames.SendMethod, Sounds);
@@ -173,13 +169,13 @@ public sealed class PanelLayoutTests : IDisposable
         return (backend, runtime, panel);
     }
 
-    private EmbeddedHost Host(string name, IDesktopWallpaperMode? desktop)
+    private EmbeddedHost Host(string name, IDesktopWallpaperMode? desktop, string locale = "en_GB.UTF-8")
     {
         var host = new EmbeddedHost(new EmbeddedHostOptions
         {
             DataFolder = Path.Combine(folder.Path, name, "host-data"),
             DesktopWallpaper = desktop,
-            Environment = v => v == "LANG" ? "en_GB.UTF-8" : null,
+            Environment = v => v == "LANG" ? locale : null,
         });
         made.Add(host);
         host.Bridge.Call(HostNames.ListenMethod, new SceneProbe());

@@ -61,9 +61,10 @@ internal static class LabelWidths
         return text[..end].TrimEnd() + Ellipsis;
     }
 
-    // A full em for wide (CJK) characters from the fallback font, the widest Latin advance for anything else unknown.
+    // Wide (CJK) characters from the fallback font (DroidSans Fallback), whose advances are all at most 0.764 of
+    // the text size; the widest Latin advance for anything else.
     private static float Fraction(char c) =>
         c is >= ' ' and <= '~' ? Ascii[c - ' '] / 1000f
-        : c >= '\u2E80' ? 1f
+        : c >= '\u2E80' ? 0.77f
         : 0.86f;
 }
