@@ -101,6 +101,23 @@ public sealed class PanelLayoutTests : IDisposable
         Assert.Equal(Labels(plainBackend, plain).Select(l => (l.Text.Text, l.Text.Size * 2f)), Labels(denseBackend, dense).Select(l => (l.Text.Text, l.Text.Size)));
     }
 
+    [Fact]
+    public void Only_rows_with_a_picture_are_tall_so_a_plain_button_added_under_the_thumbnails_keeps_its_height()
+    {
+        (_, EngineRuntime runtime, HostPanel panel) = Panel(1200, 540, 96f, desktop: false);
+        var picture = new Wallmate.Engine.Assets.Texture("thumb", 108, 192);
+        panel.Thumbnails = id => id == 3000 ? picture : null;
+        panel.Show(PanelPage.Backgrounds);
+        runtime.Step();
+
+        Rect morning = Assert.Single(panel.Buttons, b => b.Label == "Morning cottage").Area;
+        Rect dusk = Assert.Single(panel.Buttons, b => b.Label == "Seaside dusk").Area;
+        Rect classroom = Assert.Single(panel.Buttons, b => b.Label == "Afternoon classroom").Area;
+        Assert.Equal(morning.Height, dusk.Height);
+        Assert.Equal(3f * classroom.Height, morning.Height);
+        Assert.True(classroom.YMax < morning.Y, $"{classroom} under {morning}");
+    }
+
     [Theory]
     [InlineData(96f, 1f)]
     [InlineData(72f, 1f)]

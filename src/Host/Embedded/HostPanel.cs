@@ -252,11 +252,10 @@ public sealed partial class HostPanel : Component
         int columns = ColumnsFor(Page) is > 0 and int wanted ? wanted : FittingColumns(controls, panelWidth, panelWidth >= 600f * scale ? 3 : 2);
         float cell = (panelWidth - (Gap * (columns + 1))) / columns;
 
-        // Controls with a picture (the backgrounds' thumbnails) get rows three times as tall.
-        float rowHeight = controls.Any(c => c.Picture is not null) ? RowHeight * 3f : RowHeight;
-        int controlRows = (controls.Count + columns - 1) / columns;
+        // A row with a picture in it (the backgrounds' thumbnails) is three times as tall; plain buttons keep their height.
+        float[] rowHeights = [.. controls.Chunk(columns).Select(row => row.Any(c => c.Picture is not null) ? RowHeight * 3f : RowHeight)];
         float headHeight = Gap + RowHeight + Gap + (tabRows * (RowHeight + Gap)) + Gap;
-        float contentHeight = headHeight + (controlRows * (rowHeight + Gap));
+        float contentHeight = headHeight + rowHeights.Sum(h => h + Gap);
 
         area = onDesktop
             ? new Rect(width - panelWidth - (3f * Gap), height - (3f * Gap) - Math.Min(contentHeight, height - (6f * Gap)), panelWidth, Math.Min(contentHeight, height - (6f * Gap)))
@@ -296,9 +295,10 @@ public sealed partial class HostPanel : Component
             int column = i % columns;
             if (i > 0 && column == 0)
             {
-                y -= rowHeight + Gap;
+                y -= rowHeights[(i / columns) - 1] + Gap;
             }
 
+            float rowHeight = rowHeights[i / columns];
             var rect = new Rect(area.X + Gap + (column * (cell + Gap)), y - rowHeight, cell, rowHeight);
             if (rect.Y >= area.Y && rect.YMax <= top + 0.5f)
             {
