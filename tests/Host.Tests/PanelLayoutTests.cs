@@ -36,6 +36,7 @@ public sealed class PanelLayoutTests : IDisposable
     [InlineData(540, 1200, false, "en_GB.UTF-8")]
     [InlineData(800, 600, false, "en_GB.UTF-8")]
     [InlineData(1920, 1080, true, "en_GB.UTF-8")]
+    [InlineData(1300, 750, true, "en_GB.UTF-8")]
     [InlineData(1200, 540, false, "zh_CN.UTF-8")]
     [InlineData(1920, 1080, true, "zh_CN.UTF-8")]
     public void Every_page_draws_its_labels_whole_at_12_px_or_more_inside_their_controls_and_each_tab_row_at_one_size(int width, int height, bool desktop, string locale)
@@ -56,6 +57,9 @@ public sealed class PanelLayoutTests : IDisposable
             Assert.All(tabs, t => Assert.Equal(t.Button.Label, t.Text.Text));
             Assert.Single(tabs.Select(t => t.Text.Size).Distinct());
             Assert.Equal(HostPanel.LabelUnits, tabs[0].Text.Size);
+
+            // As the desktop's wallpaper the panel is a card on the right, clear of the character in the middle.
+            Assert.True(!desktop || panel.Area.X > width * 0.55f, $"{page}: the card {panel.Area} on a monitor {width} wide");
         }
     }
 

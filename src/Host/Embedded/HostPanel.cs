@@ -240,7 +240,8 @@ public sealed partial class HostPanel : Component
         }
 
         bool onDesktop = Host?.DesktopWallpaper is { IsOn: true };
-        float panelWidth = onDesktop ? Math.Min(720f * scale, width - (6f * Gap))
+        // On the desktop the card keeps to the right of the monitor, clear of the character in the middle.
+        float panelWidth = onDesktop ? Math.Min(720f * scale, width * 0.4f)
             : width > height ? Math.Min(430f * scale, width * 0.36f)
             : width;
 
@@ -476,7 +477,8 @@ public sealed partial class HostPanel : Component
         }
 
         float smallest = SmallestLabel * scale;
-        float size = MathF.Floor(LabelSize * room / width * 2f) / 2f;
+        // In half units, so a label comes out the same at every scale.
+        float size = MathF.Floor(LabelUnits * room / width * 2f) / 2f * scale;
         return size >= smallest ? (text, size) : (LabelWidths.Cut(text, smallest, room), smallest);
     }
 }
