@@ -228,6 +228,10 @@ internal sealed class Launcher(CommandLine options)
             desktop.RaylibWindow.DesktopAreaChanged += embedded.OnDesktopAreaChanged;
         }
 
+        // The scene's own words follow the host's language: the locale's, or the one picked on the panel's App page.
+        runtime.App.Language = embedded.Texts.Language;
+        embedded.StateChanged += () => runtime.App.Language = embedded.Texts.Language;
+
         if (!options.SceneGallery && !options.SceneRig)
         {
             HostPanel panel = new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>();

@@ -8,7 +8,7 @@ namespace Wallmate.App;
 /// <summary>
 /// Shows what the program is doing when asked (the L key shows and hides it): a title, the debug keys and
 /// the latest log lines. Hidden at start, so the picture is the scene's own; the lines always go to the log
-/// file and the console.
+/// file and the console. Drawn <see cref="Screen.UiScale"/> times as large as at 96 dpi.
 /// </summary>
 internal sealed class StatusOverlay : Component
 {
@@ -38,15 +38,16 @@ internal sealed class StatusOverlay : Component
             return;
         }
 
-        pass.Label(16, 16, "Wallmate", 28f, new Color32(255, 214, 102));
-        pass.Label(16, 52, "Keys S Q W E R T Y send the sample host messages; L hides these lines, F shows the frame rate", 16f, new Color32(200, 200, 210));
-        float y = 88;
+        float s = Runtime.Screen.UiScale;
+        pass.Label(16 * s, 16 * s, "Wallmate", 28f * s, new Color32(255, 214, 102));
+        pass.Label(16 * s, 52 * s, "Keys S Q W E R T Y send the sample host messages; L hides these lines, F shows the frame rate", 16f * s, new Color32(200, 200, 210));
+        float y = 88 * s;
         foreach (LogEntry entry in recent.Snapshot())
         {
             Color32 color = entry.Level == LogLevel.Error ? new Color32(255, 120, 120) : new Color32(230, 230, 230);
             string text = entry.Message.Length > 90 ? entry.Message[..90] + "…" : entry.Message;
-            pass.Label(16, y, text, 14f, color);
-            y += 20;
+            pass.Label(16 * s, y, text, 14f * s, color);
+            y += 20 * s;
         }
     }
 

@@ -13,4 +13,6 @@ internal sealed class WindowWallpaperMode(RaylibWindow window) : IDesktopWallpap
     public bool Set(bool on) => window.SetDesktopWallpaper(on);
 
     public string? Problem => window.DesktopWallpaperProblem;
+
+    public string? ProblemKey => window.DesktopWallpaperProblemKey;
 }

@@ -99,7 +99,7 @@ internal static unsafe partial class RandR
 
                 if (m.Width > 0 && m.Height > 0)
                 {
-                    result.Add(new MonitorArea(name, m.Primary != 0, m.X, m.Y, m.Width, m.Height));
+                    result.Add(new MonitorArea(name, m.Primary != 0, m.X, m.Y, m.Width, m.Height) { WidthMm = m.WidthMm, HeightMm = m.HeightMm });
                 }
             }
 

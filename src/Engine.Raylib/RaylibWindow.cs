@@ -31,7 +31,39 @@ public sealed class RaylibWindow : IWindow
     {
     }
 
+    // The DPI is looked at again at most this often: each look is two round trips to the server.
+    private const int DpiLookMilliseconds = 1000;
+    private float dpi = Screen.StandardDpi;
+    private long nextDpiLook;
+
     public int Width => RL.GetRenderWidth();
+
+    /// <summary>
+    /// The DPI of the monitor the window is on: Xft.dpi where the desktop sets it, else the RandR monitor's by its
+    /// millimetres; the standard 96 off X11 or where neither tells. A change (a scaling setting, a move to
+    /// another monitor) is seen within a second.
+    /// </summary>
+    public float Dpi
+    {
+        get
+        {
+            if (x11 is { } session && Environment.TickCount64 >= nextDpiLook)
+            {
+                nextDpiLook = Environment.TickCount64 + DpiLookMilliseconds;
+                (int x, int y) = IsDesktopWallpaper
+                    ? (DesktopArea.X + (DesktopArea.Width / 2), DesktopArea.Y + (DesktopArea.Height / 2))
+                    : ((int)RL.GetWindowPosition().X + (RL.GetScreenWidth() / 2), (int)RL.GetWindowPosition().Y + (RL.GetScreenHeight() / 2));
+                float now = session.Dpi(x, y) ?? Screen.StandardDpi;
+                if (now != dpi)
+                {
+                    Log.Info($"display: {now:0.#} dpi, overlays drawn at {Screen.ScaleFor(now):0.##}x");
+                    dpi = now;
+                }
+            }
+
+            return dpi;
+        }
+    }
 
     public int Height => RL.GetRenderHeight();
 
@@ -118,6 +150,12 @@ public sealed class RaylibWindow : IWindow
     public string? DesktopWallpaperProblem { get; private set; }
 
     /// <summary>
+    /// <see cref="DesktopWallpaperProblem"/> as a key that stays when the words change, for a notice in the user's
+    /// language: "no-display", "x11-only", "no-ewmh", "no-desktop-type" or "not-taken"; null when the mode could be entered.
+    /// </summary>
+    public string? DesktopWallpaperProblemKey { get; private set; }
+
+    /// <summary>
     /// Enters (<paramref name="on"/>) or leaves desktop wallpaper mode and says whether the window is now in
     /// the mode asked for. In the mode the window is the desktop's background window: below all others, on
     /// every workspace, off the task bar, covering the monitor it is on, still taking the pointer. Where the
@@ -150,13 +188,14 @@ public sealed class RaylibWindow : IWindow
         }
 
         X11Session? session = x11;
-        string? problem = session is null
-            ? (OperatingSystem.IsLinux() ? "it needs an X11 display (DISPLAY), and there is none here" : "it is built for X11 only")
+        (string Key, string Text)? problem = session is null
+            ? (OperatingSystem.IsLinux() ? ("no-display", "it needs an X11 display (DISPLAY), and there is none here") : ("x11-only", "it is built for X11 only"))
             : session.DesktopTypeProblem();
         if (session is null || problem is not null)
         {
-            Log.Error($"desktop wallpaper mode is not available: {problem}; running as a normal window");
-            DesktopWallpaperProblem = problem;
+            Log.Error($"desktop wallpaper mode is not available: {problem?.Text}; running as a normal window");
+            DesktopWallpaperProblem = problem?.Text;
+            DesktopWallpaperProblemKey = problem?.Key;
             return false;
         }
 
@@ -167,6 +206,7 @@ public sealed class RaylibWindow : IWindow
         {
             Log.Error("desktop wallpaper mode is not available: the window manager did not take the window back; running as a normal window");
             DesktopWallpaperProblem = "the window manager did not take the window";
+            DesktopWallpaperProblemKey = "not-taken";
             session.BecomeNormal(normalArea);
             followed = null;
             return false;
@@ -174,6 +214,7 @@ public sealed class RaylibWindow : IWindow
 
         IsDesktopWallpaper = true;
         DesktopWallpaperProblem = null;
+        DesktopWallpaperProblemKey = null;
         DesktopArea = screen;
         session.WatchOtherWindows(true);
         nextMonitorLook = 0;

@@ -234,6 +234,25 @@ internal static unsafe partial class X11
         }
     }
 
+    /// <summary>A window property's 8-bit text (STRING or UTF8_STRING, as the resource database is kept), or null when it is not set.</summary>
+    public static string? GetTextProperty(nint display, nint window, nint property)
+    {
+        // AnyPropertyType (0); at most 256 KB of text.
+        if (XGetWindowProperty(display, window, property, 0, 65536, 0, 0, out _, out int format, out nuint items, out _, out nint data) != 0 || data == 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            return format == 8 ? Marshal.PtrToStringUTF8(data, (int)items) : null;
+        }
+        finally
+        {
+            XFree(data);
+        }
+    }
+
     /// <summary>Replaces a window property with 32-bit items.</summary>
     public static void SetProperty(nint display, nint window, nint property, nint type, ReadOnlySpan<nint> items)
     {

@@ -8,19 +8,19 @@ internal sealed partial class X11Session
     // A window manager answers a map or a withdrawal within a frame or two; this is the most we wait.
     private static readonly TimeSpan ManagerPatience = TimeSpan.FromSeconds(2);
 
-    /// <summary>Null when the running window manager can make the window the desktop's; otherwise why it cannot.</summary>
-    public string? DesktopTypeProblem()
+    /// <summary>Null when the running window manager can make the window the desktop's; otherwise why it cannot, by key and in words.</summary>
+    public (string Key, string Text)? DesktopTypeProblem()
     {
         nint[] check = X11.GetProperty(display, root, Atom("_NET_SUPPORTING_WM_CHECK"), X11.XaWindow);
         if (check.Length == 0)
         {
-            return "no window manager that follows the EWMH hints is running";
+            return ("no-ewmh", "no window manager that follows the EWMH hints is running");
         }
 
         nint[] supported = X11.GetProperty(display, root, Atom("_NET_SUPPORTED"), X11.XaAtom);
         if (!supported.Contains(Atom("_NET_WM_WINDOW_TYPE_DESKTOP")))
         {
-            return "the window manager does not offer desktop windows (_NET_WM_WINDOW_TYPE_DESKTOP)";
+            return ("no-desktop-type", "the window manager does not offer desktop windows (_NET_WM_WINDOW_TYPE_DESKTOP)");
         }
 
         return null;

@@ -30,6 +30,19 @@ public sealed class AppInfo
 
     public EnginePlatform Platform { get; init; } = DetectPlatform();
 
+    private string language = MessageLanguage.FromEnvironment(Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// The language the scene's own words are shown in, as a lower-case code ("zh", "en"): the locale's at start
+    /// (<see cref="MessageLanguage"/>), then whichever the user picks in the host; "" where nothing names one.
+    /// Read and set from any thread.
+    /// </summary>
+    public string Language
+    {
+        get => Volatile.Read(ref language);
+        set => Volatile.Write(ref language, value ?? string.Empty);
+    }
+
     /// <summary>
     /// The scene side asks for this (a phone would otherwise stop its loop while another app is in front). On
     /// the desktop the loop always keeps running while another window is in front, at

@@ -16,6 +16,12 @@ public interface IWindow
     /// <summary>Out of sight (minimised, hidden, the screen locked): the application counts as paused and draws nothing.</summary>
     bool IsHidden => Activity == WindowActivity.Hidden;
 
+    /// <summary>
+    /// Dots per inch of the monitor the window is on, as the desktop reports it (the user's own setting first, else
+    /// the monitor's size); <see cref="Screen.StandardDpi"/> where nothing tells.
+    /// </summary>
+    float Dpi => Screen.StandardDpi;
+
     /// <summary>Asks for a new client size; a windowed back end keeps it within the display.</summary>
     void Resize(int width, int height);
 }

@@ -11,6 +11,9 @@ public sealed class HeadlessWindow(int width, int height) : IWindow
 
     public bool CloseRequested { get; set; }
 
+    /// <summary>The monitor's dots per inch a test gives the window.</summary>
+    public float Dpi { get; set; } = Screen.StandardDpi;
+
     public WindowActivity Activity { get; set; }
 
     /// <summary>Hides the window (or shows it again, focused).</summary>

@@ -10,6 +10,7 @@ namespace Wallmate.Host.Desktop;
 /// <summary>
 /// While an alarm rings: a band across the foot of the alarm-clock scene with the alarm and what a tap does, a tap on the
 /// window (not on the panel) snoozes it, a press held for <see cref="HoldToDismiss"/> seconds dismisses it.
+/// The band is drawn <see cref="Screen.UiScale"/> times as large as at 96 dpi.
 /// </summary>
 public sealed class AlarmRingView : Component
 {
@@ -19,6 +20,7 @@ public sealed class AlarmRingView : Component
     private SceneObject? band;
     private int shownFor = -1;
     private (int Width, int Height) shownSize;
+    private float shownScale;
     private float held = -1f;
 
     /// <summary>The alarms; set before the first frame.</summary>
@@ -73,13 +75,15 @@ public sealed class AlarmRingView : Component
     {
         int id = ringing?.Id ?? -1;
         (int Width, int Height) size = (Runtime.Screen.Width, Runtime.Screen.Height);
-        if (id == shownFor && size == shownSize)
+        float scale = Runtime.Screen.UiScale;
+        if (id == shownFor && size == shownSize && scale == shownScale)
         {
             return;
         }
 
         shownFor = id;
         shownSize = size;
+        shownScale = scale;
         band?.Destroy();
         band = null;
         if (ringing is null)
@@ -95,12 +99,12 @@ public sealed class AlarmRingView : Component
         Image backing = box.AddComponent<Image>();
         backing.Anchor = Vector2.Zero;
         backing.Pivot = Vector2.Zero;
-        backing.Size = new Vector2(size.Width, Band);
+        backing.Size = new Vector2(size.Width, Band * scale);
         backing.Color = new Color32(150, 40, 60, 220);
         box.Transform.LocalPosition = new Vector3(0f, bottom, 0f);
         DesktopTexts words = Texts?.Invoke() ?? new DesktopTexts(Wallmate.Host.Texts.HostTexts.For(null));
-        Line(words.Ringing(ringing), bottom + 46f, 30f, size.Width);
-        Line(words.RingHint, bottom + 8f, 18f, size.Width);
+        Line(words.Ringing(ringing), bottom + (46f * scale), 30f * scale, size.Width);
+        Line(words.RingHint, bottom + (8f * scale), 18f * scale, size.Width);
     }
 
     private void Line(string content, float y, float fontSize, float width)

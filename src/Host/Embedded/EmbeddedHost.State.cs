@@ -209,7 +209,7 @@ public sealed partial class EmbeddedHost
     {
         if (DesktopWallpaper is not { } desktop)
         {
-            Notify(true, Texts.Format("Notice.DesktopImpossible", "no window"));
+            Notify(true, Texts.Format("Notice.DesktopImpossible", Texts["Reason.NoWindow"]));
             return;
         }
 
@@ -222,7 +222,7 @@ public sealed partial class EmbeddedHost
         }
         else if (on)
         {
-            Notify(true, Texts.Format("Notice.DesktopImpossible", desktop.Problem ?? "the window manager refused"));
+            Notify(true, Texts.Format("Notice.DesktopImpossible", Texts.Reason(desktop.ProblemKey, desktop.Problem)));
         }
     }
 

@@ -66,6 +66,10 @@ public sealed partial class EmbeddedHost : DesktopHost
         SceneName = FirstScene(options.SceneName);
         DesktopWallpaper = options.DesktopWallpaper;
         storedSettings = settings.Load();
+
+        // The scene side's own words (the clock's date, the charging captions) in the host's languages; a monitor's
+        // program writes its own, in its own data folder.
+        LanuageTable.Write(options.DataFolder);
         StartDesktop(follow?.DataFolder ?? options.DataFolder);
         worker = new Thread(RunWorker) { IsBackground = true, Name = "embedded host" };
         worker.Start();

@@ -121,21 +121,21 @@ public sealed partial class HostPanel
             case PanelPage.Backgrounds:
                 foreach (BackgroundItem item in host.Menus.Backgrounds)
                 {
-                    Add(item.Name, () => host.SendToScene(HostCommands.ModifyBackground(WallmateScenes.GameSpace, item.Id)), picture: Thumbnails?.Invoke(item.Id));
+                    Add(t.ContentName("Background", item.Id, item.Name), () => host.SendToScene(HostCommands.ModifyBackground(WallmateScenes.GameSpace, item.Id)), picture: Thumbnails?.Invoke(item.Id));
                 }
 
                 break;
             case PanelPage.Motions:
                 foreach (MotionItem item in host.Menus.Motions)
                 {
-                    Add(item.Name, () => host.SendToScene(HostCommands.PlayMotion(item.Type, item.Id)));
+                    Add(t.ContentName("Motion", item.Id, item.Name), () => host.SendToScene(HostCommands.PlayMotion(item.Type, item.Id)));
                 }
 
                 break;
             case PanelPage.Sounds:
                 foreach (AudioItem item in host.Menus.Audios)
                 {
-                    Add(item.Name, () => host.SendToScene(HostCommands.PlayMotion(0, item.Id)));
+                    Add(t.ContentName("Sound", item.Id, item.Name), () => host.SendToScene(HostCommands.PlayMotion(0, item.Id)));
                 }
 
                 break;

@@ -11,14 +11,27 @@ namespace Wallmate.Host.Embedded;
 /// The embedded host's menus, over the window (Tab shows and hides them): pages of controls that each send
 /// the scene side the message the phone's host would send, through the same bridge. In a landscape window
 /// the panel is a column on the left, in a portrait one a band at the bottom, so the character stays in
-/// view; taps that start on the panel never reach the scene.
+/// view; as the desktop's wallpaper it is a card in the top right corner of the monitor, as tall as what it
+/// holds. Taps that start on the panel never reach the scene.
+/// <para>Everything is laid out in units of a pixel at 96 dpi and drawn <see cref="Screen.UiScale"/> times as
+/// large. Labels keep their size: the tabs take as many rows as their words need, all at one size, and a page
+/// whose labels are too long for its columns gets fewer; only a label too long for a whole row is drawn
+/// smaller, never under <see cref="SmallestLabel"/>, and cut with an ellipsis beyond that.</para>
 /// </summary>
 public sealed partial class HostPanel : Component
 {
-    private const float RowHeight = 34f;
-    private const float Gap = 6f;
-    private const float LabelSize = 17f;
-    private const float BarCell = 150f;
+    /// <summary>The size of every label but the too long, in pixels at scale 1.</summary>
+    public const float LabelUnits = 17f;
+
+    /// <summary>No label is drawn smaller than this, in pixels at scale 1.</summary>
+    public const float SmallestLabel = 12f;
+
+    private const float RowUnits = 34f;
+    private const float GapUnits = 6f;
+    private const float BarCellUnits = 150f;
+
+    // A page's labels may be drawn this much smaller before it gets a column fewer.
+    private const float TightLabelUnits = 14f;
     private static readonly Color32 Backing = new(16, 18, 30, 215);
     private static readonly Color32 ButtonColour = new(58, 64, 96, 235);
     private static readonly Color32 SelectedColour = new(110, 90, 190, 245);
@@ -36,6 +49,8 @@ public sealed partial class HostPanel : Component
     private bool dirty = true;
     private bool builtBar;
     private string builtScene = string.Empty;
+    private float builtScale;
+    private float scale = 1f;
 
     public HostPanel() => claims = p => Shown && area.Contains(p);
 
@@ -59,6 +74,15 @@ public sealed partial class HostPanel : Component
 
     /// <summary>The panel's rectangle in window pixels while it is shown.</summary>
     public Rect Area => area;
+
+    /// <summary>How many times larger than at 96 dpi the panel was last laid out.</summary>
+    public float Scale => scale;
+
+    private float RowHeight => RowUnits * scale;
+
+    private float Gap => GapUnits * scale;
+
+    private float LabelSize => LabelUnits * scale;
 
     /// <summary>Where screenshots go: the user's pictures folder, "Wallmate" inside it, created when first used.</summary>
     public string PicturesFolder { get; set; } = DefaultPicturesFolder();
@@ -172,8 +196,10 @@ public sealed partial class HostPanel : Component
         int version = (Host?.Menus.Version ?? 0) + (Host?.StateVersion ?? 0);
         (int, int) size = (Runtime.Screen.Width, Runtime.Screen.Height);
         string scene = Host?.ActiveScene ?? string.Empty;
-        if (dirty || version != builtVersion || size != builtSize || scene != builtScene)
+        float uiScale = Runtime.Screen.UiScale;
+        if (dirty || version != builtVersion || size != builtSize || scene != builtScene || uiScale != builtScale)
         {
+            builtScale = uiScale;
             builtVersion = version;
             builtScene = scene;
             builtSize = size;
@@ -195,7 +221,7 @@ public sealed partial class HostPanel : Component
         }
     }
 
-    /// <summary>Lays the page out again and remakes the panel's graphics: they change only on a tap, a new list or a new window shape.</summary>
+    /// <summary>Lays the page out again and remakes the panel's graphics: they change only on a tap, a new list, a new window shape or DPI.</summary>
     private void Rebuild()
     {
         root?.Destroy();
@@ -203,6 +229,7 @@ public sealed partial class HostPanel : Component
         canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 10_000;
         canvas.IsOverlay = true;
+        scale = builtScale > 0f ? builtScale : Runtime.Screen.UiScale;
         int width = Runtime.Screen.Width;
         int height = Runtime.Screen.Height;
         buttons.Clear();
@@ -212,9 +239,30 @@ public sealed partial class HostPanel : Component
             return;
         }
 
-        area = width > height
-            ? new Rect(0f, 0f, Math.Min(430f, width * 0.36f), height)
-            : new Rect(0f, 0f, width, Math.Min(520f, height * 0.42f));
+        bool onDesktop = Host?.DesktopWallpaper is { IsOn: true };
+        // On the desktop the card keeps to the right of the monitor, clear of the character in the middle.
+        float panelWidth = onDesktop ? Math.Min(720f * scale, width * 0.4f)
+            : width > height ? Math.Min(430f * scale, width * 0.36f)
+            : width;
+
+        // The page tabs in as few rows as keep every tab's word whole at the label size, then the page's
+        // controls in columns; what does not fit scrolls with the wheel.
+        IReadOnlyList<(string Label, PanelPage Page)> tabs = PageTabs;
+        int tabRows = TabRows(tabs.Select(t => t.Label).ToList(), panelWidth);
+        List<PanelButton> controls = Controls(Page);
+        int columns = ColumnsFor(Page) is > 0 and int wanted ? wanted : FittingColumns(controls, panelWidth, panelWidth >= 600f * scale ? 3 : 2);
+        float cell = (panelWidth - (Gap * (columns + 1))) / columns;
+
+        // A row with a picture in it (the backgrounds' thumbnails) is three times as tall; plain buttons keep their height.
+        float[] rowHeights = [.. controls.Chunk(columns).Select(row => row.Any(c => c.Picture is not null) ? RowHeight * 3f : RowHeight)];
+        float headHeight = Gap + RowHeight + Gap + (tabRows * (RowHeight + Gap)) + Gap;
+        float contentHeight = headHeight + rowHeights.Sum(h => h + Gap);
+
+        area = onDesktop
+            ? new Rect(width - panelWidth - (3f * Gap), height - (3f * Gap) - Math.Min(contentHeight, height - (6f * Gap)), panelWidth, Math.Min(contentHeight, height - (6f * Gap)))
+            : width > height
+                ? new Rect(0f, 0f, panelWidth, height)
+                : new Rect(0f, 0f, width, Math.Min(520f * scale, height * 0.42f));
         Box(area, Backing, string.Empty);
 
         float top = area.YMax - Gap;
@@ -222,31 +270,36 @@ public sealed partial class HostPanel : Component
         Label(new Rect(area.X + Gap, top - RowHeight, area.Width - (2 * Gap), RowHeight), Header, new Color32(255, 214, 102));
         top -= RowHeight + Gap;
 
-        // The page tabs, then the page's controls in columns; what does not fit scrolls with the wheel.
-        IReadOnlyList<(string Label, PanelPage Page)> tabs = PageTabs;
-        float tabWidth = (area.Width - (Gap * (tabs.Count + 1))) / tabs.Count;
-        for (int i = 0; i < tabs.Count; i++)
+        int perRow = (tabs.Count + tabRows - 1) / tabRows;
+        for (int first = 0; first < tabs.Count; first += perRow)
         {
-            PanelPage page = tabs[i].Page;
-            AddButton(new Rect(area.X + Gap + (i * (tabWidth + Gap)), top - RowHeight, tabWidth, RowHeight), tabs[i].Label, () => ShowPage(page), page == Page);
+            // Each tab as wide as its word needs, the row's spare width shared out evenly.
+            int inRow = Math.Min(perRow, tabs.Count - first);
+            float[] widths = [.. tabs.Skip(first).Take(inRow).Select(t => TabWidth(t.Label))];
+            float spare = (area.Width - (Gap * (inRow + 1)) - widths.Sum()) / inRow;
+            float x = area.X + Gap;
+            for (int j = 0; j < inRow; j++)
+            {
+                PanelPage page = tabs[first + j].Page;
+                float tabWidth = widths[j] + spare;
+                AddButton(new Rect(x, top - RowHeight, tabWidth, RowHeight), tabs[first + j].Label, () => ShowPage(page), page == Page);
+                x += tabWidth + Gap;
+            }
+
+            top -= RowHeight + Gap;
         }
 
-        top -= RowHeight + (2 * Gap);
-        List<PanelButton> controls = Controls(Page);
-        int columns = ColumnsFor(Page) is > 0 and int wanted ? wanted : area.Width >= 600f ? 3 : 2;
-        float cell = (area.Width - (Gap * (columns + 1))) / columns;
+        top -= Gap;
         float y = top + scroll;
-
-        // Controls with a picture (the backgrounds' thumbnails) get rows three times as tall.
-        float rowHeight = controls.Any(c => c.Picture is not null) ? RowHeight * 3f : RowHeight;
         for (int i = 0; i < controls.Count; i++)
         {
             int column = i % columns;
             if (i > 0 && column == 0)
             {
-                y -= rowHeight + Gap;
+                y -= rowHeights[(i / columns) - 1] + Gap;
             }
 
+            float rowHeight = rowHeights[i / columns];
             var rect = new Rect(area.X + Gap + (column * (cell + Gap)), y - rowHeight, cell, rowHeight);
             if (rect.Y >= area.Y && rect.YMax <= top + 0.5f)
             {
@@ -254,6 +307,49 @@ public sealed partial class HostPanel : Component
             }
         }
     }
+
+    /// <summary>How many rows the tabs take so that every tab's label fits at the label size: one if it can, else two, and so on.</summary>
+    private int TabRows(IReadOnlyList<string> labels, float panelWidth)
+    {
+        for (int rows = 1; rows < labels.Count; rows++)
+        {
+            int perRow = (labels.Count + rows - 1) / rows;
+            bool fits = true;
+            for (int first = 0; first < labels.Count && fits; first += perRow)
+            {
+                int inRow = Math.Min(perRow, labels.Count - first);
+                fits = labels.Skip(first).Take(inRow).Sum(TabWidth) + (Gap * (inRow + 1)) <= panelWidth;
+            }
+
+            if (fits)
+            {
+                return rows;
+            }
+        }
+
+        return Math.Max(1, labels.Count);
+    }
+
+    /// <summary>The least width of a tab whose label is drawn whole at the label size.</summary>
+    private float TabWidth(string label) => LabelWidths.Width(label, LabelSize) + (4f * Gap);
+
+    /// <summary>The most columns, up to <paramref name="most"/>, in which every control's label fits drawn at most a little smaller.</summary>
+    private int FittingColumns(List<PanelButton> controls, float panelWidth, int most)
+    {
+        for (int columns = most; columns > 1; columns--)
+        {
+            float room = LabelRoom((panelWidth - (Gap * (columns + 1))) / columns);
+            if (controls.All(c => LabelWidths.Width(c.Label, TightLabelUnits * scale) <= room))
+            {
+                return columns;
+            }
+        }
+
+        return 1;
+    }
+
+    /// <summary>The width a label has inside a control that wide: the control less a margin on each side.</summary>
+    private float LabelRoom(float controlWidth) => controlWidth - (4f * Gap);
 
     // Open the panel, leave the desktop, quit: top right, out of the character's way.
     private void RebuildDesktopBar(int width, int height)
@@ -293,24 +389,8 @@ public sealed partial class HostPanel : Component
         }
     }
 
-    /// <summary>A bar button's width for its label at the label size, at least <see cref="BarCell"/>.</summary>
-    internal static float CellFor(string label) => MathF.Max(BarCell, MathF.Ceiling((Ems(label) * LabelSize) + (4 * Gap)));
-
-    /// <summary>
-    /// A label's width in ems, for laying out the bar before anything is drawn, overestimated a little: a full
-    /// em for a wide (CJK) character and 0.52 for any other (the label font's Latin text measured about 0.48 an
-    /// em). Where it falls short, the label is drawn smaller to fit (<see cref="Text.ShrinkToFit"/>).
-    /// </summary>
-    private static float Ems(string label)
-    {
-        float ems = 0f;
-        foreach (char c in label)
-        {
-            ems += c >= '\u2E80' ? 1f : 0.52f;
-        }
-
-        return ems;
-    }
+    /// <summary>A bar button's width for its label at the label size, at least 150 units.</summary>
+    private float CellFor(string label) => MathF.Max(BarCellUnits * scale, MathF.Ceiling(LabelWidths.Width(label, LabelSize) + (4 * Gap)));
 
     private void AddButton(Rect rect, string label, Action onTap, bool selected) => AddButton(rect, new PanelButton(rect, label, onTap, selected));
 
@@ -377,14 +457,28 @@ public sealed partial class HostPanel : Component
         label.Anchor = Vector2.Zero;
         label.Pivot = Vector2.Zero;
         label.Size = new Vector2(rect.Width - (2 * Gap), rect.Height);
-        label.Content = text;
-        label.FontSize = LabelSize;
-
-        // A label too long for its button (English runs longer than Chinese) is drawn smaller, inside it.
-        label.ShrinkToFit = true;
+        (label.Content, label.FontSize) = Fit(text, LabelRoom(rect.Width));
         label.Color = colour;
         label.RichText = false;
         label.Alignment = TextAnchor.MiddleCenter;
         holder.Transform.LocalPosition = new Vector3(rect.X + Gap, rect.Y, 0f);
+    }
+
+    /// <summary>
+    /// A label at the label size where it fits its room; else smaller, to the room, down to the smallest size; and
+    /// at that size cut with an ellipsis where it still does not fit (a file name, a long alarm label).
+    /// </summary>
+    private (string Text, float Size) Fit(string text, float room)
+    {
+        float width = LabelWidths.Width(text, LabelSize);
+        if (width <= room)
+        {
+            return (text, LabelSize);
+        }
+
+        float smallest = SmallestLabel * scale;
+        // In half units, so a label comes out the same at every scale.
+        float size = MathF.Floor(LabelUnits * room / width * 2f) / 2f * scale;
+        return size >= smallest ? (text, size) : (LabelWidths.Cut(text, smallest, room), smallest);
     }
 }

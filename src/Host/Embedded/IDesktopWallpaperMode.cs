@@ -17,4 +17,10 @@ public interface IDesktopWallpaperMode
 
     /// <summary>Why the mode could not be entered the last time it was asked for; null when it could (or was never asked).</summary>
     string? Problem => null;
+
+    /// <summary>
+    /// <see cref="Problem"/> as a key the host has words for in every language (its texts "Reason." + key), so a
+    /// notice gives its reason in its own language; null where the reason has no key.
+    /// </summary>
+    string? ProblemKey => null;
 }

@@ -9,6 +9,7 @@ namespace Wallmate.Host.Embedded;
 /// <summary>
 /// The host's notices in the window: each one a short band near the top that stays a moment and fades,
 /// the next one following. Confirmations are dark, failures red. Screenshots of the scene leave it out.
+/// Drawn <see cref="Screen.UiScale"/> times as large as at 96 dpi; a text too long for the band is cut with an ellipsis.
 /// </summary>
 public sealed class NoticeToast : Component
 {
@@ -17,7 +18,8 @@ public sealed class NoticeToast : Component
 
     public const float FadeSeconds = 0.8f;
 
-    private const float Height = 40f;
+    private const float HeightUnits = 40f;
+    private const float TextUnits = 16f;
     private static readonly Color32 Confirmation = new(24, 28, 44, 225);
     private static readonly Color32 Failure = new(150, 36, 40, 235);
 
@@ -25,7 +27,7 @@ public sealed class NoticeToast : Component
     private Image? backing;
     private Text? label;
     private float age;
-    private (int Width, int Height) builtFor;
+    private (int Width, int Height, float Scale) builtFor;
 
     /// <summary>The host whose notices are shown.</summary>
     public EmbeddedHost? Host { get; set; }
@@ -59,7 +61,7 @@ public sealed class NoticeToast : Component
             return;
         }
 
-        if (builtFor != (Runtime.Screen.Width, Runtime.Screen.Height))
+        if (builtFor != (Runtime.Screen.Width, Runtime.Screen.Height, Runtime.Screen.UiScale))
         {
             Build(Current.Value);
         }
@@ -79,26 +81,29 @@ public sealed class NoticeToast : Component
         canvas.IsOverlay = true;
         int width = Runtime.Screen.Width;
         int height = Runtime.Screen.Height;
-        builtFor = (width, height);
-        float bandWidth = Math.Min(width - 20f, 760f);
-        var at = new Vector3((width - bandWidth) / 2f, height - Height - 16f, 0f);
+        float scale = Runtime.Screen.UiScale;
+        builtFor = (width, height, scale);
+        float bandHeight = HeightUnits * scale;
+        float margin = 8f * scale;
+        float bandWidth = Math.Min(width - (2.5f * margin), 760f * scale);
+        var at = new Vector3((width - bandWidth) / 2f, height - bandHeight - (2f * margin), 0f);
 
         SceneObject box = root.CreateChild("backing");
         backing = box.AddComponent<Image>();
         backing.Anchor = Vector2.Zero;
         backing.Pivot = Vector2.Zero;
-        backing.Size = new Vector2(bandWidth, Height);
+        backing.Size = new Vector2(bandWidth, bandHeight);
         box.Transform.LocalPosition = at;
 
         SceneObject text = root.CreateChild("text");
         label = text.AddComponent<Text>();
         label.Anchor = Vector2.Zero;
         label.Pivot = Vector2.Zero;
-        label.Size = new Vector2(bandWidth - 16f, Height);
-        label.Content = notice.Text.Length > 120 ? notice.Text[..119] + "…" : notice.Text;
-        label.FontSize = 16f;
+        label.Size = new Vector2(bandWidth - (2f * margin), bandHeight);
+        label.Content = LabelWidths.Cut(notice.Text, TextUnits * scale, bandWidth - (2f * margin));
+        label.FontSize = TextUnits * scale;
         label.RichText = false;
         label.Alignment = TextAnchor.MiddleCenter;
-        text.Transform.LocalPosition = at + new Vector3(8f, 0f, 0f);
+        text.Transform.LocalPosition = at + new Vector3(margin, 0f, 0f);
     }
 }

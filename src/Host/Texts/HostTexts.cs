@@ -15,6 +15,8 @@ public sealed class HostTexts
 
     private static readonly ResourceManager Resources = new("Wallmate.Host.Texts.HostTexts", typeof(HostTexts).Assembly);
 
+    private static readonly CultureInfo Chinese = new("zh");
+
     private readonly CultureInfo culture;
 
     private HostTexts(string language)
@@ -41,17 +43,41 @@ public sealed class HostTexts
     /// </summary>
     public static string FromLocale(Func<string, string?> environment)
     {
-        ArgumentNullException.ThrowIfNull(environment);
-        foreach (string name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        string code = Wallmate.Engine.MessageLanguage.FromEnvironment(environment);
+        return Languages.Contains(code) ? code : Languages[0];
+    }
+
+    /// <summary>
+    /// Why something failed, in this language: the words under "Reason." + <paramref name="key"/>; where there are
+    /// none, <paramref name="detail"/> (a back end's own English words) in English and a general reason in any other
+    /// language, so a notice never mixes two languages.
+    /// </summary>
+    public string Reason(string? key, string? detail)
+    {
+        if (key is not null && Resources.GetString("Reason." + key, culture) is { } words)
         {
-            if (environment(name) is { Length: > 0 } locale)
-            {
-                string code = locale.Split('_', '.', '@', '-')[0].ToLowerInvariant();
-                return Languages.Contains(code) ? code : Languages[0];
-            }
+            return words;
         }
 
-        return Languages[0];
+        return Language == Languages[0] && detail is { Length: > 0 } ? detail : this["Reason.Refused"];
+    }
+
+    /// <summary>
+    /// The name shown for a piece of the built-in content (kind "Background", "Motion" or "Sound", and its id),
+    /// which the scene side names in Chinese: in Chinese that name as it is; in another language its translation
+    /// here, while the scene side's name is still the one translated (an updated bundle may rename or reuse an
+    /// id); else the scene side's name.
+    /// </summary>
+    public string ContentName(string kind, int id, string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(sceneName);
+        if (Language == "zh")
+        {
+            return sceneName;
+        }
+
+        string key = "Content." + kind + "." + id.ToString(CultureInfo.InvariantCulture);
+        return Resources.GetString(key, Chinese) == sceneName && Resources.GetString(key, culture) is { Length: > 0 } name ? name : sceneName;
     }
 
     public string Format(string key, params object?[] values) => string.Format(CultureInfo.InvariantCulture, this[key], values);

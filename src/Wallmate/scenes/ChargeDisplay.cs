@@ -1,7 +1,10 @@
 using Wallmate.Engine.Animation;
 using Wallmate.Engine.Rendering.UI;
 
-/// <summary>The charging scene's caption: what the charging figure's animation state says, in words.</summary>
+/// <summary>
+/// The charging scene's caption: what the charging figure's animation state says, in words, in the application's
+/// language (from the language table; the scene's own Chinese where it has none).
+/// </summary>
 public sealed class ChargeDisplay : Component
 {
     public Text? Caption { get; set; }
@@ -18,6 +21,19 @@ public sealed class ChargeDisplay : Component
         _ => string.Empty,
     };
 
+    /// <summary>The words for a state in <paramref name="language"/>; <see cref="CaptionFor(string?)"/> where the language table lacks them.</summary>
+    public static string CaptionFor(string? state, string language)
+    {
+        int row = state switch
+        {
+            "plugged" => LanuageRows.ChargePlugged,
+            "charging" => LanuageRows.Charging,
+            "full" => LanuageRows.ChargeFull,
+            _ => 0,
+        };
+        return row == 0 ? string.Empty : ConfigLanuage.Text(row, language, CaptionFor(state));
+    }
+
     protected override void OnLateFrame()
     {
         if (Caption is null)
@@ -26,6 +42,6 @@ public sealed class ChargeDisplay : Component
         }
 
         string? state = Runtime.Find(FigureName)?.GetComponent<AnimationDriver>()?.CurrentState;
-        Caption.Content = CaptionFor(state);
+        Caption.Content = CaptionFor(state, Runtime.App.Language);
     }
 }

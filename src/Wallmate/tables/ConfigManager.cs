@@ -12,6 +12,7 @@ public sealed class ConfigManager
 
     private readonly string configPath;
     private readonly Dictionary<Type, Dictionary<int, ConfigBase>> configDic = [];
+    private bool lanuageRead;
 
     private ConfigManager() => configPath = AppConfig.ConfigPath;
 
@@ -54,6 +55,30 @@ public sealed class ConfigManager
         }
 
         return [.. configDic[typeof(T)].Values.Cast<T>()];
+    }
+
+    /// <summary>
+    /// A row of the language table, a plain file under the configuration folder: read once, on first use, so a
+    /// missing or bad table is one error line and the callers keep their own texts; null where there is no such row.
+    /// </summary>
+    public ConfigLanuage? GetLanuage(int id)
+    {
+        if (!lanuageRead)
+        {
+            lanuageRead = true;
+            try
+            {
+                ReadTable<ConfigLanuage>();
+            }
+            catch (Exception e) when (e is FormatException or OverflowException or IndexOutOfRangeException or ArgumentException)
+            {
+                Log.Error("加载配置表失败，请检查后再试！msg=" + typeof(ConfigLanuage).FullName + ": " + e.Message);
+            }
+        }
+
+        return configDic.TryGetValue(typeof(ConfigLanuage), out Dictionary<int, ConfigBase>? table) && table.TryGetValue(id, out ConfigBase? row)
+            ? (ConfigLanuage)row
+            : null;
     }
 
     /// <summary>Forgets the registry; for tests.</summary>

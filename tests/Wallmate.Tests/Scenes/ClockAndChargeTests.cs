@@ -112,4 +112,72 @@ public sealed class ClockAndChargeTests
         fired.AddRange(side.Errors.Select(e => e.Split('\'')[3]));
         Assert.Equal(["1", "2", "1"], fired);
     }
+
+    [Fact]
+    public void Under_english_the_clock_shows_the_host_s_english_date_and_turns_back_to_the_chinese_one_when_the_language_does()
+    {
+        var calendar = new FixedCalendar(new DateTimeOffset(2026, 12, 25, 7, 45, 30, TimeZoneInfo.Local.GetUtcOffset(new DateTime(2026, 12, 25))));
+        using var side = SceneRun.Load(WallmateScenes.AlarmClock, calendar: calendar);
+        Assert.True(Wallmate.Host.Embedded.LanuageTable.Write(side.Runtime.App.PersistentDataPath));
+        side.Runtime.App.Language = "en";
+        side.Step();
+        ClockFace face = side.Runtime.Find("ClockFace")!.GetComponent<ClockFace>()!;
+        Assert.Equal("Friday 25 December", face.DateText!.Content);
+
+        side.Runtime.App.Language = "zh";
+        side.Step();
+
+        Assert.Equal("12月25日 星期五", face.DateText.Content);
+        Assert.Empty(side.Errors);
+    }
+
+    [Fact]
+    public void The_host_s_language_table_gives_every_date_and_caption_in_english_and_the_scene_s_chinese_ones_byte_for_byte()
+    {
+        using var side = new SceneSide();
+        Assert.True(Wallmate.Host.Embedded.LanuageTable.Write(side.Runtime.App.PersistentDataPath));
+        var english = new HashSet<string>();
+        for (DateTime day = new(2027, 1, 1); day.Year == 2027; day = day.AddDays(1))
+        {
+            Assert.Equal(System.Text.Encoding.UTF8.GetBytes(ClockFace.DateLabel(day)), System.Text.Encoding.UTF8.GetBytes(ClockFace.DateLabel(day, "zh")));
+            string date = ClockFace.DateLabel(day, "en");
+            Assert.True(date.All(c => c < '\u2E80'), date);
+            english.Add(date);
+        }
+
+        Assert.Equal(365, english.Count);
+        Assert.Equal("Wednesday 1 September", ClockFace.DateLabel(new DateTime(2027, 9, 1), "en"));
+        foreach ((string state, string words) in new[] { ("plugged", "Plugged in"), ("charging", "Charging…"), ("full", "Fully charged") })
+        {
+            Assert.Equal(ChargeDisplay.CaptionFor(state), ChargeDisplay.CaptionFor(state, "zh"));
+            Assert.Equal(words, ChargeDisplay.CaptionFor(state, "en"));
+        }
+
+        Assert.Equal(string.Empty, ChargeDisplay.CaptionFor("unknown", "en"));
+        Assert.Empty(side.Errors);
+    }
+
+    // No table (an external host that leaves none) or a broken one: the scene's own Chinese, and one error line, not one a frame.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("id,中文,英文,中文大小,英文大小\n100,{0}{1}日 {2},{2} {1} {0},0,0\n101,1月\n")]
+    [InlineData("id,中文,英文,中文大小,英文大小\n100,{0}{1}日 {2},{2} {1} {0,0,0\n101,1月,January,0,0\n120,星期日,Sunday,0,0\n")]
+    public void Without_a_usable_language_table_the_scene_keeps_its_own_chinese_words(string? table)
+    {
+        var calendar = new FixedCalendar(new DateTimeOffset(2023, 1, 1, 9, 0, 0, TimeZoneInfo.Local.GetUtcOffset(new DateTime(2023, 1, 1))));
+        using var side = SceneRun.Load(WallmateScenes.AlarmClock, calendar: calendar);
+        if (table is not null)
+        {
+            string path = Path.Combine(side.Runtime.App.PersistentDataPath, "Config", LanuageRows.TablePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, table);
+        }
+
+        side.Runtime.App.Language = "en";
+        side.Step(3);
+
+        Assert.Equal("1月1日 星期日", side.Runtime.Find("ClockFace")!.GetComponent<ClockFace>()!.DateText!.Content);
+        Assert.Equal("正在充电…", ChargeDisplay.CaptionFor("charging", "en"));
+        Assert.True(side.Errors.Count <= 1, string.Join(" | ", side.Errors));
+    }
 }
