@@ -221,6 +221,7 @@ internal sealed class Launcher(CommandLine options)
             StreamingFolder = runtime.App.StreamingAssetsPath,
             Audio = EngineAudioPlayer.Create(runtime),
             WallpaperPicture = options.WallpaperPicture,
+            PictureChooser = new PortalFileChooser(buses),
             DesktopWallpaper = backend is RaylibBackend windowed ? new WindowWallpaperMode(windowed.RaylibWindow) : null,
         });
         if (backend is RaylibBackend desktop)
