@@ -243,8 +243,9 @@ internal sealed class Launcher(CommandLine options)
                 _ = Task.Run(() => tray.StartAsync(buses));
             }
 
-            // The window comes back where and as large as it was, unless the command line says otherwise.
-            if (backend is RaylibBackend placed && !options.SizeGiven && !options.Wallpaper && embedded.State is { Window: { } was, DesktopWallpaper: false })
+            // The window comes back where and as large as it was, unless the command line says otherwise; in desktop
+            // mode, that is where leaving the mode puts it.
+            if (backend is RaylibBackend placed && !options.SizeGiven && embedded.State is { Window: { } was })
             {
                 placed.RaylibWindow.Resize(was.Width, was.Height);
                 placed.RaylibWindow.MoveTo(was.X, was.Y);

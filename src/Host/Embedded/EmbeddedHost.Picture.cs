@@ -162,7 +162,8 @@ public sealed partial class EmbeddedHost
         Changed();
     }
 
-    // A wallpaper on show loads again, so it shows what is chosen now (its own picture comes with a fresh load).
+    // A wallpaper on show loads again, as at a fresh start: with the picture chosen now (its own one comes with the
+    // load) and framed for the window as it is now.
     private void ReloadShownWallpaper()
     {
         if (ActiveScene != WallpaperSceneName)
