@@ -193,7 +193,21 @@ public sealed partial class HostPanel : Component
         if (Host is { } host)
         {
             // One after the other, in the order they came: the last one dropped is the one kept.
-            droppedPictures = droppedPictures.ContinueWith(_ => host.ChooseWallpaperPicture(path), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            droppedPictures = droppedPictures.ContinueWith(
+                _ =>
+                {
+                    try
+                    {
+                        host.ChooseWallpaperPicture(path);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        Log.Exception(e, "host panel: the dropped picture " + path);
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
         }
     }
 
