@@ -233,6 +233,47 @@ public sealed class WallpaperPictureTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task A_response_from_anyone_but_the_portal_is_not_taken_for_the_user_s_choice()
+    {
+        string record = Path.Combine(folder.Path, "portal-calls.jsonl");
+        byte[] chosen = TestPictures.Png(20), planted = TestPictures.Png(220);
+        string chosenPath = Write("chosen.png", chosen), plantedPath = Write("planted.png", planted);
+        PrivateBus bus = await PortalAsync(record, 0, new Uri(chosenPath).AbsoluteUri, onCall: true);
+        using var buses = new DesktopBuses(null, bus.Address);
+        var scene = new SceneProbe();
+        EmbeddedHost host = NewHost(scene, chooser: new PortalFileChooser(buses));
+        Loaded(host, "wallpaper");
+        host.ChoosePictureOnDesktop();
+        Eventually.True(() => File.Exists(record) && File.ReadAllLines(record).Length == 1, "the portal asked");
+        using JsonDocument call = JsonDocument.Parse(File.ReadAllLines(record)[0]);
+        string request = call.RootElement.GetProperty("path").GetString()!;
+
+        // Another program on the bus answers on the request's path first; then the portal answers.
+        using var other = new DBusConnection(bus.Address);
+        await other.ConnectAsync();
+        using (MessageWriter writer = other.GetMessageWriter())
+        {
+            writer.WriteSignalHeader(null, request, PortalFileChooser.RequestInterface, "Response", "ua{sv}");
+            writer.WriteUInt32(0);
+            writer.WriteDictionary(new Dictionary<string, VariantValue> { ["uris"] = VariantValue.Array(new[] { new Uri(plantedPath).AbsoluteUri }) });
+            Assert.True(other.TrySendMessage(writer.CreateMessage()));
+        }
+
+        MessageBuffer answer;
+        using (MessageWriter writer = other.GetMessageWriter())
+        {
+            writer.WriteMethodCallHeader(PortalFileChooser.PortalService, PortalFileChooser.PortalPath, "org.wallmate.PortalStandIn", "Answer", null);
+            answer = writer.CreateMessage();
+        }
+
+        await other.CallMethodAsync(answer);
+
+        Assert.Equal(Background(chosen), scene.NextText());
+        Assert.Equal(chosen, File.ReadAllBytes(KeptCopy));
+        scene.AssertNothingWithin(TimeSpan.FromMilliseconds(200));
+    }
+
+    [SkippableFact]
     public async Task A_cancelled_file_chooser_changes_nothing_and_a_bus_without_a_portal_is_one_notice()
     {
         string record = Path.Combine(folder.Path, "portal-calls.jsonl");
@@ -258,7 +299,7 @@ public sealed class WallpaperPictureTests : IDisposable
     }
 
     // A private bus with the portal stand-in on it, which answers every OpenFile with this code and file.
-    private async Task<PrivateBus> PortalAsync(string record, uint code, string? uri)
+    private async Task<PrivateBus> PortalAsync(string record, uint code, string? uri, bool onCall = false)
     {
         string? missing = DBusMock.Unavailable();
         Skip.If(missing is not null, missing);
@@ -271,6 +312,11 @@ public sealed class WallpaperPictureTests : IDisposable
         if (uri is not null)
         {
             start.ArgumentList.Add(uri);
+        }
+
+        if (onCall)
+        {
+            start.ArgumentList.Add("on-call");
         }
 
         start.Environment["DBUS_SESSION_BUS_ADDRESS"] = bus.Address;

@@ -1,9 +1,10 @@
 """
 A stand-in for the desktop portal's file chooser on a private session bus: OpenFile answers, a moment after it
 returns its request object, with the Response given on the command line. Each call is written as one JSON line
-to the record file, so a test can read what was asked.
+to the record file, so a test can read what was asked. With "on-call" last, the answer waits until the test
+calls org.wallmate.PortalStandIn.Answer on the portal's object.
 
-    portal_file_chooser.py RECORD CODE [URI]
+    portal_file_chooser.py RECORD CODE [URI [on-call]]
 """
 import json
 import sys
@@ -15,6 +16,7 @@ from gi.repository import GLib
 
 REQUEST = "org.freedesktop.portal.Request"
 CHOOSER = "org.freedesktop.portal.FileChooser"
+STAND_IN = "org.wallmate.PortalStandIn"
 
 
 class Request(dbus.service.Object):
@@ -24,9 +26,10 @@ class Request(dbus.service.Object):
 
 
 class Portal(dbus.service.Object):
-    def __init__(self, bus, record, code, uri):
+    def __init__(self, bus, record, code, uri, on_call):
         super().__init__(bus, "/org/freedesktop/portal/desktop")
-        self.bus, self.record, self.code, self.uri = bus, record, code, uri
+        self.bus, self.record, self.code, self.uri, self.on_call = bus, record, code, uri, on_call
+        self.pending = []
 
     @dbus.service.method(CHOOSER, in_signature="ssa{sv}", out_signature="o", sender_keyword="sender")
     def OpenFile(self, parent, title, options, sender):
@@ -42,16 +45,25 @@ class Portal(dbus.service.Object):
             request.Response(dbus.UInt32(self.code), dbus.Dictionary(results, signature="sv"))
             return False
 
-        GLib.timeout_add(50, answer)
+        if self.on_call:
+            self.pending.append(answer)
+        else:
+            GLib.timeout_add(50, answer)
         return dbus.ObjectPath(path)
+
+    @dbus.service.method(STAND_IN, in_signature="", out_signature="")
+    def Answer(self):
+        while self.pending:
+            self.pending.pop(0)()
 
 
 def main():
     record, code = sys.argv[1], int(sys.argv[2])
     uri = sys.argv[3] if len(sys.argv) > 3 else ""
+    on_call = len(sys.argv) > 4 and sys.argv[4] == "on-call"
     dbus.mainloop.glib.DBusGMainLoop(set_as_default=True)
     bus = dbus.SessionBus()
-    portal = Portal(bus, record, code, uri)
+    portal = Portal(bus, record, code, uri, on_call)
     name = dbus.service.BusName("org.freedesktop.portal.Desktop", bus)
     GLib.MainLoop().run()
 
