@@ -221,6 +221,7 @@ internal sealed class Launcher(CommandLine options)
             StreamingFolder = runtime.App.StreamingAssetsPath,
             Audio = EngineAudioPlayer.Create(runtime),
             WallpaperPicture = options.WallpaperPicture,
+            PictureChooser = new PortalFileChooser(buses),
             DesktopWallpaper = backend is RaylibBackend windowed ? new WindowWallpaperMode(windowed.RaylibWindow) : null,
         });
         if (backend is RaylibBackend desktop)
@@ -246,8 +247,9 @@ internal sealed class Launcher(CommandLine options)
                 _ = Task.Run(() => tray.StartAsync(buses));
             }
 
-            // The window comes back where and as large as it was, unless the command line says otherwise.
-            if (backend is RaylibBackend placed && !options.SizeGiven && !options.Wallpaper && embedded.State is { Window: { } was, DesktopWallpaper: false })
+            // The window comes back where and as large as it was, unless the command line says otherwise; in desktop
+            // mode, that is where leaving the mode puts it.
+            if (backend is RaylibBackend placed && !options.SizeGiven && embedded.State is { Window: { } was })
             {
                 placed.RaylibWindow.Resize(was.Width, was.Height);
                 placed.RaylibWindow.MoveTo(was.X, was.Y);

@@ -118,6 +118,7 @@ public sealed class RaylibBackend : IBackend
     public void PollEvents()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        window.FrameBegins();
         if (!graphics.PresentedSinceLastPoll)
         {
             Poll();

@@ -17,7 +17,17 @@ public sealed class RaylibWindow : IWindow
 {
     private X11Session? x11;
     private bool closeRequested;
-    private (int X, int Y, int Width, int Height) normalArea;
+
+    // The window's own place and size: where the user (or the kept placement) put it and as large as it was asked to
+    // be, before it was fitted into a monitor's work area; a turn for a scene turns this, so turning back restores it.
+    // In desktop wallpaper mode it is where the normal window comes back to.
+    private (int X, int Y, int Width, int Height) own;
+
+    // What was last asked of the window system after fitting; a window that differs from it later was moved or
+    // resized by the user (or the manager), and that becomes its own. Until the window system has applied a request
+    // (or a second has passed), a difference is the request on its way.
+    private (int X, int Y, int Width, int Height) applied;
+    private long appliedSettles;
 
     // How often desktop wallpaper mode looks at the server's monitors: a change is followed within a second.
     private const int MonitorLookMilliseconds = 400;
@@ -25,10 +35,16 @@ public sealed class RaylibWindow : IWindow
     private string? followedName;
     private long nextMonitorLook;
     private IReadOnlyList<MonitorArea>? lastMonitors;
-    private (int Width, int Height, long Deadline)? pendingFit;
+    private long? fitWhenFramedBy;
+    // The wallpaper's new area is told once a whole frame has run at its size (the views made for the window's size
+    // are made again at the end of a frame), or a second on.
+    private long? areaAnnouncedBy;
+    private long framesBegun;
+    private long? sizedInFrame;
 
     internal RaylibWindow()
     {
+        own = applied = Current();
     }
 
     // The DPI is looked at again at most this often: each look is two round trips to the server.
@@ -172,12 +188,19 @@ public sealed class RaylibWindow : IWindow
         if (!on)
         {
             x11!.WatchOtherWindows(false);
-            bool restored = x11.BecomeNormal(normalArea);
             IsDesktopWallpaper = false;
             DesktopArea = default;
             followed = null;
             followedName = null;
             lastMonitors = null;
+            areaAnnouncedBy = null;
+
+            // The window's own place and size, inside the work area of the monitor it comes back on; fitted again
+            // once the manager has framed it (a desktop window has no frame to measure).
+            (int X, int Y, int Width, int Height) back = Fitted(own);
+            bool restored = x11.BecomeNormal(back);
+            Applied(back);
+            fitWhenFramedBy = Environment.TickCount64 + 1500;
             MonitorsChanged?.Invoke([]);
             if (!restored)
             {
@@ -199,15 +222,14 @@ public sealed class RaylibWindow : IWindow
             return false;
         }
 
-        Vector2 at = RL.GetWindowPosition();
-        normalArea = ((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
-        (int X, int Y, int Width, int Height) screen = EnterArea(session, normalArea);
+        Sync();
+        (int X, int Y, int Width, int Height) screen = EnterArea(session, own);
         if (!session.BecomeDesktop(screen))
         {
             Log.Error("desktop wallpaper mode is not available: the window manager did not take the window back; running as a normal window");
             DesktopWallpaperProblem = "the window manager did not take the window";
             DesktopWallpaperProblemKey = "not-taken";
-            session.BecomeNormal(normalArea);
+            session.BecomeNormal(applied);
             followed = null;
             return false;
         }
@@ -233,7 +255,10 @@ public sealed class RaylibWindow : IWindow
     /// <summary>The rectangle desktop wallpaper mode covers now, in screen pixels; (0, 0, 0, 0) out of the mode.</summary>
     public (int X, int Y, int Width, int Height) DesktopArea { get; private set; }
 
-    /// <summary>Raised on the main thread when the wallpaper followed its monitor to a new place or size.</summary>
+    /// <summary>
+    /// Raised on the main thread when the wallpaper followed its monitor to a new place or size, once a whole frame has
+    /// run at the window's new size (what the scene made for the old size is made again by then).
+    /// </summary>
     public event Action? DesktopAreaChanged;
 
     // The area to cover on entering: the chosen RandR monitor, or, without RandR, the monitor the window system puts the window on.
@@ -280,7 +305,9 @@ public sealed class RaylibWindow : IWindow
             DesktopArea = (chosen.X, chosen.Y, chosen.Width, chosen.Height);
             session.MoveResize(DesktopArea);
             Log.Info($"desktop wallpaper mode: now on monitor {chosen}");
-            DesktopAreaChanged?.Invoke();
+
+            areaAnnouncedBy = Environment.TickCount64 + 1000;
+            sizedInFrame = null;
         }
 
         if (listChanged)
@@ -382,62 +409,147 @@ public sealed class RaylibWindow : IWindow
         x11 = null;
     }
 
-    /// <summary>Where the normal window is and how large (in desktop mode: where it comes back to).</summary>
+    /// <summary>
+    /// Where the normal window is and how large it is of its own (in desktop mode: where it comes back to): a window
+    /// shrunk to fit a monitor, or turned for a scene and back, is told at the size it was given.
+    /// </summary>
     public (int X, int Y, int Width, int Height) Placement
     {
         get
         {
-            if (IsDesktopWallpaper)
-            {
-                return normalArea;
-            }
-
-            Vector2 at = RL.GetWindowPosition();
-            return ((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+            Sync();
+            return own;
         }
     }
 
-    /// <summary>Moves the window's top-left corner to a place on its monitor (a place off it is brought back onto it).</summary>
+    /// <summary>Moves the window's top-left corner to a place (one off the work area of its monitor is brought onto it); in desktop mode, where the normal window comes back.</summary>
     public void MoveTo(int x, int y)
     {
-        int monitor = RL.GetCurrentMonitor();
-        Vector2 origin = RL.GetMonitorPosition(monitor);
-        int right = (int)origin.X + Math.Max(1, RL.GetMonitorWidth(monitor) - RL.GetScreenWidth());
-        int bottom = (int)origin.Y + Math.Max(1, RL.GetMonitorHeight(monitor) - RL.GetScreenHeight());
-        RL.SetWindowPosition(Math.Clamp(x, (int)origin.X, right), Math.Clamp(y, (int)origin.Y, bottom));
+        Sync();
+        own = (x, y, own.Width, own.Height);
+        if (!IsDesktopWallpaper)
+        {
+            Apply();
+        }
     }
 
     /// <summary>
     /// Asks for a client size; it shows in <see cref="Width"/> and <see cref="Height"/> once the window system
-    /// has applied it (the next frame or so). A size larger than the monitor is scaled down whole, so a
-    /// portrait or landscape request keeps its shape, and the window is moved back onto the monitor if the
-    /// new size would stick out of it.
+    /// has applied it (the next frame or so). A size larger than the monitor's work area is scaled down whole, so
+    /// a portrait or landscape request keeps its shape, and the window is moved back onto the work area if the
+    /// new size would stick out of it. In desktop mode it is the size the normal window comes back with.
     /// </summary>
     public void Resize(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Sync();
+        own = (own.X, own.Y, width, height);
+        if (!IsDesktopWallpaper)
+        {
+            Apply();
+        }
+    }
+
+    /// <summary>
+    /// Turns the window's own size so its long side runs the way asked (a square one stays), and shows it fitted to
+    /// the work area; turning back gives the size and place it had, however much the turned shape had to shrink. In
+    /// desktop mode the desktop keeps the monitor's shape and the normal window comes back turned.
+    /// </summary>
+    public void Turn(bool landscape)
+    {
+        Sync();
+        if (own.Width != own.Height && (own.Width > own.Height) != landscape)
+        {
+            own = (own.X, own.Y, own.Height, own.Width);
+        }
+
+        if (!IsDesktopWallpaper)
+        {
+            Apply();
+        }
+    }
+
+    // The window as the window system has it now: its client area's corner and raylib's size of it.
+    private static (int X, int Y, int Width, int Height) Current()
+    {
+        Vector2 at = RL.GetWindowPosition();
+        return ((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    // A window that is no longer as it was last asked to be was moved or resized by hand: that is its own now.
+    private void Sync()
+    {
         if (IsDesktopWallpaper)
         {
-            // The desktop keeps the monitor's size; the shape asked for is the one the normal window comes back with.
-            normalArea = (normalArea.X, normalArea.Y, width, height);
             return;
         }
 
-        (int X, int Y, int Width, int Height) room = RoomForWindow(out (int Left, int Right, int Top, int Bottom) frame);
-        (int w, int h) = FitWithin(width, height, room.Width - frame.Left - frame.Right, room.Height - frame.Top - frame.Bottom);
-        RL.SetWindowSize(w, h);
-        if (room.Width > 0 && room.Height > 0)
+        (int X, int Y, int Width, int Height) now = Current();
+        if (now == applied)
         {
-            // The frame's title bar and borders stay on the monitor's work area too.
-            Vector2 at = RL.GetWindowPosition();
-            int x = Math.Clamp((int)at.X, room.X + frame.Left, Math.Max(room.X + frame.Left, room.X + room.Width - frame.Right - w));
-            int y = Math.Clamp((int)at.Y, room.Y + frame.Top, Math.Max(room.Y + frame.Top, room.Y + room.Height - frame.Bottom - h));
-            if (x != (int)at.X || y != (int)at.Y)
-            {
-                RL.SetWindowPosition(x, y);
-            }
+            appliedSettles = 0;
+            return;
         }
+
+        if (Environment.TickCount64 < appliedSettles)
+        {
+            return;
+        }
+
+        if ((now.Width, now.Height) != (applied.Width, applied.Height))
+        {
+            own = (own.X, own.Y, now.Width, now.Height);
+        }
+
+        if ((now.X, now.Y) != (applied.X, applied.Y))
+        {
+            own = (now.X, now.Y, own.Width, own.Height);
+        }
+
+        applied = now;
+    }
+
+    // Shows the window's own place and size, fitted to the work area of its monitor.
+    private void Apply()
+    {
+        (int X, int Y, int Width, int Height) fitted = Fitted(own);
+        (int X, int Y, int Width, int Height) now = Current();
+        if ((fitted.Width, fitted.Height) != (now.Width, now.Height))
+        {
+            RL.SetWindowSize(fitted.Width, fitted.Height);
+        }
+
+        if ((fitted.X, fitted.Y) != (now.X, now.Y))
+        {
+            RL.SetWindowPosition(fitted.X, fitted.Y);
+        }
+
+        Applied(fitted);
+    }
+
+    private void Applied((int X, int Y, int Width, int Height) area)
+    {
+        applied = area;
+        appliedSettles = Environment.TickCount64 + 1000;
+    }
+
+    /// <summary>
+    /// <paramref name="area"/> inside the work area of the monitor its centre is on (the nearest one), the frame the
+    /// window manager draws included: scaled down whole where it is too large, moved in where it sticks out.
+    /// </summary>
+    private (int X, int Y, int Width, int Height) Fitted((int X, int Y, int Width, int Height) area)
+    {
+        (int X, int Y, int Width, int Height) room = RoomAt(area.X + (area.Width / 2), area.Y + (area.Height / 2), out (int Left, int Right, int Top, int Bottom) frame);
+        if (room.Width <= 0 || room.Height <= 0)
+        {
+            return area;
+        }
+
+        (int w, int h) = FitWithin(area.Width, area.Height, room.Width - frame.Left - frame.Right, room.Height - frame.Top - frame.Bottom);
+        int x = Math.Clamp(area.X, room.X + frame.Left, Math.Max(room.X + frame.Left, room.X + room.Width - frame.Right - w));
+        int y = Math.Clamp(area.Y, room.Y + frame.Top, Math.Max(room.Y + frame.Top, room.Y + room.Height - frame.Bottom - h));
+        return (x, y, w, h);
     }
 
     /// <summary>
@@ -447,37 +559,37 @@ public sealed class RaylibWindow : IWindow
     internal void FitOnceFramed(int width, int height)
     {
         Resize(width, height);
-        pendingFit = (width, height, Environment.TickCount64 + 1500);
+        fitWhenFramedBy = Environment.TickCount64 + 1500;
     }
 
     private void FitWhenFramed()
     {
-        if (pendingFit is not { } fit || x11 is null)
+        if (fitWhenFramedBy is not { } deadline || x11 is null)
         {
             return;
         }
 
         bool framed = x11.FrameExtents() != (0, 0, 0, 0);
-        if (framed || Environment.TickCount64 > fit.Deadline)
+        if (framed || Environment.TickCount64 > deadline)
         {
-            pendingFit = null;
+            fitWhenFramedBy = null;
             if (framed && !IsDesktopWallpaper)
             {
-                Resize(fit.Width, fit.Height);
+                // The frame changes where the window may be, not what it was asked to be.
+                Sync();
+                Apply();
             }
         }
     }
 
     /// <summary>
-    /// Where a normal window may be: the work area (without panels and docks) of the monitor it is on, and the
-    /// frame the window manager puts around it. The monitor is RandR's where the server has monitors (one output
-    /// may be split into several), else the window system's; (0, 0, 0, 0) where neither tells.
+    /// Where a normal window whose centre is at (<paramref name="centreX"/>, <paramref name="centreY"/>) may be: the
+    /// work area (without panels and docks) of the monitor there, and the frame the window manager puts around it.
+    /// The monitor is RandR's where the server has monitors (one output may be split into several), else the window
+    /// system's; (0, 0, 0, 0) where neither tells.
     /// </summary>
-    private (int X, int Y, int Width, int Height) RoomForWindow(out (int Left, int Right, int Top, int Bottom) frame)
+    private (int X, int Y, int Width, int Height) RoomAt(int centreX, int centreY, out (int Left, int Right, int Top, int Bottom) frame)
     {
-        Vector2 at = RL.GetWindowPosition();
-        int centreX = (int)at.X + (RL.GetScreenWidth() / 2);
-        int centreY = (int)at.Y + (RL.GetScreenHeight() / 2);
         (int X, int Y, int Width, int Height) monitorArea;
         if (x11?.Monitors() is { Count: > 0 } monitors && MonitorChoice.At(monitors, centreX, centreY) is { } on)
         {
@@ -526,7 +638,31 @@ public sealed class RaylibWindow : IWindow
         LatchCloseRequest();
         FitWhenFramed();
         FollowMonitors();
+        AnnounceArea();
         Polled?.Invoke();
+    }
+
+    /// <summary>Called by the back end as each frame begins (its one event poll of the frame).</summary>
+    internal void FrameBegins() => framesBegun++;
+
+    private void AnnounceArea()
+    {
+        if (areaAnnouncedBy is not { } by)
+        {
+            return;
+        }
+
+        if ((Width, Height) == (DesktopArea.Width, DesktopArea.Height))
+        {
+            sizedInFrame ??= framesBegun;
+        }
+
+        if ((sizedInFrame is { } sized && framesBegun > sized) || Environment.TickCount64 > by)
+        {
+            areaAnnouncedBy = null;
+            sizedInFrame = null;
+            DesktopAreaChanged?.Invoke();
+        }
     }
 
     private void LatchCloseRequest()

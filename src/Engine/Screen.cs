@@ -53,13 +53,13 @@ public sealed class Screen
         set
         {
             orientation = value;
-            bool wantLandscape = value is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
-            bool wantPortrait = value is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
-            int w = window.Width;
-            int h = window.Height;
-            if ((wantLandscape && h > w) || (wantPortrait && w > h))
+            if (value is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight)
             {
-                window.Resize(h, w);
+                window.Turn(landscape: true);
+            }
+            else if (value is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown)
+            {
+                window.Turn(landscape: false);
             }
         }
     }

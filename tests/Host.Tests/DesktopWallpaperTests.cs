@@ -140,8 +140,8 @@ public sealed class DesktopWallpaperTests : IDisposable
     {
         using var leaderFolder = new TempFolder();
         string first = Path.Combine(folder.Path, "first.png"), second = Path.Combine(folder.Path, "second.png");
-        File.WriteAllBytes(first, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1]);
-        File.WriteAllBytes(second, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 2, 2]);
+        File.WriteAllBytes(first, TestPictures.Png(1));
+        File.WriteAllBytes(second, TestPictures.Png(2));
         var leaderScene = new SceneProbe();
         var leaderDesktop = new DesktopMode();
         leaderDesktop.Set(true);

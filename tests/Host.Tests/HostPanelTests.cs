@@ -235,7 +235,7 @@ public sealed class HostPanelTests : IDisposable
     public void A_picture_dropped_on_the_window_goes_to_the_shown_wallpaper_and_other_files_are_refused()
     {
         string picture = Path.Combine(folder.Path, "drop.jpg");
-        File.WriteAllBytes(picture, [0xFF, 0xD8, 0xFF, 0xE0, 9, 9]);
+        File.WriteAllBytes(picture, TestPictures.Jpeg(9));
         File.WriteAllText(Path.Combine(folder.Path, "notes.txt"), "hello");
         host.Bridge.Call(HostNames.SendMethod, "{\"sceneName\":\"wallpaper\",\"msgID\":2007}");
         Eventually.True(() => host.ActiveScene == "wallpaper", "the wallpaper shown");
@@ -248,14 +248,14 @@ public sealed class HostPanelTests : IDisposable
         Assert.Equal("{\"msgID\":1015,\"image\":\"" + Convert.ToBase64String(File.ReadAllBytes(picture)) + "\"}", scene.NextText());
         Assert.Equal(Path.Combine(folder.Path, "host", "wallpaper-picture.jpg"), host.WallpaperPicture);
         Assert.Equal(File.ReadAllBytes(picture), File.ReadAllBytes(host.WallpaperPicture!));
-        Assert.Contains(log.Errors, e => e.Contains("notes.txt cannot be the wallpaper picture: neither a PNG nor a JPEG", StringComparison.Ordinal));
+        log.WaitForError("notes.txt cannot be the wallpaper picture: neither a PNG nor a JPEG");
     }
 
     [Fact]
     public void The_wallpaper_picture_goes_to_the_wallpaper_scene_each_time_it_has_loaded()
     {
         string picture = Path.Combine(folder.Path, "wall.png");
-        File.WriteAllBytes(picture, [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
+        File.WriteAllBytes(picture, TestPictures.Png(3));
         using var withPicture = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder.Path, WallpaperPicture = picture });
         var probe = new SceneProbe();
         withPicture.Bridge.Call(HostNames.ListenMethod, probe);

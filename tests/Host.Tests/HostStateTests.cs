@@ -209,7 +209,7 @@ public sealed class HostStateTests : IDisposable
     public void A_chosen_picture_is_copied_in_so_it_outlives_its_original()
     {
         string original = Path.Combine(folder.Path, "mine.png");
-        byte[] bytes = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 7, 7];
+        byte[] bytes = TestPictures.Png(7);
         File.WriteAllBytes(original, bytes);
         using (EmbeddedHost first = NewHost())
         {

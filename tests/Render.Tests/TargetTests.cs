@@ -458,9 +458,10 @@ public sealed class TargetTests(XDisplay display)
         Assert.Equal((800, 1440), (session.Width, session.Height));
         Assert.Equal((800, 1440), (session.Capture().Width, session.Capture().Height));
 
+        // Turned back, it has its own size again, not the turned shape's shrunk one.
         session.Runtime.Screen.Orientation = ScreenOrientation.LandscapeLeft;
-        WaitForSize(session, 1440, 800);
-        Assert.Equal((1440, 800), (session.Width, session.Height));
+        WaitForSize(session, 1800, 1000);
+        Assert.Equal((1800, 1000), (session.Width, session.Height));
     }
 
     [SkippableFact]

@@ -24,4 +24,16 @@ public interface IWindow
 
     /// <summary>Asks for a new client size; a windowed back end keeps it within the display.</summary>
     void Resize(int width, int height);
+
+    /// <summary>
+    /// Turns the window so its long side runs across (<paramref name="landscape"/>) or down. A windowed back end
+    /// turns the window's own size, so turning back restores it even where the turned shape had to shrink to fit.
+    /// </summary>
+    void Turn(bool landscape)
+    {
+        if (landscape ? Height > Width : Width > Height)
+        {
+            Resize(Height, Width);
+        }
+    }
 }

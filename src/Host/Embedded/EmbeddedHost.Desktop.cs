@@ -79,7 +79,8 @@ public sealed partial class EmbeddedHost
 
     /// <summary>
     /// The monitor under the desktop wallpaper changed size (or the wallpaper moved to another): the scene gets the
-    /// framing kept for the new shape. Main thread.
+    /// framing kept for the new shape. The window tells it once the scene has had a frame at the new size, so the
+    /// framing is worked out for that size, as at a fresh start. Main thread.
     /// </summary>
     public void OnDesktopAreaChanged()
     {

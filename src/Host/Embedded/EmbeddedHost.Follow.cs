@@ -125,6 +125,12 @@ public sealed partial class EmbeddedHost
                 SendWallpaperPicture(picture);
             }
         }
+        else if (next.WallpaperPicture is null && was.WallpaperPicture is not null)
+        {
+            // The user went back to the built-in picture.
+            WallpaperPicture = null;
+            ReloadShownWallpaper();
+        }
 
         Log.Info($"host: the choices in {statePath} changed; followed");
         Changed();

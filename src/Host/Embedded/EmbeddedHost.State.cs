@@ -146,10 +146,18 @@ public sealed partial class EmbeddedHost
 
     /// <summary>
     /// Takes a PNG or JPEG as the wallpaper's background: it is copied into the host's folder (so the original
-    /// may be moved or deleted), kept, and sent now when the wallpaper shows. A file that is not a readable
-    /// picture leaves the current one and shows a notice.
+    /// may be moved or deleted), kept with the file's own name, and sent now when the wallpaper shows; a notice
+    /// says so. A file that does not decode whole leaves the kept picture as it is and shows a notice.
     /// </summary>
     public bool ChooseWallpaperPicture(string path)
+    {
+        lock (pictureGate)
+        {
+            return TakeWallpaperPicture(path);
+        }
+    }
+
+    private bool TakeWallpaperPicture(string path)
     {
         string name = Path.GetFileName(path);
         byte[] bytes;
@@ -174,6 +182,11 @@ public sealed partial class EmbeddedHost
             return RefusePicture(path, name, "neither a PNG nor a JPEG file");
         }
 
+        if (PictureDamage(bytes) is { } damage)
+        {
+            return RefusePicture(path, name, damage);
+        }
+
         string copy = Path.Combine(hostFolder, HostState.PictureBaseName + extension);
         try
         {
@@ -194,8 +207,13 @@ public sealed partial class EmbeddedHost
         }
 
         WallpaperPicture = copy;
-        Update(s => s.WallpaperPicture = copy);
+        Update(s =>
+        {
+            s.WallpaperPicture = copy;
+            s.WallpaperPictureName = name;
+        });
         Log.Info($"host: wallpaper picture {path}, kept as {copy}");
+        Notify(false, Texts.Format("Notice.PictureSet", name));
         if (ActiveScene == WallmateScenes.Wallpaper)
         {
             SendWallpaperPicture(copy);

@@ -63,6 +63,7 @@ public sealed partial class EmbeddedHost : DesktopHost
         LoadState();
         Affection = new AffectionFile(Path.Combine(ownFolder, AffectionFileName));
         WallpaperPicture = options.WallpaperPicture ?? state.WallpaperPicture;
+        PictureChooser = options.PictureChooser;
         SceneName = FirstScene(options.SceneName);
         DesktopWallpaper = options.DesktopWallpaper;
         storedSettings = settings.Load();
@@ -73,6 +74,12 @@ public sealed partial class EmbeddedHost : DesktopHost
         StartDesktop(follow?.DataFolder ?? options.DataFolder);
         worker = new Thread(RunWorker) { IsBackground = true, Name = "embedded host" };
         worker.Start();
+        if (options.WallpaperPicture is { } named)
+        {
+            // Decoded on the worker, ahead of every scene's load, so the start does not wait for a large picture.
+            Post(new Work.CheckPicture(named));
+        }
+
         StartFollowing();
         Log.Info($"embedded host started: first scene '{SceneName}', settings in {settings.Path}");
     }
@@ -209,6 +216,9 @@ public sealed partial class EmbeddedHost : DesktopHost
                         break;
                     case Work.FollowChoices:
                         FollowChoices();
+                        break;
+                    case Work.CheckPicture p:
+                        CheckNamedPicture(p.Path);
                         break;
                 }
             }
@@ -386,5 +396,7 @@ public sealed partial class EmbeddedHost : DesktopHost
         public sealed record OwnAudio(HostAudioKind Kind, string? Path) : Work;
 
         public sealed record FollowChoices : Work;
+
+        public sealed record CheckPicture(string Path) : Work;
     }
 }

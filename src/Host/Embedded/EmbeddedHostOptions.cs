@@ -41,6 +41,9 @@ public sealed class EmbeddedHostOptions
     /// <summary>A PNG or JPEG file sent as the wallpaper's background each time the wallpaper scene has loaded; null for none.</summary>
     public string? WallpaperPicture { get; init; }
 
+    /// <summary>The desktop's file chooser the panel's "choose a picture" opens; null where there is none (a notice then says so).</summary>
+    public IPictureChooser? PictureChooser { get; init; }
+
     /// <summary>The desktop wallpaper mode the panel turns on and off; null where the program has none.</summary>
     public IDesktopWallpaperMode? DesktopWallpaper { get; init; }
 

@@ -114,8 +114,11 @@ public sealed partial class HostPanel
 
                 if (host.WallpaperPicture is { Length: > 0 } picture)
                 {
-                    Add(t.Format("Picture", Path.GetFileName(picture)), () => host.SendWallpaperPicture(picture), enabled: active == WallmateScenes.Wallpaper, id: "picture");
+                    Add(t.Format("Picture", host.WallpaperPictureName ?? Path.GetFileName(picture)), () => host.SendWallpaperPicture(picture), enabled: active == WallmateScenes.Wallpaper, id: "picture");
                 }
+
+                Add(t["Picture.Choose"], host.ChoosePictureOnDesktop, id: "picture:choose");
+                Add(t["Picture.BuiltIn"], host.UseBuiltInPicture, host.WallpaperPicture is null, enabled: host.WallpaperPicture is not null, id: "picture:builtin");
 
                 break;
             case PanelPage.Backgrounds:

@@ -51,6 +51,7 @@ public sealed partial class HostPanel : Component
     private string builtScene = string.Empty;
     private float builtScale;
     private float scale = 1f;
+    private Task droppedPictures = Task.CompletedTask;
 
     public HostPanel() => claims = p => Shown && area.Contains(p);
 
@@ -210,14 +211,29 @@ public sealed partial class HostPanel : Component
 
     /// <summary>
     /// A picture dropped on the window becomes the wallpaper's background: the host keeps a copy, sends it now
-    /// when the wallpaper is shown, and each time it loads from then on. Anything but a PNG or JPEG file is
-    /// refused with a notice.
+    /// when the wallpaper is shown, and each time it loads from then on; a notice says which, or why not. It is
+    /// read and decoded off the frame (a large picture takes a while); the panel redraws on the host's change.
     /// </summary>
     private void TakeWallpaperPicture(string path)
     {
-        if (Host?.ChooseWallpaperPicture(path) == true)
+        if (Host is { } host)
         {
-            dirty = true;
+            // One after the other, in the order they came: the last one dropped is the one kept.
+            droppedPictures = droppedPictures.ContinueWith(
+                _ =>
+                {
+                    try
+                    {
+                        host.ChooseWallpaperPicture(path);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        Log.Exception(e, "host panel: the dropped picture " + path);
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
         }
     }
 

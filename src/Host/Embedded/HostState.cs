@@ -40,6 +40,9 @@ public sealed class HostState
     /// <summary>The host's own copy of the wallpaper picture; null for none.</summary>
     public string? WallpaperPicture { get; set; }
 
+    /// <summary>The name of the user's own file that <see cref="WallpaperPicture"/> is a copy of; null where it is not known (a file from before it was kept).</summary>
+    public string? WallpaperPictureName { get; set; }
+
     /// <summary>Whether the window was the desktop's wallpaper when the user last chose.</summary>
     public bool DesktopWallpaper { get; set; }
 
@@ -148,6 +151,11 @@ public sealed class HostState
                 w.WriteString("wallpaperPicture", picture);
             }
 
+            if (WallpaperPictureName is { } pictureName)
+            {
+                w.WriteString("wallpaperPictureName", pictureName);
+            }
+
             w.WriteBoolean("desktopWallpaper", DesktopWallpaper);
             w.WriteString("lastScene", LastScene);
             if (Window is { } window)
@@ -207,6 +215,9 @@ public sealed class HostState
                     break;
                 case "wallpaperPicture":
                     state.WallpaperPicture = value.GetString() is { Length: > 0 } picture ? picture : null;
+                    break;
+                case "wallpaperPictureName":
+                    state.WallpaperPictureName = value.GetString() is { Length: > 0 } pictureName ? pictureName : null;
                     break;
                 case "desktopWallpaper":
                     state.DesktopWallpaper = value.GetBoolean();
