@@ -20,6 +20,9 @@ internal sealed class Launcher(CommandLine options)
 {
     public const string LogFileName = "wallmate.log";
 
+    /// <summary>Set to 1, every log line goes to the terminal, as with --verbose.</summary>
+    public const string VerboseVariable = "WALLMATE_VERBOSE";
+
     /// <summary>Where, in the Data folder, the scene side's updates install bundles.</summary>
     private const string UpdatedBundlesFolderName = "ServerExtensionData";
 
@@ -35,7 +38,9 @@ internal sealed class Launcher(CommandLine options)
     public int Run()
     {
         string dataDir = Path.GetFullPath(options.DataDir ?? InstalledLayout.DataFolder() ?? DefaultDataDir());
-        using IDisposable console = Log.AddSink(new ConsoleLogSink());
+        // The terminal shows what may need the user; the log file, and --verbose, have every line.
+        bool verbose = options.Verbose || Environment.GetEnvironmentVariable(VerboseVariable) == "1";
+        using IDisposable console = Log.AddSink(new ConsoleLogSink { MinimumLevel = verbose ? LogLevel.Debug : LogLevel.Warning });
         IDisposable? file = null;
         DailyLog? daily = null;
         int code = 1;
@@ -314,11 +319,11 @@ internal sealed class Launcher(CommandLine options)
         {
             DebugTools.ApplySettingsKey();
             FPS.ShowByDefault = options.ShowFps;
-            WallmateScenes.Register(runtime);
+            WallmateScenes.Register(runtime, options.DebugKeys);
             BundleHotFix.UpdateLimits.Current = ProgramSettings.UpdateLimits();
             BundleHotFix.UpdateTrust.PublicKey = ProgramSettings.UpdatePublicKey(out bool keyUnusable);
             UpdateScreen.Register(runtime, options.UpdateServer ?? ProgramSettings.UpdateServer(), !options.NoUpdate && !keyUnusable);
-            DebugTools.Install(runtime);
+            DebugTools.Install(runtime, options.DebugKeys);
             runtime.Scenes.Load(UpdateScreen.SceneName);
         }
 

@@ -29,6 +29,7 @@ public sealed class RaylibInput : IInputSource
     private float scroll;
     private bool leftDown;
     private bool pressedSinceFrame;
+    private bool secondaryClicked;
     private Vector2 pressPosition;
 
     // Presses raylib showed, against the presses the display reported; the display's may come a poll earlier or later.
@@ -79,6 +80,8 @@ public sealed class RaylibInput : IInputSource
         pressedSinceFrame = false;
         snapshot.Scroll = scroll;
         scroll = 0;
+        snapshot.SecondaryClick = secondaryClicked;
+        secondaryClicked = false;
         snapshot.DroppedFiles.AddRange(droppedFiles);
         droppedFiles.Clear();
         snapshot.Text.Append(typed);
@@ -122,6 +125,12 @@ public sealed class RaylibInput : IInputSource
 
             RL.UnloadDroppedFiles(list);
         }
+        // raylib compares the button with the poll before: a press is seen at the poll it came in.
+        if (RL.IsMouseButtonPressed(MouseButton.Right) && RL.IsCursorOnScreen())
+        {
+            secondaryClicked = true;
+        }
+
         bool down = RL.IsMouseButtonDown(MouseButton.Left);
         if (down && !leftDown)
         {

@@ -284,6 +284,21 @@ public sealed class HostStateTests : IDisposable
         Assert.Equal(Path.Combine("/home/u", ".config", "autostart", "wallmate.desktop"), AutostartEntry.DefaultPath(Env(("XDG_CONFIG_HOME", "relative"), ("HOME", "/home/u"))));
     }
 
+    /// <summary>The session runs an entry only while its TryExec names a program that is there, so a removed program leaves nothing that fails at login.</summary>
+    [Theory]
+    [InlineData("wallmate", "TryExec=wallmate\n")]
+    [InlineData("/opt/wallmate/wallmate", "TryExec=/opt/wallmate/wallmate\n")]
+    [InlineData("/home/a b/Wallmate.App", "TryExec=/home/a b/Wallmate.App\n")]
+    [InlineData("C:\\x\\Wallmate.App", "TryExec=C:\\\\x\\\\Wallmate.App\n")]
+    public void The_autostart_entry_names_its_program_in_TryExec(string program, string line)
+    {
+        string path = Path.Combine(folder.Path, "autostart", AutostartEntry.FileName);
+        Assert.True(new AutostartEntry(path, [program, "--data-dir", "/d"]).Set(true));
+        string text = File.ReadAllText(path);
+
+        Assert.Contains("\n" + line, text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void In_desktop_mode_a_bar_stays_with_the_way_back_to_the_window()
     {
