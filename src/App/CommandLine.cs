@@ -111,7 +111,7 @@ public sealed record CommandLine
     /// <summary>What this start asks of a program already running with its data folder; null for runs that ask nothing of one (another host, the gallery, the viewer).</summary>
     public Wallmate.Host.Desktop.InstanceRequest? InstanceRequest() => HostLink is not null || SceneGallery || SceneRig
         ? null
-        : new() { Scene = SceneGiven ? SceneName : null, Wallpaper = Wallpaper, AddAlarms = [.. AddAlarms], Panel = ShowPanel };
+        : new() { Scene = SceneGiven ? SceneName : null, Wallpaper = Wallpaper, Monitor = Monitor, AddAlarms = [.. AddAlarms], Panel = ShowPanel };
 
     /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)

@@ -158,9 +158,12 @@ internal sealed class Launcher(CommandLine options)
             && Environment.GetEnvironmentVariable(MonitorWallpapers.ParentVariable) is null && host is EmbeddedHost leader
                 ? new MonitorWallpapers(shown.RaylibWindow, options, dataDir, Path.GetDirectoryName(leader.StatePath)!, () => leader.ActiveScene.Length > 0, runtime.PostWindowWork)
                 : null;
-        if (everyMonitor is not null && host is EmbeddedHost first)
+        if (everyMonitor is not null && host is EmbeddedHost first && backend is RaylibBackend own)
         {
             first.SceneLoaded += _ => runtime.PostWindowWork(everyMonitor.Refresh);
+
+            // This window moved to another monitor (a second start's --monitor): the others' programs follow.
+            own.RaylibWindow.DesktopAreaChanged += everyMonitor.Refresh;
         }
 
         try
@@ -242,9 +245,23 @@ internal sealed class Launcher(CommandLine options)
             // One icon for the program: a monitor's own wallpaper program, started by this one, shows none.
             if (Environment.GetEnvironmentVariable(MonitorWallpapers.ParentVariable) is null)
             {
-                var menu = new TrayMenu(embedded, backend is RaylibBackend shown ? new ProgramWindow(shown.RaylibWindow) : null, runtime.PostWindowWork);
+                ProgramWindow? window = backend is RaylibBackend shown ? new ProgramWindow(shown.RaylibWindow) : null;
+                var menu = new TrayMenu(embedded, window, runtime.PostWindowWork);
                 tray = new TrayIcon(embedded, menu, TrayPicture());
                 _ = Task.Run(() => tray.StartAsync(buses));
+                if (window is not null)
+                {
+                    CloseToTray close = new SceneObject(runtime, "[Close button]").AddComponent<CloseToTray>();
+                    close.Host = embedded;
+                    close.Window = window;
+                    close.TrayShown = () => tray?.IsRegistered == true;
+                }
+
+                // A new user learns the way to the panel once; a run of a set number of frames is a script's, not a user's.
+                if (options.Frames == 0)
+                {
+                    embedded.HintOnce("Notice.PanelHint", s => s.PanelHintShown, s => s.PanelHintShown = true);
+                }
             }
 
             // The window comes back where and as large as it was, unless the command line says otherwise.

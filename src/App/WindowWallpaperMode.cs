@@ -13,4 +13,8 @@ internal sealed class WindowWallpaperMode(RaylibWindow window) : IDesktopWallpap
     public bool Set(bool on) => window.SetDesktopWallpaper(on);
 
     public string? Problem => window.DesktopWallpaperProblem;
+
+    public IReadOnlyList<string> MonitorNames => window.MonitorNames;
+
+    public void CoverMonitor(string name) => window.MonitorName = name;
 }

@@ -45,6 +45,9 @@ public sealed class RaylibWindow : IWindow
         }
     }
 
+    /// <summary>Forgets the latched request; raylib itself forgot it at the poll after it came.</summary>
+    public void DeclineClose() => closeRequested = false;
+
     /// <summary>
     /// Hidden when minimised, hidden, unmapped or behind the screen saver (a locked screen); in the background
     /// when fully covered by other windows, or when another window has the focus; focused otherwise. As the
@@ -188,6 +191,9 @@ public sealed class RaylibWindow : IWindow
     /// moves to it when it comes.
     /// </summary>
     public string? MonitorName { get; set; }
+
+    /// <summary>The names of the display's RandR monitors, asked of the server now; empty off X11 or without RandR monitors.</summary>
+    public IReadOnlyList<string> MonitorNames => x11 is { } session ? [.. session.Monitors().Select(m => m.Name)] : [];
 
     /// <summary>The rectangle desktop wallpaper mode covers now, in screen pixels; (0, 0, 0, 0) out of the mode.</summary>
     public (int X, int Y, int Width, int Height) DesktopArea { get; private set; }

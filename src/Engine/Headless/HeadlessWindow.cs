@@ -11,6 +11,8 @@ public sealed class HeadlessWindow(int width, int height) : IWindow
 
     public bool CloseRequested { get; set; }
 
+    public void DeclineClose() => CloseRequested = false;
+
     public WindowActivity Activity { get; set; }
 
     /// <summary>Hides the window (or shows it again, focused).</summary>

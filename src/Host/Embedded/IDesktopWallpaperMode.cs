@@ -17,4 +17,12 @@ public interface IDesktopWallpaperMode
 
     /// <summary>Why the mode could not be entered the last time it was asked for; null when it could (or was never asked).</summary>
     string? Problem => null;
+
+    /// <summary>The names of the desktop's monitors the mode can cover; empty where the desktop does not tell.</summary>
+    IReadOnlyList<string> MonitorNames => [];
+
+    /// <summary>Has the mode cover the named monitor (or "primary") from now on, moving there if it is on.</summary>
+    void CoverMonitor(string name)
+    {
+    }
 }
