@@ -31,7 +31,7 @@ internal static class SecondStart
 
         if (!held)
         {
-            Log.Warning($"instance: {problem}; this program takes no requests from second starts");
+            Log.Info($"instance: {problem}; this program takes no requests from second starts");
             return false;
         }
 

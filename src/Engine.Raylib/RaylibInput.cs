@@ -30,6 +30,7 @@ public sealed class RaylibInput : IInputSource
     private bool leftDown;
     private bool pressedSinceFrame;
     private bool secondaryClicked;
+    private long? rightBaseline;
     private Vector2 pressPosition;
 
     // Presses raylib showed, against the presses the display reported; the display's may come a poll earlier or later.
@@ -125,11 +126,7 @@ public sealed class RaylibInput : IInputSource
 
             RL.UnloadDroppedFiles(list);
         }
-        // raylib compares the button with the poll before: a press is seen at the poll it came in.
-        if (RL.IsMouseButtonPressed(MouseButton.Right) && RL.IsCursorOnScreen())
-        {
-            secondaryClicked = true;
-        }
+        CatchSecondaryClick();
 
         bool down = RL.IsMouseButtonDown(MouseButton.Left);
         if (down && !leftDown)
@@ -144,6 +141,26 @@ public sealed class RaylibInput : IInputSource
         }
 
         leftDown = down;
+    }
+
+    // raylib compares the button with the poll before, so a click that went down and up within one poll (a touchpad's
+    // tap, a quick click) shows neither edge; the display's raw presses count it, and one over the window is a click.
+    // Without them, raylib's edge is all there is.
+    private void CatchSecondaryClick()
+    {
+        bool shown = RL.IsMouseButtonPressed(MouseButton.Right);
+        if (window.RawRightPresses() is not { } raw)
+        {
+            secondaryClicked |= shown && RL.IsCursorOnScreen();
+            return;
+        }
+
+        rightBaseline ??= raw;
+        if (raw > rightBaseline.Value)
+        {
+            rightBaseline = raw;
+            secondaryClicked |= window.PointerInside() == true;
+        }
     }
 
     // More presses reported by the display than raylib showed: the missing one went down and up within the poll.

@@ -338,6 +338,18 @@ public sealed class RaylibWindow : IWindow
         return session.RawLeftPresses;
     }
 
+    /// <summary>The right-button presses the display's input extension reported so far (read now); null where it cannot tell.</summary>
+    internal long? RawRightPresses()
+    {
+        if (x11 is not { } session)
+        {
+            return null;
+        }
+
+        session.Drain();
+        return session.RawRightPresses;
+    }
+
     /// <summary>Whether the pointer is over the window now, asked of the display; null where it cannot tell.</summary>
     internal bool? PointerInside() => x11?.PointerInWindow(Width, Height).Inside;
 

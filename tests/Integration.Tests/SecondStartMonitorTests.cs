@@ -6,8 +6,11 @@ namespace Wallmate.Integration.Tests;
 [Collection(DisplayCollection.Name)]
 public sealed class SecondStartMonitorTests(XDisplay display)
 {
-    [SkippableFact]
-    public void An_unknown_monitor_gets_a_notice_in_the_running_window_and_changes_nothing()
+    /// <summary>A name the display has is taken; one it lacks gets a notice in the running window and changes nothing.</summary>
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData("NOWHERE-7")]
+    public void A_monitor_is_checked_against_the_display_s_and_an_unknown_one_gets_a_notice(string? asked)
     {
         Skip.If(display.Name is null, display.Missing);
         Skip.If(OperatingSystem.IsWindows(), "local sockets of Unix");
@@ -21,20 +24,24 @@ public sealed class SecondStartMonitorTests(XDisplay display)
             ["LC_ALL"] = null,
             ["LC_MESSAGES"] = null,
         };
-        string monitors = string.Join(", ", display.Run("xrandr", "--listmonitors").Split('\n').Skip(1).Select(l => l.Trim().Split(' ').LastOrDefault()).Where(n => !string.IsNullOrEmpty(n)));
+        string[] names = [.. display.Run("xrandr", "--listmonitors").Split('\n').Skip(1).Select(l => l.Trim().Split(' ').LastOrDefault()).Where(n => !string.IsNullOrEmpty(n)).Cast<string>()];
+        Skip.If(names.Length == 0, "the display reports no RandR monitors");
+        string monitors = string.Join(", ", names);
+        string name = asked ?? names[0];
         AppProcess.Running first = AppProcess.Start(["--no-update", "--size", "360x640", "--data-dir", data], environment);
         bool stopped = false;
         try
         {
             first.WaitForLine("hands its request over");
 
-            AppRun second = AppProcess.Run(["--monitor", "NOWHERE-7", "--data-dir", data], environment);
+            AppRun second = AppProcess.Run(["--monitor", name, "--data-dir", data], environment);
 
             Assert.True(second.ExitCode == 0, second.ToString());
-            Assert.EndsWith($"it took: --monitor NOWHERE-7: there is no such monitor (there are {monitors}); nothing changed", second.Stdout.Trim(), StringComparison.Ordinal);
+            string answer = asked is null ? "monitor " + name : $"--monitor {name}: there is no such monitor (there are {monitors}); nothing changed";
+            Assert.EndsWith("it took: " + answer, second.Stdout.Trim(), StringComparison.Ordinal);
             AppRun ended = first.Stop();
             stopped = true;
-            Assert.Contains($"[ERROR] host notice: There is no monitor \"NOWHERE-7\" (there are {monitors})", ended.Stderr, StringComparison.Ordinal);
+            Assert.Equal(asked is not null, ended.Stderr.Contains($"[ERROR] host notice: There is no monitor \"{name}\" (there are {monitors})", StringComparison.Ordinal));
         }
         finally
         {
