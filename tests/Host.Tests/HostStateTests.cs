@@ -243,6 +243,30 @@ public sealed class HostStateTests : IDisposable
     }
 
     [Fact]
+    public void The_close_button_s_switch_on_the_app_page_is_kept_for_the_next_start()
+    {
+        using (var runtime = new EngineRuntime(new HeadlessBackend(1200, 540), new EngineOptions { App = AppInfo.UnderFolder(folder.Path) }))
+        using (EmbeddedHost host = NewHost())
+        {
+            HostPanel panel = new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>();
+            panel.Host = host;
+            panel.Shown = true;
+            panel.ShowPage(PanelPage.App);
+            runtime.Step();
+            Assert.Contains(panel.Buttons, b => b.Id == "close-to-tray" && b.Label == "Close button: hide to the tray");
+
+            Assert.True(panel.Tap("close-to-tray"));
+            runtime.Step();
+
+            Assert.Contains(panel.Buttons, b => b.Id == "close-to-tray" && b.Label == "Close button: quit");
+        }
+
+        using EmbeddedHost next = NewHost();
+        Assert.False(next.State.CloseToTray);
+        Assert.False(next.State.ClosedToTrayNoticed || next.State.PanelHintShown);
+    }
+
+    [Fact]
     public void The_volume_page_lays_each_volume_out_as_one_row()
     {
         using var runtime = new EngineRuntime(new HeadlessBackend(1200, 540), new EngineOptions { App = AppInfo.UnderFolder(folder.Path) });
