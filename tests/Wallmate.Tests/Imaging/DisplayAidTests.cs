@@ -90,4 +90,28 @@ public sealed class DisplayAidTests
             RenderImage.OpenFolder = before;
         }
     }
+
+    [Fact]
+    public void With_the_debug_keys_S_both_sends_its_sample_message_and_saves_the_screen()
+    {
+        var opened = new List<string>();
+        using Wallmate.Tests.Support.SceneSide side = Wallmate.Tests.Scenes.SceneRun.Load(WallmateScenes.GameSpace, debugKeys: true);
+        Action<string> before = RenderImage.OpenFolder;
+        RenderImage.OpenFolder = opened.Add;
+        try
+        {
+            Assert.True(side.StepUntil(() => side.Runtime.Scenes.ActiveSceneName == WallmateScenes.GameSpace));
+            new SceneObject(side.Runtime, "[Debug]").AddComponent<AMessageTest>();
+            side.Step(2);
+            side.Backend.InputInjector.TapKey(KeyCode.S);
+            side.Step(3);
+
+            Assert.Single(opened);
+            Assert.Contains("收到消息：msg={\"msgID\":1010,\"sceneName\":\"gamespace\",\"config\":\"\",\"isModel3D\":false}", side.Infos);
+        }
+        finally
+        {
+            RenderImage.OpenFolder = before;
+        }
+    }
 }
