@@ -17,6 +17,7 @@ public sealed class RaylibWindow : IWindow
 {
     private X11Session? x11;
     private bool closeRequested;
+    private bool closeDeclined;
     private (int X, int Y, int Width, int Height) normalArea;
 
     // How often desktop wallpaper mode looks at the server's monitors: a change is followed within a second.
@@ -45,8 +46,15 @@ public sealed class RaylibWindow : IWindow
         }
     }
 
-    /// <summary>Forgets the latched request; raylib itself forgot it at the poll after it came.</summary>
-    public void DeclineClose() => closeRequested = false;
+    /// <summary>
+    /// Forgets the request. raylib still reports it until its next event poll, so until then it is not taken up
+    /// again: one click of the close button is one request.
+    /// </summary>
+    public void DeclineClose()
+    {
+        closeRequested = false;
+        closeDeclined = true;
+    }
 
     /// <summary>
     /// Hidden when minimised, hidden, unmapped or behind the screen saver (a locked screen); in the background
@@ -500,6 +508,7 @@ public sealed class RaylibWindow : IWindow
     /// </summary>
     internal void AfterPoll()
     {
+        closeDeclined = false;
         LatchCloseRequest();
         FitWhenFramed();
         FollowMonitors();
@@ -508,7 +517,7 @@ public sealed class RaylibWindow : IWindow
 
     private void LatchCloseRequest()
     {
-        if (RL.WindowShouldClose())
+        if (!closeDeclined && RL.WindowShouldClose())
         {
             closeRequested = true;
         }
