@@ -222,7 +222,7 @@ internal sealed class Launcher(CommandLine options)
             SettingsFolder = InstalledLayout.SettingsFolder(options.DataDir),
             SceneName = options.SceneGiven ? options.SceneName : null,
             Quit = runtime.Quit,
-            Autostart = new AutostartEntry(AutostartEntry.DefaultPath(), InstalledLayout.StartCommand(options.DataDir is null ? null : dataDir)),
+            Autostart = Autostart(dataDir, owner: parent is null),
             UpdatedBundleFolder = parent is null
                 ? Path.Combine(runtime.App.DataPath, UpdatedBundlesFolderName)
                 : Path.Combine(parent.DataFolder, DesktopLayout.DataFolderName, UpdatedBundlesFolderName),
@@ -301,6 +301,18 @@ internal sealed class Launcher(CommandLine options)
 
         instance?.Listen(desktop.Handle);
         desktop.Start();
+    }
+
+    // The start-at-login entry; the program that owns the user's choices brings an older entry up to date.
+    private AutostartEntry Autostart(string dataDir, bool owner)
+    {
+        var entry = new AutostartEntry(AutostartEntry.DefaultPath(), InstalledLayout.StartCommand(options.DataDir is null ? null : dataDir));
+        if (owner)
+        {
+            entry.AddTryExecToOlderEntry();
+        }
+
+        return entry;
     }
 
     private static Wallmate.Engine.Imaging.Image? TrayPicture()

@@ -323,6 +323,26 @@ public sealed class HostStateTests : IDisposable
         Assert.Contains("\n" + line, text, StringComparison.Ordinal);
     }
 
+    /// <summary>An entry written before TryExec gets it; one for another command, or edited by the user, is left alone.</summary>
+    [Theory]
+    [InlineData("ours", true)]
+    [InlineData("other command", false)]
+    [InlineData("edited", false)]
+    public void An_older_autostart_entry_of_this_program_gets_its_TryExec(string which, bool updated)
+    {
+        string path = Path.Combine(folder.Path, "autostart", AutostartEntry.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var entry = new AutostartEntry(path, ["wallmate"]);
+        string older = "[Desktop Entry]\nType=Application\nName=Wallmate\nComment=A live character on the desktop\nExec=" + (which == "other command" ? "/opt/other/wallmate" : "wallmate")
+            + "\nIcon=wallmate\nTerminal=false\nX-GNOME-Autostart-enabled=true\n" + (which == "edited" ? "Hidden=true\n" : string.Empty);
+        File.WriteAllText(path, older);
+
+        entry.AddTryExecToOlderEntry();
+
+        Assert.Equal(updated ? entry.Text() : older, File.ReadAllText(path));
+        Assert.Equal(updated, File.ReadAllText(path).Contains("\nTryExec=wallmate\n", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void In_desktop_mode_a_bar_stays_with_the_way_back_to_the_window()
     {
