@@ -13,6 +13,10 @@ if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
     Process.GetCurrentProcess().ProcessorAffinity = 1;
 }
 
+// The benchmarks read the program's own lines from its output (the host link's port, the scene loaded), which a
+// terminal shows only when asked for; every child started from here inherits the ask.
+Environment.SetEnvironmentVariable("WALLMATE_VERBOSE", "1");
+
 IBenchmark[] all =
 [
     new DispatchBenchmark(),

@@ -26,6 +26,10 @@ public sealed record CommandLine
           --monitor NAME      the monitor desktop wallpaper mode covers: its RandR name (xrandr
                               --listmonitors) or "primary" (default: the one the window is on)
           --show-fps          show the frame rate from the start (F shows and hides it)
+          --verbose           show every log line in the terminal, not only warnings and errors
+                              (the log file keeps them all either way; also WALLMATE_VERBOSE=1)
+          --debug-keys        make the development keys live: S, Q, W, E, R, T, Y send sample host
+                              messages, and S also saves the screen as img.png in the data folder
           --add-alarm HH:MM[,DAYS]
                               add an alarm (DAYS: mon-fri, sat+sun, daily, weekdays...; none: once)
           --panel             show the built-in host's panel from the start
@@ -71,6 +75,12 @@ public sealed record CommandLine
     /// <summary>Show the frame-rate label from the start.</summary>
     public bool ShowFps { get; init; }
 
+    /// <summary>Every log line goes to the terminal, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>The development keys (sample host messages, the screen capture) are live.</summary>
+    public bool DebugKeys { get; init; }
+
     /// <summary>The picture the embedded host sends as the wallpaper's background; null for none.</summary>
     public string? WallpaperPicture { get; init; }
 
@@ -106,7 +116,7 @@ public sealed record CommandLine
     /// <summary>What this start asks of a program already running with its data folder; null for runs that ask nothing of one (another host, the gallery, the viewer).</summary>
     public Wallmate.Host.Desktop.InstanceRequest? InstanceRequest() => HostLink is not null || SceneGallery || SceneRig
         ? null
-        : new() { Scene = SceneGiven ? SceneName : null, Wallpaper = Wallpaper, AddAlarms = [.. AddAlarms], Panel = ShowPanel };
+        : new() { Scene = SceneGiven ? SceneName : null, Wallpaper = Wallpaper, Monitor = Monitor, AddAlarms = [.. AddAlarms], Panel = ShowPanel };
 
     /// <summary>Parses the arguments; throws <see cref="CommandLineException"/> with a one-line reason.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -155,6 +165,12 @@ public sealed record CommandLine
                     break;
                 case "--show-fps":
                     result = result with { ShowFps = true };
+                    break;
+                case "--verbose":
+                    result = result with { Verbose = true };
+                    break;
+                case "--debug-keys":
+                    result = result with { DebugKeys = true };
                     break;
                 case "--wallpaper-picture":
                     result = result with { WallpaperPicture = ParsePicture(Value(args, ref i, arg)) };

@@ -3,15 +3,22 @@ using Wallmate.Engine.Logging;
 
 namespace Wallmate.App;
 
-/// <summary>The desktop player's debug aids: the sample-message keys and the status overlay, on an object that survives scene loads.</summary>
+/// <summary>
+/// The desktop player's debug aids, on an object that survives scene loads: the status overlay, and with
+/// --debug-keys the sample-message keys, which a user's own typing must not set off.
+/// </summary>
 internal static class DebugTools
 {
-    public static void Install(EngineRuntime runtime)
+    public static void Install(EngineRuntime runtime, bool debugKeys)
     {
         var debug = new SceneObject(runtime, "[Debug]");
         debug.KeepAcrossSceneLoads();
-        debug.AddComponent<AMessageTest>();
-        debug.AddComponent<StatusOverlay>();
+        if (debugKeys)
+        {
+            debug.AddComponent<AMessageTest>();
+        }
+
+        debug.AddComponent<StatusOverlay>().DebugKeys = debugKeys;
     }
 
     /// <summary>Hands the settings file's key from the program settings to the settings holder.</summary>

@@ -20,6 +20,9 @@ internal sealed class Launcher(CommandLine options)
 {
     public const string LogFileName = "wallmate.log";
 
+    /// <summary>Set to 1, every log line goes to the terminal, as with --verbose.</summary>
+    public const string VerboseVariable = "WALLMATE_VERBOSE";
+
     /// <summary>Where, in the Data folder, the scene side's updates install bundles.</summary>
     private const string UpdatedBundlesFolderName = "ServerExtensionData";
 
@@ -35,7 +38,9 @@ internal sealed class Launcher(CommandLine options)
     public int Run()
     {
         string dataDir = Path.GetFullPath(options.DataDir ?? InstalledLayout.DataFolder() ?? DefaultDataDir());
-        using IDisposable console = Log.AddSink(new ConsoleLogSink());
+        // The terminal shows what may need the user; the log file, and --verbose, have every line.
+        bool verbose = options.Verbose || Environment.GetEnvironmentVariable(VerboseVariable) == "1";
+        using IDisposable console = Log.AddSink(new ConsoleLogSink { MinimumLevel = verbose ? LogLevel.Debug : LogLevel.Warning });
         IDisposable? file = null;
         DailyLog? daily = null;
         int code = 1;
@@ -153,9 +158,12 @@ internal sealed class Launcher(CommandLine options)
             && Environment.GetEnvironmentVariable(MonitorWallpapers.ParentVariable) is null && host is EmbeddedHost leader
                 ? new MonitorWallpapers(shown.RaylibWindow, options, dataDir, Path.GetDirectoryName(leader.StatePath)!, () => leader.ActiveScene.Length > 0, runtime.PostWindowWork)
                 : null;
-        if (everyMonitor is not null && host is EmbeddedHost first)
+        if (everyMonitor is not null && host is EmbeddedHost first && backend is RaylibBackend own)
         {
             first.SceneLoaded += _ => runtime.PostWindowWork(everyMonitor.Refresh);
+
+            // This window moved to another monitor (a second start's --monitor): the others' programs follow.
+            own.RaylibWindow.DesktopAreaChanged += everyMonitor.Refresh;
         }
 
         try
@@ -214,7 +222,7 @@ internal sealed class Launcher(CommandLine options)
             SettingsFolder = InstalledLayout.SettingsFolder(options.DataDir),
             SceneName = options.SceneGiven ? options.SceneName : null,
             Quit = runtime.Quit,
-            Autostart = new AutostartEntry(AutostartEntry.DefaultPath(), InstalledLayout.StartCommand(options.DataDir is null ? null : dataDir)),
+            Autostart = Autostart(dataDir, owner: parent is null),
             UpdatedBundleFolder = parent is null
                 ? Path.Combine(runtime.App.DataPath, UpdatedBundlesFolderName)
                 : Path.Combine(parent.DataFolder, DesktopLayout.DataFolderName, UpdatedBundlesFolderName),
@@ -242,9 +250,23 @@ internal sealed class Launcher(CommandLine options)
             // One icon for the program: a monitor's own wallpaper program, started by this one, shows none.
             if (Environment.GetEnvironmentVariable(MonitorWallpapers.ParentVariable) is null)
             {
-                var menu = new TrayMenu(embedded, backend is RaylibBackend shown ? new ProgramWindow(shown.RaylibWindow) : null, runtime.PostWindowWork);
+                ProgramWindow? window = backend is RaylibBackend shown ? new ProgramWindow(shown.RaylibWindow) : null;
+                var menu = new TrayMenu(embedded, window, runtime.PostWindowWork);
                 tray = new TrayIcon(embedded, menu, TrayPicture());
                 _ = Task.Run(() => tray.StartAsync(buses));
+                if (window is not null)
+                {
+                    CloseToTray close = new SceneObject(runtime, "[Close button]").AddComponent<CloseToTray>();
+                    close.Host = embedded;
+                    close.Window = window;
+                    close.TrayShown = () => tray?.IsRegistered == true;
+                }
+
+                // A new user learns the way to the panel once; a run of a set number of frames is a script's, not a user's.
+                if (options.Frames == 0)
+                {
+                    embedded.HintOnce("Notice.PanelHint", s => s.PanelHintShown, s => s.PanelHintShown = true);
+                }
             }
 
             // The window comes back where and as large as it was, unless the command line says otherwise; in desktop
@@ -287,6 +309,18 @@ internal sealed class Launcher(CommandLine options)
         desktop.Start();
     }
 
+    // The start-at-login entry; the program that owns the user's choices brings an older entry up to date.
+    private AutostartEntry Autostart(string dataDir, bool owner)
+    {
+        var entry = new AutostartEntry(AutostartEntry.DefaultPath(), InstalledLayout.StartCommand(options.DataDir is null ? null : dataDir));
+        if (owner)
+        {
+            entry.AddTryExecToOlderEntry();
+        }
+
+        return entry;
+    }
+
     private static Wallmate.Engine.Imaging.Image? TrayPicture()
     {
         string path = Path.Combine(AppContext.BaseDirectory, TrayIconFileName);
@@ -320,11 +354,11 @@ internal sealed class Launcher(CommandLine options)
         {
             DebugTools.ApplySettingsKey();
             FPS.ShowByDefault = options.ShowFps;
-            WallmateScenes.Register(runtime);
+            WallmateScenes.Register(runtime, options.DebugKeys);
             BundleHotFix.UpdateLimits.Current = ProgramSettings.UpdateLimits();
             BundleHotFix.UpdateTrust.PublicKey = ProgramSettings.UpdatePublicKey(out bool keyUnusable);
             UpdateScreen.Register(runtime, options.UpdateServer ?? ProgramSettings.UpdateServer(), !options.NoUpdate && !keyUnusable);
-            DebugTools.Install(runtime);
+            DebugTools.Install(runtime, options.DebugKeys);
             runtime.Scenes.Load(UpdateScreen.SceneName);
         }
 

@@ -212,6 +212,11 @@ internal sealed partial class MonitorWallpapers : IDisposable
             start.ArgumentList.Add("--show-fps");
         }
 
+        if (options.DebugKeys)
+        {
+            start.ArgumentList.Add("--debug-keys");
+        }
+
         start.Environment[ParentVariable] = Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         start.Environment[ParentSettingsVariable] = settingsFolder;
         start.Environment[ParentDataVariable] = dataDir;

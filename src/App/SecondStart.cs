@@ -19,7 +19,7 @@ internal static class SecondStart
         code = 0;
         if (SingleInstance.TryHandOver(dataDir, request, out string answer))
         {
-            Log.Info(answer);
+            Answer(answer);
             return true;
         }
 
@@ -42,7 +42,7 @@ internal static class SecondStart
             Thread.Sleep(50);
             if (SingleInstance.TryHandOver(dataDir, request, out answer))
             {
-                Log.Info(answer);
+                Answer(answer);
                 return true;
             }
         }
@@ -51,4 +51,8 @@ internal static class SecondStart
         code = 1;
         return true;
     }
+
+    // What the running program did is this start's whole answer to the user, not a log line: the terminal shows it
+    // whatever the console's level.
+    private static void Answer(string answer) => Console.Out.WriteLine(answer);
 }

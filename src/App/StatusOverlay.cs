@@ -23,6 +23,9 @@ internal sealed class StatusOverlay : Component
     /// <summary>Whether the lines are drawn over the picture.</summary>
     public bool Shown { get; set; }
 
+    /// <summary>Whether the development keys are live (--debug-keys); the title line names them only then.</summary>
+    public bool DebugKeys { get; set; }
+
     protected override void OnFrame()
     {
         if (Runtime.Input.GetKeyDown(KeyCode.L))
@@ -40,11 +43,19 @@ internal sealed class StatusOverlay : Component
 
         float s = Runtime.Screen.UiScale;
         pass.Label(16 * s, 16 * s, "Wallmate", 28f * s, new Color32(255, 214, 102));
-        pass.Label(16 * s, 52 * s, "Keys S Q W E R T Y send the sample host messages; L hides these lines, F shows the frame rate", 16f * s, new Color32(200, 200, 210));
+        string keys = DebugKeys
+            ? "Keys S Q W E R T Y send the sample host messages, S also saves img.png; L hides these lines, F shows the frame rate"
+            : "Tab or a right-click opens the panel; L hides these lines, F shows the frame rate";
+        pass.Label(16 * s, 52 * s, keys, 16f * s, new Color32(200, 200, 210));
         float y = 88 * s;
         foreach (LogEntry entry in recent.Snapshot())
         {
-            Color32 color = entry.Level == LogLevel.Error ? new Color32(255, 120, 120) : new Color32(230, 230, 230);
+            Color32 color = entry.Level switch
+            {
+                LogLevel.Error => new Color32(255, 120, 120),
+                LogLevel.Warning => new Color32(255, 210, 110),
+                _ => new Color32(230, 230, 230),
+            };
             string text = entry.Message.Length > 90 ? entry.Message[..90] + "…" : entry.Message;
             pass.Label(16 * s, y, text, 14f * s, color);
             y += 20 * s;

@@ -15,4 +15,8 @@ internal sealed class WindowWallpaperMode(RaylibWindow window) : IDesktopWallpap
     public string? Problem => window.DesktopWallpaperProblem;
 
     public string? ProblemKey => window.DesktopWallpaperProblemKey;
+
+    public IReadOnlyList<string> MonitorNames => window.MonitorNames;
+
+    public void CoverMonitor(string name) => window.MonitorName = name;
 }

@@ -35,7 +35,7 @@ public sealed class RaylibAudio : AudioDeviceBase, IDisposable
     private bool disposed;
     private Thread? opening;
 
-    /// <summary>Opens the default audio device, or logs one error line and runs silent when there is none.</summary>
+    /// <summary>Opens the default audio device, or logs one warning and runs silent when there is none.</summary>
     public RaylibAudio()
     {
         if (Interlocked.CompareExchange(ref alive, 1, 0) != 0)
@@ -61,7 +61,8 @@ public sealed class RaylibAudio : AudioDeviceBase, IDisposable
         open = RL.IsAudioDeviceReady();
         if (!open)
         {
-            Log.Error("no audio device: sound is off (audio sources keep playing in frame time, silently)");
+            // A machine without sound is an ordinary one to run on, not a fault: one warning, at every start.
+            Log.Warning("no audio device: sound is off (audio sources keep playing in frame time, silently)");
         }
     }
 

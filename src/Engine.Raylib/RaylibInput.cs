@@ -29,6 +29,8 @@ public sealed class RaylibInput : IInputSource
     private float scroll;
     private bool leftDown;
     private bool pressedSinceFrame;
+    private bool secondaryClicked;
+    private long? rightBaseline;
     private Vector2 pressPosition;
 
     // Presses raylib showed, against the presses the display reported; the display's may come a poll earlier or later.
@@ -79,6 +81,8 @@ public sealed class RaylibInput : IInputSource
         pressedSinceFrame = false;
         snapshot.Scroll = scroll;
         scroll = 0;
+        snapshot.SecondaryClick = secondaryClicked;
+        secondaryClicked = false;
         snapshot.DroppedFiles.AddRange(droppedFiles);
         droppedFiles.Clear();
         snapshot.Text.Append(typed);
@@ -122,6 +126,8 @@ public sealed class RaylibInput : IInputSource
 
             RL.UnloadDroppedFiles(list);
         }
+        CatchSecondaryClick();
+
         bool down = RL.IsMouseButtonDown(MouseButton.Left);
         if (down && !leftDown)
         {
@@ -135,6 +141,26 @@ public sealed class RaylibInput : IInputSource
         }
 
         leftDown = down;
+    }
+
+    // raylib compares the button with the poll before, so a click that went down and up within one poll (a touchpad's
+    // tap, a quick click) shows neither edge; the display's raw presses count it, and one over the window is a click.
+    // Without them, raylib's edge is all there is.
+    private void CatchSecondaryClick()
+    {
+        bool shown = RL.IsMouseButtonPressed(MouseButton.Right);
+        if (window.RawRightPresses() is not { } raw)
+        {
+            secondaryClicked |= shown && RL.IsCursorOnScreen();
+            return;
+        }
+
+        rightBaseline ??= raw;
+        if (raw > rightBaseline.Value)
+        {
+            rightBaseline = raw;
+            secondaryClicked |= window.PointerInside() == true;
+        }
     }
 
     // More presses reported by the display than raylib showed: the missing one went down and up within the poll.

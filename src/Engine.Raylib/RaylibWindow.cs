@@ -28,6 +28,7 @@ public sealed class RaylibWindow : IWindow
     // (or a second has passed), a difference is the request on its way.
     private (int X, int Y, int Width, int Height) applied;
     private long appliedSettles;
+    private bool closeDeclined;
 
     // How often desktop wallpaper mode looks at the server's monitors: a change is followed within a second.
     private const int MonitorLookMilliseconds = 400;
@@ -91,6 +92,16 @@ public sealed class RaylibWindow : IWindow
             LatchCloseRequest();
             return closeRequested;
         }
+    }
+
+    /// <summary>
+    /// Forgets the request. raylib still reports it until its next event poll, so until then it is not taken up
+    /// again: one click of the close button is one request.
+    /// </summary>
+    public void DeclineClose()
+    {
+        closeRequested = false;
+        closeDeclined = true;
     }
 
     /// <summary>
@@ -252,6 +263,9 @@ public sealed class RaylibWindow : IWindow
     /// </summary>
     public string? MonitorName { get; set; }
 
+    /// <summary>The names of the display's RandR monitors, asked of the server now; empty off X11 or without RandR monitors.</summary>
+    public IReadOnlyList<string> MonitorNames => x11 is { } session ? [.. session.Monitors().Select(m => m.Name)] : [];
+
     /// <summary>The rectangle desktop wallpaper mode covers now, in screen pixels; (0, 0, 0, 0) out of the mode.</summary>
     public (int X, int Y, int Width, int Height) DesktopArea { get; private set; }
 
@@ -398,6 +412,18 @@ public sealed class RaylibWindow : IWindow
 
         session.Drain();
         return session.RawLeftPresses;
+    }
+
+    /// <summary>The right-button presses the display's input extension reported so far (read now); null where it cannot tell.</summary>
+    internal long? RawRightPresses()
+    {
+        if (x11 is not { } session)
+        {
+            return null;
+        }
+
+        session.Drain();
+        return session.RawRightPresses;
     }
 
     /// <summary>Whether the pointer is over the window now, asked of the display; null where it cannot tell.</summary>
@@ -635,6 +661,7 @@ public sealed class RaylibWindow : IWindow
     /// </summary>
     internal void AfterPoll()
     {
+        closeDeclined = false;
         LatchCloseRequest();
         FitWhenFramed();
         FollowMonitors();
@@ -667,7 +694,7 @@ public sealed class RaylibWindow : IWindow
 
     private void LatchCloseRequest()
     {
-        if (RL.WindowShouldClose())
+        if (!closeDeclined && RL.WindowShouldClose())
         {
             closeRequested = true;
         }

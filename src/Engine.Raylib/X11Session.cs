@@ -97,7 +97,11 @@ internal sealed unsafe partial class X11Session : IDisposable
     /// <summary>Left-button presses anywhere on the display so far, as the input extension reports them; null without it.</summary>
     public long? RawLeftPresses => inputOpcode < 0 ? null : rawLeftPresses;
 
+    /// <summary>Right-button presses anywhere on the display so far, as the input extension reports them; null without it.</summary>
+    public long? RawRightPresses => inputOpcode < 0 ? null : rawRightPresses;
+
     private long rawLeftPresses;
+    private long rawRightPresses;
 
     /// <summary>Where the pointer is in the window now, and whether it is inside it.</summary>
     public (int X, int Y, bool Inside) PointerInWindow(int width, int height)
@@ -273,7 +277,7 @@ internal sealed unsafe partial class X11Session : IDisposable
         X11.XCloseDisplay(display);
     }
 
-    // A raw press of button 1 (the detail at offset 56 of the raw event); any other is not counted.
+    // A raw press of button 1 or 3 (the detail at offset 56 of the raw event); any other is not counted.
     private void CountRawPress(ref X11.XEvent e)
     {
         if (e.EvType != X11.XIRawButtonPress)
@@ -288,9 +292,14 @@ internal sealed unsafe partial class X11Session : IDisposable
                 return;
             }
 
-            if (cookie->Data != 0 && *(int*)(cookie->Data + 56) == 1)
+            int button = cookie->Data != 0 ? *(int*)(cookie->Data + 56) : 0;
+            if (button == 1)
             {
                 rawLeftPresses++;
+            }
+            else if (button == 3)
+            {
+                rawRightPresses++;
             }
 
             X11.XFreeEventData(display, cookie);

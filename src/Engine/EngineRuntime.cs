@@ -224,10 +224,16 @@ public sealed partial class EngineRuntime : IDisposable
 
     public bool QuitRequested => quitRequested || Backend.Window.CloseRequested;
 
+    /// <summary>
+    /// Asked on the main thread, between frames, when the user closes the window: true when the program goes on
+    /// (the window was put away instead, a tray icon keeping the way back), false, or none set, to quit.
+    /// </summary>
+    public Func<bool>? CloseRequestHandler { get; set; }
+
     /// <summary>Runs frames until quit or the window closes, or until <paramref name="maxFrames"/> frames have run (0: no limit).</summary>
     public void Run(int maxFrames = 0)
     {
-        while (!QuitRequested)
+        while (!quitRequested && !WindowClosed())
         {
             RunFrame();
             if (maxFrames > 0 && Time.FrameCount >= maxFrames)
@@ -289,6 +295,33 @@ public sealed partial class EngineRuntime : IDisposable
         {
             RunFrame();
         }
+    }
+
+    // A close the handler declines is forgotten, so the next click of the close button asks again.
+    private bool WindowClosed()
+    {
+        if (!Backend.Window.CloseRequested)
+        {
+            return false;
+        }
+
+        bool goOn;
+        try
+        {
+            goOn = CloseRequestHandler?.Invoke() == true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Logging.Log.Exception(e, "close request");
+            goOn = false;
+        }
+
+        if (goOn)
+        {
+            Backend.Window.DeclineClose();
+        }
+
+        return !goOn;
     }
 
     /// <summary>

@@ -86,6 +86,25 @@ public sealed class HostPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_right_click_shows_and_hides_the_panel_as_Tab_does_and_is_no_finger()
+    {
+        runtime.Step();
+        backend.InputInjector.SecondaryClick();
+        runtime.Step();
+        Assert.True(panel.Shown);
+        Assert.Empty(runtime.Input.Touches);
+
+        // Once: the frame after the click leaves the panel as it is.
+        runtime.Step();
+        Assert.True(panel.Shown);
+
+        backend.InputInjector.SecondaryClick();
+        runtime.Step();
+        Assert.False(panel.Shown);
+        Assert.Empty(runtime.Input.Touches);
+    }
+
+    [Fact]
     public void A_portrait_window_gets_the_panel_as_a_band_at_the_bottom()
     {
         backend.HeadlessWindow.Resize(540, 1200);

@@ -243,6 +243,30 @@ public sealed class HostStateTests : IDisposable
     }
 
     [Fact]
+    public void The_close_button_s_switch_on_the_app_page_is_kept_for_the_next_start()
+    {
+        using (var runtime = new EngineRuntime(new HeadlessBackend(1200, 540), new EngineOptions { App = AppInfo.UnderFolder(folder.Path) }))
+        using (EmbeddedHost host = NewHost())
+        {
+            HostPanel panel = new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>();
+            panel.Host = host;
+            panel.Shown = true;
+            panel.ShowPage(PanelPage.App);
+            runtime.Step();
+            Assert.Contains(panel.Buttons, b => b.Id == "close-to-tray" && b.Label == "Close button: hide to the tray");
+
+            Assert.True(panel.Tap("close-to-tray"));
+            runtime.Step();
+
+            Assert.Contains(panel.Buttons, b => b.Id == "close-to-tray" && b.Label == "Close button: quit");
+        }
+
+        using EmbeddedHost next = NewHost();
+        Assert.False(next.State.CloseToTray);
+        Assert.False(next.State.ClosedToTrayNoticed || next.State.PanelHintShown);
+    }
+
+    [Fact]
     public void The_volume_page_lays_each_volume_out_as_one_row()
     {
         using var runtime = new EngineRuntime(new HeadlessBackend(1200, 540), new EngineOptions { App = AppInfo.UnderFolder(folder.Path) });
@@ -282,6 +306,41 @@ public sealed class HostStateTests : IDisposable
         Assert.False(File.Exists(path));
         Assert.Equal(Path.Combine("/x/cfg", "autostart", "wallmate.desktop"), AutostartEntry.DefaultPath(Env(("XDG_CONFIG_HOME", "/x/cfg"))));
         Assert.Equal(Path.Combine("/home/u", ".config", "autostart", "wallmate.desktop"), AutostartEntry.DefaultPath(Env(("XDG_CONFIG_HOME", "relative"), ("HOME", "/home/u"))));
+    }
+
+    /// <summary>The session runs an entry only while its TryExec names a program that is there, so a removed program leaves nothing that fails at login.</summary>
+    [Theory]
+    [InlineData("wallmate", "TryExec=wallmate\n")]
+    [InlineData("/opt/wallmate/wallmate", "TryExec=/opt/wallmate/wallmate\n")]
+    [InlineData("/home/a b/Wallmate.App", "TryExec=/home/a b/Wallmate.App\n")]
+    [InlineData("C:\\x\\Wallmate.App", "TryExec=C:\\\\x\\\\Wallmate.App\n")]
+    public void The_autostart_entry_names_its_program_in_TryExec(string program, string line)
+    {
+        string path = Path.Combine(folder.Path, "autostart", AutostartEntry.FileName);
+        Assert.True(new AutostartEntry(path, [program, "--data-dir", "/d"]).Set(true));
+        string text = File.ReadAllText(path);
+
+        Assert.Contains("\n" + line, text, StringComparison.Ordinal);
+    }
+
+    /// <summary>An entry written before TryExec gets it; one for another command, or edited by the user, is left alone.</summary>
+    [Theory]
+    [InlineData("ours", true)]
+    [InlineData("other command", false)]
+    [InlineData("edited", false)]
+    public void An_older_autostart_entry_of_this_program_gets_its_TryExec(string which, bool updated)
+    {
+        string path = Path.Combine(folder.Path, "autostart", AutostartEntry.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var entry = new AutostartEntry(path, ["wallmate"]);
+        string older = "[Desktop Entry]\nType=Application\nName=Wallmate\nComment=A live character on the desktop\nExec=" + (which == "other command" ? "/opt/other/wallmate" : "wallmate")
+            + "\nIcon=wallmate\nTerminal=false\nX-GNOME-Autostart-enabled=true\n" + (which == "edited" ? "Hidden=true\n" : string.Empty);
+        File.WriteAllText(path, older);
+
+        entry.AddTryExecToOlderEntry();
+
+        Assert.Equal(updated ? entry.Text() : older, File.ReadAllText(path));
+        Assert.Equal(updated, File.ReadAllText(path).Contains("\nTryExec=wallmate\n", StringComparison.Ordinal));
     }
 
     [Fact]

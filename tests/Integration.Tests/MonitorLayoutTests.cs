@@ -103,6 +103,28 @@ public sealed class MonitorLayoutTests(DummyDisplay display) : IClassFixture<Dum
     }
 
     [SkippableFact]
+    public void A_second_start_s_monitor_moves_the_wallpaper_there_and_an_unknown_one_leaves_it()
+    {
+        Skip.If(display.Name is null, display.Missing);
+        SideBySide();
+        WhileRunning(["--wallpaper", "--monitor", "R"], WallpaperShown, data =>
+        {
+            string window = FindWindow();
+            Eventually(() => Geometry(window) == (1920, 0, 1080, 1920), () => "the wallpaper never covered R");
+
+            AppRun moved = AppProcess.Run(["--monitor", "L", "--data-dir", data], Environment());
+            Assert.True(moved.ExitCode == 0, moved.ToString());
+            Assert.EndsWith("it took: monitor L", moved.Stdout.Trim(), StringComparison.Ordinal);
+            Eventually(() => Geometry(window) == (0, 0, 1920, 1080), () => "the wallpaper never moved to L: " + Geometry(window));
+
+            AppRun unknown = AppProcess.Run(["--monitor", "NOWHERE", "--data-dir", data], Environment());
+            Assert.EndsWith("it took: --monitor NOWHERE: there is no such monitor (there are L, R); nothing changed", unknown.Stdout.Trim(), StringComparison.Ordinal);
+            Thread.Sleep(500);
+            Assert.Equal((0, 0, 1920, 1080), Geometry(window));
+        });
+    }
+
+    [SkippableFact]
     public void By_default_every_monitor_gets_the_wallpaper_framed_for_its_own_size_and_one_removed_and_added_back_is_followed()
     {
         Skip.If(display.Name is null, display.Missing);

@@ -72,6 +72,55 @@ public class SecondStartTests
     }
 
     [SkippableFact]
+    public void A_second_start_s_impossible_wallpaper_gets_the_panel_s_notice_and_says_so()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "local sockets of Unix");
+        string data = Directory.CreateTempSubdirectory("wallmate-second-").FullName;
+        AppProcess.Running first = AppProcess.Start(["--headless", "--no-update", "--data-dir", data], Alone);
+        bool stopped = false;
+        try
+        {
+            first.WaitForLine("hands its request over");
+            first.WaitForLine("host received: {\"sceneName\":\"gamespace\",\"msgID\":2007}");
+
+            AppRun second = AppProcess.Run(["--wallpaper", "--data-dir", data], Alone);
+
+            Assert.True(second.ExitCode == 0, second.ToString());
+            Assert.EndsWith("it took: desktop wallpaper is not possible here: no window", second.Stdout.Trim(), StringComparison.Ordinal);
+            AppRun ended = first.Stop();
+            stopped = true;
+            Assert.Contains("[ERROR] host notice: Desktop wallpaper is not possible here: no window", ended.Stderr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!stopped)
+            {
+                first.KillNow();
+            }
+        }
+
+        Directory.Delete(data, recursive: true);
+    }
+
+    [SkippableFact]
+    public void The_first_start_tells_once_how_the_panel_opens()
+    {
+        string data = Directory.CreateTempSubdirectory("wallmate-first-").FullName;
+        const string Hint = "host notice: Tab or a right-click opens the panel";
+        var english = new Dictionary<string, string?>(Alone) { ["LANG"] = "en_US.UTF-8", ["LC_ALL"] = null, ["LC_MESSAGES"] = null };
+        foreach (bool first in new[] { true, false })
+        {
+            AppProcess.Running run = AppProcess.Start(["--headless", "--no-update", "--data-dir", data], english);
+            run.WaitForLine("host received: {\"sceneName\":\"gamespace\",\"msgID\":2007}");
+            AppRun stopped = run.Stop();
+            Assert.True(stopped.ExitCode == 0, stopped.ToString());
+            Assert.Equal(first ? 1 : 0, stopped.Stdout.Split('\n').Count(l => l.Contains(Hint, StringComparison.Ordinal)));
+        }
+
+        Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
     public void A_bad_alarm_is_a_bad_option()
     {
         AppRun run = App.Run(["--headless", "--add-alarm", "25:00"], Alone);

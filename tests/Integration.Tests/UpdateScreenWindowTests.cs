@@ -27,16 +27,18 @@ public sealed class UpdateScreenWindowTests(XDisplay display) : IDisposable
         site.Publish(3, "1.0.2", seed: 2, fillerBytes: 2_000_000);
         site.StopServing();
         site.Serve(rate: 120_000);
-        (int early, bool earlyText) = Capture(installed, frames: 60);
-        (int later, bool laterText) = Capture(installed, frames: 240);
+        (int early, bool earlyText, HashSet<(int, int)> earlyBusy) = Capture(installed, frames: 60);
+        (int later, bool laterText, HashSet<(int, int)> laterBusy) = Capture(installed, frames: 240);
 
         Assert.True(earlyText && laterText, "the status line is drawn above the bar");
+        Assert.True(earlyBusy.Count > 40 && laterBusy.Count > 40, $"the busy indicator is drawn above the status line ({earlyBusy.Count} and {laterBusy.Count} px)");
+        Assert.False(earlyBusy.SetEquals(laterBusy), "the busy indicator has turned between the two pictures");
         Assert.True(early > 0, "the bar has begun to fill");
         Assert.True(later > early + 20, $"the bar grows: {early} px after 60 frames, {later} px after 240");
         Directory.Delete(installed, recursive: true);
     }
 
-    private (int BarPixels, bool StatusDrawn) Capture(string installed, int frames)
+    private (int BarPixels, bool StatusDrawn, HashSet<(int X, int Y)> BusyPixels) Capture(string installed, int frames)
     {
         string data = Directory.CreateTempSubdirectory("wallmate-shot-").FullName;
         CopyFolder(installed, data);
@@ -54,8 +56,22 @@ public sealed class UpdateScreenWindowTests(XDisplay display) : IDisposable
         int bar = Enumerable.Range(0, image.Width).Count(x => Near(image.GetPixel(x, barRow), BarColour));
         Color32 background = image.GetPixel(5, barRow);
         bool status = Enumerable.Range(0, 340 * 24).Any(i => Distance(image.GetPixel(70 + (i % 340), (image.Height / 2) + 188 + (i / 340)), background) > 200);
+
+        // The busy indicator's ring of dots, 153 px below the middle and about 36 px across: where it is lit.
+        var busy = new HashSet<(int X, int Y)>();
+        for (int y = (image.Height / 2) + 153 - 25; y <= (image.Height / 2) + 153 + 25; y++)
+        {
+            for (int x = (image.Width / 2) - 25; x <= (image.Width / 2) + 25; x++)
+            {
+                if (Distance(image.GetPixel(x, y), background) > 120)
+                {
+                    busy.Add((x, y));
+                }
+            }
+        }
+
         Directory.Delete(data, recursive: true);
-        return (bar, status);
+        return (bar, status, busy);
     }
 
     private static bool Near(Color32 a, Color32 b) => Distance(a, b) < 40;

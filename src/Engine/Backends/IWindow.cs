@@ -10,6 +10,9 @@ public interface IWindow
     /// <summary>The user asked to close the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>Forgets the close request: the program goes on (it put the window away instead).</summary>
+    void DeclineClose();
+
     /// <summary>Where the window stands on the power ladder: focused, in the background, or out of sight.</summary>
     WindowActivity Activity { get; }
 

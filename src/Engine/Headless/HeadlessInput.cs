@@ -18,6 +18,7 @@ public sealed class HeadlessInput : IInputSource
     private readonly List<KeyCode> releaseAfterNextPoll = [];
     private readonly List<PointerSample> briefPresses = [];
     private Vector2? mouse;
+    private bool secondaryClick;
 
     /// <summary>The key goes down in the next frame and up in the one after.</summary>
     public void TapKey(KeyCode key)
@@ -84,7 +85,15 @@ public sealed class HeadlessInput : IInputSource
         }
     }
 
-    /// <summary>Moves the mouse without pressing it.</summary>
+    /// <summary>A click of the secondary (right) button; seen at the next poll.</summary>
+    public void SecondaryClick()
+    {
+        lock (gate)
+        {
+            secondaryClick = true;
+        }
+    }
+
     /// <summary>Drops a file on the window, as a user drags one from a file manager; seen at the next poll.</summary>
     public void DropFile(string path)
     {
@@ -103,6 +112,7 @@ public sealed class HeadlessInput : IInputSource
         }
     }
 
+    /// <summary>Moves the mouse without pressing it.</summary>
     public void MouseAt(Vector2? position)
     {
         lock (gate)
@@ -126,6 +136,8 @@ public sealed class HeadlessInput : IInputSource
             snapshot.BriefPresses.AddRange(briefPresses);
             briefPresses.Clear();
             snapshot.MousePosition = mouse;
+            snapshot.SecondaryClick = secondaryClick;
+            secondaryClick = false;
             snapshot.DroppedFiles.AddRange(dropped);
             dropped.Clear();
             snapshot.Text.Append(typed);

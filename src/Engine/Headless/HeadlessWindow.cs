@@ -14,6 +14,8 @@ public sealed class HeadlessWindow(int width, int height) : IWindow
     /// <summary>The monitor's dots per inch a test gives the window.</summary>
     public float Dpi { get; set; } = Screen.StandardDpi;
 
+    public void DeclineClose() => CloseRequested = false;
+
     public WindowActivity Activity { get; set; }
 
     /// <summary>Hides the window (or shows it again, focused).</summary>

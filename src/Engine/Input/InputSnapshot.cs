@@ -23,6 +23,9 @@ public sealed class InputSnapshot
 
     public float Scroll { get; set; }
 
+    /// <summary>Whether the secondary (right) mouse button went down over the window since the last poll.</summary>
+    public bool SecondaryClick { get; set; }
+
     /// <summary>Paths of the files dropped on the window since the last poll.</summary>
     public List<string> DroppedFiles { get; } = [];
 
@@ -39,5 +42,6 @@ public sealed class InputSnapshot
         Text.Clear();
         MousePosition = null;
         Scroll = 0;
+        SecondaryClick = false;
     }
 }

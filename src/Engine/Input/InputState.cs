@@ -37,6 +37,12 @@ public sealed class InputState
 
     public float ScrollDelta { get; private set; }
 
+    /// <summary>
+    /// Whether the secondary (right) mouse button went down in this frame. It is no finger: touches and taps come
+    /// from the left button alone, and this is for a desktop's own gesture (a menu, a panel).
+    /// </summary>
+    public bool SecondaryClick { get; private set; }
+
     /// <summary>Paths of the files dropped on the window in this frame (a desktop window only).</summary>
     public IReadOnlyList<string> DroppedFiles => droppedFiles;
 
@@ -157,6 +163,7 @@ public sealed class InputState
 
         MousePosition = now.MousePosition;
         ScrollDelta = now.Scroll;
+        SecondaryClick = now.SecondaryClick;
         droppedFiles.Clear();
         droppedFiles.AddRange(now.DroppedFiles);
         TypedText = now.Text.Length == 0 ? string.Empty : Printable(now.Text.ToString());

@@ -2,21 +2,32 @@ using System.Text;
 
 namespace Wallmate.Engine.Logging;
 
-/// <summary>Writes each line to standard output (errors to standard error) as UTF-8.</summary>
+/// <summary>
+/// Writes each line of at least <see cref="MinimumLevel"/> to the console as UTF-8: errors and warnings to
+/// standard error, the rest to standard output.
+/// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly Lock gate = new();
     private readonly Stream stdout = Console.OpenStandardOutput();
     private readonly Stream stderr = Console.OpenStandardError();
 
+    /// <summary>Lines below this level are left to the other sinks (the log file keeps them).</summary>
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Debug;
+
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < MinimumLevel)
+        {
+            return;
+        }
+
         byte[] bytes = Encoding.UTF8.GetBytes(LogFormat.Line(entry) + "\n");
         lock (gate)
         {
             try
             {
-                Stream target = entry.Level == LogLevel.Error ? stderr : stdout;
+                Stream target = entry.Level >= LogLevel.Warning ? stderr : stdout;
                 target.Write(bytes);
                 target.Flush();
             }

@@ -30,6 +30,8 @@ public static class Log
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);

@@ -9,6 +9,7 @@ internal static class LogFormat
         string level = entry.Level switch
         {
             LogLevel.Error => "ERROR",
+            LogLevel.Warning => "WARNING",
             LogLevel.Info => "INFO",
             _ => "DEBUG",
         };

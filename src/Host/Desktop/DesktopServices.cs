@@ -13,6 +13,9 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
 {
     public const string AlarmScene = WallmateScenes.AlarmClock;
 
+    // The second start waits two seconds for its answer.
+    private static readonly TimeSpan AnswerPatience = TimeSpan.FromSeconds(1.2);
+
     private readonly EmbeddedHost host;
     private readonly EngineRuntime runtime;
     private readonly IDesktopScenes scenes;
@@ -100,10 +103,22 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
             done.Add($"--scene '{request.Scene}' is not a scene name; ignored");
         }
 
+        // The monitor first, so the wallpaper asked for with it goes there. Both wait for the window's thread (also
+        // while the window is put away), so the answer says how it went, as the notices in the window do.
+        if (request.Monitor is { } monitor)
+        {
+            done.Add(OnWindowThread(() => host.CoverMonitor(monitor), "monitor " + monitor));
+        }
+
         if (request.Wallpaper)
         {
-            runtime.PostToMainThread(() => host.DesktopWallpaper?.Set(true));
-            done.Add("desktop wallpaper");
+            done.Add(OnWindowThread(
+                () =>
+                {
+                    host.SetDesktopWallpaper(true);
+                    return host.DesktopWallpaper is { IsOn: true } ? "desktop wallpaper" : "desktop wallpaper is not possible here: " + (host.DesktopWallpaper?.Problem ?? "no window");
+                },
+                "desktop wallpaper"));
         }
 
         if (request.Panel || done.Count == 0)
@@ -115,6 +130,34 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         runtime.PostToMainThread(() => Panel?.Refresh());
         runtime.Backend.Clock.Wake();
         return "Wallmate already runs with this data folder; it took: " + string.Join(", ", done);
+    }
+
+    // What the window's thread made of a request, waited for a moment (the second start waits for its answer); the
+    // request still goes through when that is too short, and the answer then only says it was asked for.
+    private string OnWindowThread(Func<string> work, string asked)
+    {
+        string? result = null;
+        var finished = new ManualResetEventSlim();
+        runtime.PostWindowWork(() =>
+        {
+            try
+            {
+                result = work();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                result = asked + ": " + e.Message;
+                throw;
+            }
+            finally
+            {
+                finished.Set();
+            }
+        });
+        runtime.Backend.Clock.Wake();
+
+        // Not disposed: the window's thread may still set it after the wait has given up.
+        return finished.Wait(AnswerPatience) ? Volatile.Read(ref result) ?? asked : asked + " (asked for)";
     }
 
     /// <summary>Adds alarms written "HH:MM[,DAYS]"; one line each for what was done.</summary>

@@ -9,6 +9,9 @@ public sealed class InstanceRequest
     /// <summary>Enter desktop wallpaper mode (its --wallpaper).</summary>
     public bool Wallpaper { get; set; }
 
+    /// <summary>The monitor desktop wallpaper mode covers (its --monitor); null to leave it as it is.</summary>
+    public string? Monitor { get; set; }
+
     /// <summary>Alarms to add, each "HH:MM[,DAYS]" (its --add-alarm).</summary>
     public List<string> AddAlarms { get; set; } = [];
 
@@ -26,6 +29,11 @@ public sealed class InstanceRequest
         if (Wallpaper)
         {
             parts.Add("--wallpaper");
+        }
+
+        if (Monitor is not null)
+        {
+            parts.Add("--monitor " + Monitor);
         }
 
         parts.AddRange(AddAlarms.Select(a => "--add-alarm " + a));

@@ -6,7 +6,9 @@ namespace Wallmate.Host.Embedded;
 /// <summary>
 /// The start-at-login switch: an XDG autostart entry, <c>$XDG_CONFIG_HOME/autostart/wallmate.desktop</c>
 /// (~/.config when unset), that the desktop session runs at login. The entry starts the program as it is
-/// installed; the mode it comes up in (window or wallpaper) is the one kept in the host's settings.
+/// installed; the mode it comes up in (window or wallpaper) is the one kept in the host's settings. Its
+/// <c>TryExec</c> names the program, so once the program is removed (a package taken away, a checkout deleted)
+/// the session skips the entry instead of failing to start it at every login.
 /// </summary>
 public sealed class AutostartEntry
 {
@@ -72,14 +74,44 @@ public sealed class AutostartEntry
         }
     }
 
+    /// <summary>
+    /// An entry this program wrote before entries named their program in TryExec is written again with it, so a
+    /// program removed later leaves nothing that fails at login. Only an entry that is exactly the older text for
+    /// this same command is touched; anything else (another command, the user's own edits) stays as it is.
+    /// </summary>
+    public void AddTryExecToOlderEntry()
+    {
+        try
+        {
+            if (!File.Exists(Path) || File.ReadAllText(Path) != Text(withTryExec: false))
+            {
+                return;
+            }
+
+            AtomicFile.WriteAllText(Path, Text());
+            Log.Info("start at login: " + Path + " names its program in TryExec now");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"start at login: cannot update {Path}: {e.Message}");
+        }
+    }
+
     /// <summary>The entry's text: a desktop entry whose Exec line quotes each argument as the format asks.</summary>
-    public string Text()
+    public string Text() => Text(withTryExec: true);
+
+    private string Text(bool withTryExec)
     {
         var text = new StringBuilder();
         text.Append("[Desktop Entry]\n");
         text.Append("Type=Application\n");
         text.Append("Name=Wallmate\n");
         text.Append("Comment=A live character on the desktop\n");
+        if (withTryExec)
+        {
+            text.Append("TryExec=").Append(StringValue(Command[0])).Append('\n');
+        }
+
         text.Append("Exec=").Append(string.Join(' ', Command.Select(QuoteArgument))).Append('\n');
         text.Append("Icon=wallmate\n");
         text.Append("Terminal=false\n");
@@ -95,6 +127,11 @@ public sealed class AutostartEntry
         string quoted = plain ? argument : "\"" + EscapeInside(argument) + "\"";
         return quoted.Replace("%", "%%", StringComparison.Ordinal).Replace("\\", "\\\\", StringComparison.Ordinal);
     }
+
+    // A plain string key: only the backslash and the control characters have escapes of their own.
+    internal static string StringValue(string value) =>
+        value.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal)
+            .Replace("\r", "\\r", StringComparison.Ordinal).Replace("\t", "\\t", StringComparison.Ordinal);
 
     private static string EscapeInside(string argument)
     {

@@ -78,6 +78,32 @@ public sealed partial class EmbeddedHost
     }
 
     /// <summary>
+    /// The monitor desktop wallpaper mode is to cover, asked for by name (a second start's --monitor): a name the
+    /// desktop has (or "primary") is covered from now on; one it lacks gets a notice, as the panel gives them, and
+    /// changes nothing. Main thread. Returns what was done, for the second start to print.
+    /// </summary>
+    public string CoverMonitor(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (DesktopWallpaper is not { } desktop)
+        {
+            Notify(true, Texts.Format("Notice.DesktopImpossible", "no window"));
+            return $"--monitor {name}: desktop wallpaper is not possible here (no window); nothing changed";
+        }
+
+        IReadOnlyList<string> names = desktop.MonitorNames;
+        if (name != "primary" && !names.Contains(name))
+        {
+            string there = names.Count > 0 ? string.Join(", ", names) : "-";
+            Notify(true, Texts.Format("Notice.NoMonitor", name, there));
+            return $"--monitor {name}: there is no such monitor (there are {there}); nothing changed";
+        }
+
+        desktop.CoverMonitor(name);
+        return "monitor " + name;
+    }
+
+    /// <summary>
     /// The monitor under the desktop wallpaper changed size (or the wallpaper moved to another): the scene gets the
     /// framing kept for the new shape. The window tells it once the scene has had a frame at the new size, so the
     /// framing is worked out for that size, as at a fresh start. Main thread.

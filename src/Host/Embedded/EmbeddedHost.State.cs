@@ -260,6 +260,29 @@ public sealed partial class EmbeddedHost
         Changed();
     }
 
+    /// <summary>Whether the close button puts the window away to the tray (while there is one) or quits.</summary>
+    public void SetCloseToTray(bool on) => Update(s => s.CloseToTray = on);
+
+    /// <summary>
+    /// Shows a one-time hint (<paramref name="key"/> among the texts) unless <paramref name="given"/> says it was shown
+    /// before; <paramref name="record"/> keeps that it was. True when it is shown now.
+    /// </summary>
+    public bool HintOnce(string key, Func<HostState, bool> given, Action<HostState> record)
+    {
+        ArgumentNullException.ThrowIfNull(given);
+        lock (stateGate)
+        {
+            if (given(state))
+            {
+                return false;
+            }
+        }
+
+        Update(record);
+        Notify(false, Texts[key]);
+        return true;
+    }
+
     /// <summary>Records the window's place and size, kept for the next start.</summary>
     public void RecordWindow(WindowPlacement placement) => Update(s => s.Window = placement);
 

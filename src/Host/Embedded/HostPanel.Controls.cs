@@ -161,6 +161,7 @@ public sealed partial class HostPanel
                     Add(t[on ? "Autostart.On" : "Autostart.Off"], () => host.SetAutostart(!on), on, id: "autostart");
                 }
 
+                Add(t[state.CloseToTray ? "CloseToTray.On" : "CloseToTray.Off"], () => host.SetCloseToTray(!state.CloseToTray), state.CloseToTray, id: "close-to-tray");
                 string language = state.Language;
                 string shown = language.Length == 0 ? t["Language.Auto"] : t["Language.Name"];
                 Add(t.Format("Language", shown), () => host.SetLanguage(NextLanguage(language)), id: "language");

@@ -141,7 +141,8 @@ public sealed partial class HostPanel : Component
         }
 
         TypeIntoField(input);
-        if (input.GetKeyDown(KeyCode.Tab))
+        // A right-click is the desktop's way to a window's options, and the left button stays the finger.
+        if (input.GetKeyDown(KeyCode.Tab) || input.SecondaryClick)
         {
             Shown = !Shown;
             dirty = true;

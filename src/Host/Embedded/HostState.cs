@@ -55,6 +55,15 @@ public sealed class HostState
     /// <summary>The language the user chose ("en", "zh"); "" follows the locale.</summary>
     public string Language { get; set; } = string.Empty;
 
+    /// <summary>Whether the window's close button puts the window away while a tray icon is there to bring it back (else it quits).</summary>
+    public bool CloseToTray { get; set; } = true;
+
+    /// <summary>One-time hints already given: the close button's trip to the tray, and the way to the panel.</summary>
+    public bool ClosedToTrayNoticed { get; set; }
+
+    /// <inheritdoc cref="ClosedToTrayNoticed"/>
+    public bool PanelHintShown { get; set; }
+
     /// <summary>
     /// Reads the file at <paramref name="path"/>; the defaults (with one line) when it is missing or unreadable.
     /// <paramref name="readOnly"/>: another program owns the file, which is then neither tidied nor moved aside.
@@ -169,6 +178,9 @@ public sealed class HostState
             }
 
             w.WriteString("language", Language);
+            w.WriteBoolean("closeToTray", CloseToTray);
+            w.WriteBoolean("closedToTrayNoticed", ClosedToTrayNoticed);
+            w.WriteBoolean("panelHintShown", PanelHintShown);
             w.WriteEndObject();
         }
 
@@ -234,6 +246,15 @@ public sealed class HostState
                     break;
                 case "language":
                     state.Language = value.GetString() ?? string.Empty;
+                    break;
+                case "closeToTray":
+                    state.CloseToTray = value.GetBoolean();
+                    break;
+                case "closedToTrayNoticed":
+                    state.ClosedToTrayNoticed = value.GetBoolean();
+                    break;
+                case "panelHintShown":
+                    state.PanelHintShown = value.GetBoolean();
                     break;
             }
         }

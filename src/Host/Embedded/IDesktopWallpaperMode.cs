@@ -23,4 +23,12 @@ public interface IDesktopWallpaperMode
     /// notice gives its reason in its own language; null where the reason has no key.
     /// </summary>
     string? ProblemKey => null;
+
+    /// <summary>The names of the desktop's monitors the mode can cover; empty where the desktop does not tell.</summary>
+    IReadOnlyList<string> MonitorNames => [];
+
+    /// <summary>Has the mode cover the named monitor (or "primary") from now on, moving there if it is on.</summary>
+    void CoverMonitor(string name)
+    {
+    }
 }

@@ -9,7 +9,7 @@ using Wallmate.Engine.Rendering;
 /// </summary>
 internal static class GameSpaceScene
 {
-    public static void Build(EngineRuntime runtime)
+    public static void Build(EngineRuntime runtime, bool debugKeys)
     {
         Camera camera = SceneBackdrop.MainCamera(runtime, 0.65f, new Color32(20, 22, 30));
         camera.SceneObject.AddComponent<UsePostRender>();
@@ -19,5 +19,9 @@ internal static class GameSpaceScene
         SceneBackdrop.Background(SceneBackdrop.Canvas(space, camera), "BundleRes.Background.bg_classroom", "bg_classroom");
         space.AddComponent<GameSpace>();
         SceneBackdrop.FrameRate(runtime);
+        if (debugKeys)
+        {
+            SceneBackdrop.DevelopmentCapture(runtime);
+        }
     }
 }

@@ -61,4 +61,7 @@ internal static class SceneBackdrop
 
     /// <summary>The frame-rate cap and its label (hidden unless asked for) on an object of its own.</summary>
     public static void FrameRate(EngineRuntime runtime) => new SceneObject(runtime, "FPS").AddComponent<FPS>();
+
+    /// <summary>The development capture (the S key saves the screen) on an object of its own; only a run with the development keys has it.</summary>
+    public static void DevelopmentCapture(EngineRuntime runtime) => new SceneObject(runtime, "RenderImage").AddComponent<RenderImage>();
 }

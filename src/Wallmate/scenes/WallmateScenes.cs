@@ -6,12 +6,14 @@ using Wallmate.Engine.Rendering;
 /// </summary>
 public static partial class WallmateScenes
 {
-    public static void Register(EngineRuntime runtime)
+    /// <param name="runtime">The engine to register the scenes with.</param>
+    /// <param name="debugKeys">Whether the in-app and wallpaper scenes carry the development capture (<see cref="RenderImage"/>, the S key).</param>
+    public static void Register(EngineRuntime runtime, bool debugKeys = false)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.Scenes.Register(Boot, BuildBoot);
-        runtime.Scenes.Register(GameSpace, GameSpaceScene.Build);
-        runtime.Scenes.Register(Wallpaper, WallpaperScene.Build);
+        runtime.Scenes.Register(GameSpace, r => GameSpaceScene.Build(r, debugKeys));
+        runtime.Scenes.Register(Wallpaper, r => WallpaperScene.Build(r, debugKeys));
         runtime.Scenes.Register(AlarmClock, AlarmClockScene.Build);
         runtime.Scenes.Register(PowerCharge, PowerChargeScene.Build);
     }

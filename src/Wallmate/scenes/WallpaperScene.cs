@@ -9,7 +9,7 @@ using Wallmate.Engine.Rendering;
 /// </summary>
 internal static class WallpaperScene
 {
-    public static void Build(EngineRuntime runtime)
+    public static void Build(EngineRuntime runtime, bool debugKeys)
     {
         Camera main = SceneBackdrop.MainCamera(runtime, 0.65f, new Color32(12, 12, 18));
         main.DrawsRenderers = false;
@@ -35,5 +35,9 @@ internal static class WallpaperScene
         view.Refresh();
         wallpaper.AddComponent<Wallpaper>();
         SceneBackdrop.FrameRate(runtime);
+        if (debugKeys)
+        {
+            SceneBackdrop.DevelopmentCapture(runtime);
+        }
     }
 }

@@ -30,8 +30,9 @@ public sealed class RaylibAudioTests
         List<string> expected = Script(new HeadlessAudio());
 
         Assert.Equal(expected, heard);
-        int notices = log.Messages(LogLevel.Error).Count(m => m.Contains("no audio device: sound is off", StringComparison.Ordinal));
+        int notices = log.Messages(LogLevel.Warning).Count(m => m.Contains("no audio device: sound is off", StringComparison.Ordinal));
         Assert.Equal(audible ? 0 : 1, notices);
+        Assert.Empty(log.Messages(LogLevel.Error));
     }
 
     /// <summary>Plays clips of every format through the device's whole surface and notes the states frame by frame.</summary>

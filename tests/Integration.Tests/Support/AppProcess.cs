@@ -23,7 +23,14 @@ internal static class AppProcess
     public static Running StartHelper(string dllName, IEnumerable<string> args) =>
         Start(Path.Combine(AppContext.BaseDirectory, dllName), args, environment: null);
 
-    /// <summary>How to start <paramref name="program"/> with both streams read by the test: its arguments, and the test's environment changed as given (a null value takes a variable away).</summary>
+    /// <summary>The program's terminal shows every log line with this set; the tests read the lines from there.</summary>
+    public const string VerboseVariable = "WALLMATE_VERBOSE";
+
+    /// <summary>
+    /// How to start <paramref name="program"/> with both streams read by the test: its arguments, and the test's
+    /// environment changed as given (a null value takes a variable away). The program's terminal shows every log line
+    /// (<see cref="VerboseVariable"/>) unless the environment given takes that away.
+    /// </summary>
     public static ProcessStartInfo StartInfo(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -31,6 +38,8 @@ internal static class AppProcess
         {
             start.ArgumentList.Add(arg);
         }
+
+        start.Environment[VerboseVariable] = "1";
 
         foreach ((string name, string? value) in environment ?? new Dictionary<string, string?>())
         {

@@ -93,6 +93,26 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.Equal(0.25f, check.progress!.Transform.LocalScale.X);
     }
 
+    [Fact]
+    public void While_the_check_waits_for_the_server_the_busy_indicator_turns_at_its_rate()
+    {
+        using var silent = new Wallmate.Tests.Shared.HostileHttpServer();
+        silent.Rule("/Linux/VersionConfig.txt", Wallmate.Tests.Shared.Hostility.Silent);
+        using var side = new SceneSide(withHost: false, withMessages: false, frameStep: 0.05);
+
+        UpdateCheck check = Screen(side, silent.BaseAddress, open: true);
+        side.Step(20);
+
+        SceneObject busy = check.SceneObject.Transform.Find("Canvas/busy")!.SceneObject;
+        Rotateing turning = busy.GetComponent<Rotateing>()!;
+        Assert.True(busy.IsActiveInHierarchy);
+        Assert.Equal(100f, turning.speed);
+        float before = busy.Transform.LocalRotation;
+        side.Step(10);
+        Assert.Equal(before + (100f * 0.05f * 10), busy.Transform.LocalRotation, 0.01f);
+        Assert.Equal(UpdateScreen.SceneName, side.Runtime.Scenes.ActiveSceneName);
+    }
+
     internal static UpdateCheck Screen(SceneSide side, string url, bool open)
     {
         side.Runtime.Scenes.Register(WallmateScenes.Boot, static _ => { });

@@ -61,4 +61,57 @@ public sealed class DisplayAidTests
             RenderImage.OpenFolder = before;
         }
     }
+
+    [Theory]
+    [InlineData(WallmateScenes.GameSpace, true)]
+    [InlineData(WallmateScenes.Wallpaper, true)]
+    [InlineData(WallmateScenes.GameSpace, false)]
+    [InlineData(WallmateScenes.Wallpaper, false)]
+    [InlineData(WallmateScenes.AlarmClock, true)]
+    public void The_development_capture_is_in_the_in_app_and_wallpaper_scenes_and_live_only_with_the_debug_keys(string scene, bool debugKeys)
+    {
+        var opened = new List<string>();
+        using Wallmate.Tests.Support.SceneSide side = Wallmate.Tests.Scenes.SceneRun.Load(scene, debugKeys: debugKeys);
+        Action<string> before = RenderImage.OpenFolder;
+        RenderImage.OpenFolder = opened.Add;
+        try
+        {
+            Assert.True(side.StepUntil(() => side.Runtime.Scenes.ActiveSceneName == scene));
+            side.Step(2);
+            side.Backend.InputInjector.TapKey(KeyCode.S);
+            side.Step(3);
+
+            bool placed = debugKeys && scene != WallmateScenes.AlarmClock;
+            Assert.Equal(placed, side.Runtime.Find("RenderImage")?.GetComponent<RenderImage>() is not null);
+            Assert.Equal(placed ? 1 : 0, opened.Count);
+        }
+        finally
+        {
+            RenderImage.OpenFolder = before;
+        }
+    }
+
+    [Fact]
+    public void With_the_debug_keys_S_both_sends_its_sample_message_and_saves_the_screen()
+    {
+        var opened = new List<string>();
+        using Wallmate.Tests.Support.SceneSide side = Wallmate.Tests.Scenes.SceneRun.Load(WallmateScenes.GameSpace, debugKeys: true);
+        Action<string> before = RenderImage.OpenFolder;
+        RenderImage.OpenFolder = opened.Add;
+        try
+        {
+            Assert.True(side.StepUntil(() => side.Runtime.Scenes.ActiveSceneName == WallmateScenes.GameSpace));
+            new SceneObject(side.Runtime, "[Debug]").AddComponent<AMessageTest>();
+            side.Step(2);
+            side.Backend.InputInjector.TapKey(KeyCode.S);
+            side.Step(3);
+
+            Assert.Single(opened);
+            Assert.Contains("收到消息：msg={\"msgID\":1010,\"sceneName\":\"gamespace\",\"config\":\"\",\"isModel3D\":false}", side.Infos);
+        }
+        finally
+        {
+            RenderImage.OpenFolder = before;
+        }
+    }
 }
