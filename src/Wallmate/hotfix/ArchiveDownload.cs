@@ -14,6 +14,10 @@ internal static class ArchiveDownload
 {
     public const int BlockSize = 1024;
 
+    // The body is read from the connection in pieces this large and handed on in blocks: a read of one block
+    // at a time costs a system call per few kilobytes, where curl makes one per socket buffer.
+    private const int ReadAhead = 64 * 1024;
+
     // One client for the process: connections to the update server are reused from file to file. The limits
     // are per request, so the client's own are only a backstop.
     private static readonly HttpClient Http = new(new SocketsHttpHandler
@@ -75,31 +79,23 @@ internal static class ArchiveDownload
             offset = 0;
         }
 
-        using Stream body = response.Content.ReadAsStream();
+        using Stream body = new BufferedStream(response.Content.ReadAsStream(), ReadAhead);
         byte[] block = new byte[BlockSize];
         float reached = ProgressOf(offset, length);
-        bool stalled = false;
-
-        // A stalled body blocks its read; closing the answer under it is what ends the wait.
-        using var watchdog = new Timer(_ =>
-        {
-            stalled = true;
-            response.Dispose();
-        });
+        using var watchdog = new StallWatch(response, limits.Idle);
         int read;
         while (!isClose())
         {
-            watchdog.Change(limits.Idle, Timeout.InfiniteTimeSpan);
             try
             {
                 read = body.Read(block, 0, block.Length);
             }
-            catch (Exception e) when (stalled && e is IOException or ObjectDisposedException or HttpRequestException)
+            catch (Exception e) when (watchdog.Stalled && e is IOException or ObjectDisposedException or HttpRequestException)
             {
                 throw new IOException($"{url} sent no byte for {limits.Idle.TotalSeconds:0.###} s");
             }
 
-            watchdog.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            watchdog.Heard();
             if (read <= 0)
             {
                 break;
@@ -163,4 +159,41 @@ internal static class ArchiveDownload
     // Whole only when every byte is there: in single precision a few bytes short of a large file would already read 1.
     private static float ProgressOf(long offset, long length) =>
         offset == length ? 1f : Math.Min((float)offset / length, BitConverter.Int32BitsToSingle(0x3F7FFFFF));
+
+    /// <summary>
+    /// Closes the answer under a body read that has waited longer than the idle limit: a stalled read blocks,
+    /// and closing is what ends it. The body only notes the time of each block; a timer looks at it a few
+    /// times per limit. Setting a timer anew for every block cost the download a third of its speed.
+    /// </summary>
+    private sealed class StallWatch : IDisposable
+    {
+        private readonly HttpResponseMessage response;
+        private readonly long idleMs;
+        private readonly Timer timer;
+        private long lastHeard = Environment.TickCount64;
+        private volatile bool stalled;
+
+        public StallWatch(HttpResponseMessage response, TimeSpan idle)
+        {
+            this.response = response;
+            idleMs = Math.Max(1, (long)idle.TotalMilliseconds);
+            TimeSpan period = TimeSpan.FromMilliseconds(Math.Clamp(idleMs / 4, 1, 1000));
+            timer = new Timer(static state => ((StallWatch)state!).Look(), this, period, period);
+        }
+
+        public bool Stalled => stalled;
+
+        public void Heard() => Volatile.Write(ref lastHeard, Environment.TickCount64);
+
+        public void Dispose() => timer.Dispose();
+
+        private void Look()
+        {
+            if (!stalled && Environment.TickCount64 - Volatile.Read(ref lastHeard) >= idleMs)
+            {
+                stalled = true;
+                response.Dispose();
+            }
+        }
+    }
 }
