@@ -8,7 +8,9 @@ namespace BundleHotFix;
 /// opened without truncating it and the rest is asked for from its length on, with a 64-bit Range offset;
 /// the body is copied in blocks of 1024 bytes, each reported as progress, until it ends or the caller closes.
 /// Each request has the update's limits: the answer must begin within the connect and first-byte limits,
-/// the body may not pause longer than the idle limit nor run past the length the server announced.
+/// the body may not pause longer than the idle limit nor run past the length the server announced. It takes
+/// of the drive only what leaves the update's reserve free: a rest that would not is not asked for, and a
+/// download that the drive's free space no longer allows (another program writes too) stops.
 /// </summary>
 internal static class ArchiveDownload
 {
@@ -17,6 +19,18 @@ internal static class ArchiveDownload
     // The body is read from the connection in pieces this large and handed on in blocks: a read of one block
     // at a time costs a system call per few kilobytes, where curl makes one per socket buffer.
     private const int ReadAhead = 64 * 1024;
+
+    // How often the free space is looked at again while the body comes.
+    private const long SpaceCheckBytes = 1 << 20;
+
+    private static readonly RuntimeLocal<Func<string, long>?> FreeSpaceOfSlot = new();
+
+    /// <summary>Stands in for the drive's free space in tests of a nearly full disk (for the caller's engine); null measures the drive.</summary>
+    internal static Func<string, long>? FreeSpaceOf
+    {
+        get => FreeSpaceOfSlot.Value;
+        set => FreeSpaceOfSlot.Value = value;
+    }
 
     // One client for the process: connections to the update server are reused from file to file. The limits
     // are per request, so the client's own are only a backstop.
@@ -46,6 +60,7 @@ internal static class ArchiveDownload
     /// <exception cref="HttpRequestException">A failed request, or a server that gives no length.</exception>
     /// <exception cref="IOException">A failed read or write, a stalled body, or one longer than announced.</exception>
     /// <exception cref="ArchiveTooLargeException">The server announces more than an archive may be.</exception>
+    /// <exception cref="NotEnoughSpaceForDownloadException">The rest would leave less than the reserve free.</exception>
     public static float Run(string url, string localPath, Func<bool> isClose, Action<float> progress, UpdateLimits? limits = null, bool followOtherHosts = false)
     {
         limits ??= new UpdateLimits();
@@ -69,6 +84,8 @@ internal static class ArchiveDownload
             return 1f;
         }
 
+        Func<string, long> freeSpace = FreeSpaceOf ?? DiskSpace.Available;
+        CheckRoom(url, localPath, length - offset, freeSpace(localPath), limits.DiskReserveBytes);
         file.Seek(offset, SeekOrigin.Begin);
         using HttpResponseMessage response = SendWithin(HttpMethod.Get, url, new RangeHeaderValue(offset, null), limits, followOtherHosts);
         response.EnsureSuccessStatusCode();
@@ -83,6 +100,7 @@ internal static class ArchiveDownload
         byte[] block = new byte[BlockSize];
         float reached = ProgressOf(offset, length);
         using var watchdog = new StallWatch(response, limits.Idle);
+        long nextSpaceCheck = offset + SpaceCheckBytes;
         int read;
         while (!isClose())
         {
@@ -110,9 +128,23 @@ internal static class ArchiveDownload
             offset += read;
             reached = ProgressOf(offset, length);
             progress(reached);
+            if (offset >= nextSpaceCheck)
+            {
+                // What is written is already off the free space (up to the file's buffer): the rest must still fit.
+                CheckRoom(url, localPath, length - offset, freeSpace(localPath), limits.DiskReserveBytes);
+                nextSpaceCheck = offset + SpaceCheckBytes;
+            }
         }
 
         return reached;
+    }
+
+    private static void CheckRoom(string url, string localPath, long rest, long free, long reserve)
+    {
+        if (rest > free - Math.Max(0, reserve))
+        {
+            throw new NotEnoughSpaceForDownloadException(url, localPath, rest, free, reserve);
+        }
     }
 
     // The connection and the answer's headers within the connect and first-byte limits together, following

@@ -196,7 +196,7 @@ public partial class UpdateAssetBundle
         Log.Debug("DecompressFileLZMA " + inFile);
         try
         {
-            LzmaArchive.Decompress(inFile, outFile);
+            LzmaArchive.Decompress(inFile, outFile, reserveBytes: limits.DiskReserveBytes);
             string actual = DurableSha256Of(outFile);
             if (IsSha256(expectedHash) && actual != expectedHash)
             {
