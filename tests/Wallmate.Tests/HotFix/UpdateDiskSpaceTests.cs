@@ -54,6 +54,40 @@ public sealed class UpdateDiskSpaceTests : IDisposable
         Assert.Equal(1, ResVersionData.Instance.versionData.resVersionCode);
     }
 
+    [SkippableFact]
+    public void A_drive_that_fills_under_the_download_stops_it_with_one_error_and_no_retry()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "mounting a tmpfs needs Linux and root");
+        byte[] a = Common.LzmaTests.Sample(20_000);
+        world.Publish(1, "1.0.0", new Dictionary<string, byte[]> { ["bundleres.a"] = a, ["bundleres.b"] = UpdateWorld.Bytes(20_000, 1) });
+        world.Publish(2, "1.0.1", new Dictionary<string, byte[]> { ["bundleres.a"] = a, ["bundleres.b"] = RandomBytes(3 << 19) });
+        UpdateFolderServer server = world.Serve();
+        using SceneSide side = Device();
+        string folder = UpdateWorld.DeviceFolder(side);
+        Directory.CreateDirectory(folder);
+        (int exit, string output) = Command("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", folder);
+        Skip.If(exit != 0, "cannot mount a tmpfs here: " + output.Trim());
+        try
+        {
+            world.InstallOne(side);
+
+            // Another program takes the room after the look: the drive is found full by the writes themselves.
+            ArchiveDownload.FreeSpaceOf = _ => long.MaxValue / 4;
+            PipelineRun run = UpdateWorld.Run(side, Url(server, 2));
+
+            Assert.Equal(1, run.Finished);
+            Assert.Single(server.Requests, r => r == "HEAD /Linux/res2/bundleres.b.7z");
+            string line = Assert.Single(side.Errors, l => l.StartsWith("bundleres.b:", StringComparison.Ordinal));
+            Assert.Contains("the update stops for want of disk space", line, StringComparison.Ordinal);
+            Assert.Contains("is full", line, StringComparison.Ordinal);
+            Assert.Equal(world.Versions[1]["bundleres.b"], File.ReadAllBytes(Path.Combine(folder, "bundleres.b")));
+        }
+        finally
+        {
+            _ = Command("umount", folder);
+        }
+    }
+
     [Fact]
     public void An_archive_that_would_unpack_into_the_reserve_is_kept_for_a_start_with_room()
     {
@@ -78,6 +112,20 @@ public sealed class UpdateDiskSpaceTests : IDisposable
         byte[] bytes = new byte[length];
         new Random(7).NextBytes(bytes);
         return bytes;
+    }
+
+    private static (int Exit, string Output) Command(string program, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using System.Diagnostics.Process process = System.Diagnostics.Process.Start(start)!;
+        string output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output);
     }
 
     private static string Url(UpdateFolderServer server, int code) => server.BaseAddress + "Linux/res" + code + "/";
