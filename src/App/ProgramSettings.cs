@@ -18,6 +18,7 @@ internal static class ProgramSettings
 
     public const string UpdateRequestSecondsVariable = "WALLMATE_UPDATE_REQUEST_SECONDS";
     public const string UpdateCheckSecondsVariable = "WALLMATE_UPDATE_CHECK_SECONDS";
+    public const string UpdateDiskReserveVariable = "WALLMATE_UPDATE_DISK_RESERVE_MB";
 
     private static string FilePath => Path.Combine(AppContext.BaseDirectory, FileName);
 
@@ -52,7 +53,8 @@ internal static class ProgramSettings
     /// <summary>
     /// The update's time limits: "updateRequestSeconds" (each request's connect, first byte and idle limit) and
     /// "updateCheckSeconds" (the whole check), numbers from 0.1 to 600; the defaults, with an error line, for a
-    /// value that is not usable.
+    /// value that is not usable; and "updateDiskReserveMegabytes", what an update leaves free on its drive (MiB,
+    /// 0 to 1048576, default 64).
     /// </summary>
     public static BundleHotFix.UpdateLimits UpdateLimits()
     {
@@ -65,6 +67,11 @@ internal static class ProgramSettings
         if (Seconds(UpdateCheckSecondsVariable, "updateCheckSeconds") is { } check)
         {
             limits = limits with { WholeCheck = check };
+        }
+
+        if (Number(UpdateDiskReserveVariable, "updateDiskReserveMegabytes", 0, 1 << 20, "megabytes (MiB)") is { } reserve)
+        {
+            limits = limits with { DiskReserveBytes = (long)(reserve * (1 << 20)) };
         }
 
         return limits;
@@ -201,14 +208,19 @@ internal static class ProgramSettings
         return value.Value;
     }
 
-    private static TimeSpan? Seconds(string variable, string name)
+    private static TimeSpan? Seconds(string variable, string name) =>
+        Number(variable, name, 0.1, 600, "seconds") is { } seconds ? TimeSpan.FromSeconds(seconds) : null;
+
+    // A number from the environment variable, else from the settings file; null (the default holds) when
+    // neither gives one, with an error line when the one given is not a number from min to max.
+    private static double? Number(string variable, string name, double min, double max, string unit)
     {
         string? text = Environment.GetEnvironmentVariable(variable);
-        double seconds;
+        double number;
         string source = variable;
         if (!string.IsNullOrEmpty(text))
         {
-            seconds = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) ? n : double.NaN;
+            number = double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double n) ? n : double.NaN;
         }
         else
         {
@@ -220,7 +232,7 @@ internal static class ProgramSettings
                     return null;
                 }
 
-                seconds = value.ValueKind == JsonValueKind.Number ? value.GetDouble() : double.NaN;
+                number = value.ValueKind == JsonValueKind.Number ? value.GetDouble() : double.NaN;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
             {
@@ -228,13 +240,13 @@ internal static class ProgramSettings
             }
         }
 
-        if (!(seconds is >= 0.1 and <= 600))
+        if (!(number >= min && number <= max))
         {
-            Log.Error($"{source} is not a number of seconds from 0.1 to 600; the default holds");
+            Log.Error(string.Create(CultureInfo.InvariantCulture, $"{source} is not a number of {unit} from {min} to {max}; the default holds"));
             return null;
         }
 
-        return TimeSpan.FromSeconds(seconds);
+        return number;
     }
 
     // A copy of the named member of the settings file, or null when it has none; a file that cannot be read or

@@ -75,6 +75,35 @@ public sealed class UpdateRunTests : IDisposable
         Assert.Contains($"\"msgID\":1013,\"bundlePath\":\"{Installed}\"", offline.Stdout, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_bundle_cut_short_after_a_complete_update_gives_way_to_the_built_in_copy_until_the_next_check_installs_it_whole()
+    {
+        site.Publish(2, "1.0.1", seed: 1, fillerBytes: 100_000);
+        site.Serve();
+        AppRun update = AppProcess.Run(["--headless", "--frames", "240", "--data-dir", data, "--update-server", site.BaseAddress.ToString()], NoDisplay);
+        Assert.True(update.ExitCode == 0, update.ToString());
+        string bundle = Path.Combine(Installed, "bundleres.config.config_background");
+        byte[] whole = File.ReadAllBytes(bundle);
+        File.WriteAllBytes(bundle, whole[..(whole.Length / 2)]);
+
+        AppRun offline = AppProcess.Run(["--headless", "--frames", "120", "--data-dir", data, "--no-update"], NoDisplay);
+
+        Assert.True(offline.ExitCode == 0, offline.ToString());
+        Assert.Contains("host received: {\"data\":[{\"id\":", offline.Stdout, StringComparison.Ordinal);
+        Assert.Contains("\"msgID\":2003", offline.Stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("background list not sent", offline.Stderr + offline.Stdout, StringComparison.Ordinal);
+        Assert.Single(offline.Stderr.Split('\n'), l => l.Contains("bundleres.config.config_background", StringComparison.Ordinal));
+
+        AppRun repair = AppProcess.Run(["--headless", "--frames", "240", "--data-dir", data, "--update-server", site.BaseAddress.ToString()], NoDisplay);
+
+        Assert.True(repair.ExitCode == 0, repair.ToString());
+        Assert.Contains("the installed bundle bundleres.config.config_background is damaged", repair.Stdout, StringComparison.Ordinal);
+        Assert.Single(repair.Stdout.Split('\n'), l => l.Contains("[DEBUG] downloading", StringComparison.Ordinal));
+        AssertInstalled(2);
+        Assert.Contains($"\"msgID\":1013,\"bundlePath\":\"{Installed}\"", repair.Stdout, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, repair.Stderr.Trim());
+    }
+
     [SkippableFact]
     public void A_kill_during_download_unpack_or_swap_never_leaves_a_partial_bundle_in_use_and_the_next_run_completes()
     {

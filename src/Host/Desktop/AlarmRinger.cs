@@ -127,7 +127,13 @@ public sealed class AlarmRinger : IDisposable
     }
 
     /// <summary>Adds an alarm ("HH:mm", days "mon" to "sun" or none for once) and saves the file.</summary>
-    public Alarm Add(string time, IEnumerable<string> days, string label = "")
+    public Alarm Add(string time, IEnumerable<string> days, string label = "") => Add(time, days, out _, label);
+
+    /// <summary>
+    /// <see cref="Add(string, IEnumerable{string}, string)"/>; <paramref name="stored"/> says whether the file took
+    /// it (when not, the alarm rings in this run and is stored with the next change that can be written).
+    /// </summary>
+    public Alarm Add(string time, IEnumerable<string> days, out bool stored, string label = "")
     {
         var alarm = new Alarm { Time = time, Days = [.. days], Label = label };
         if (alarm.Problem() is { } problem)
@@ -140,7 +146,7 @@ public sealed class AlarmRinger : IDisposable
             alarm.Id = book.Alarms.Count == 0 ? 1 : book.Alarms.Max(a => a.Id) + 1;
             book.Alarms.Add(alarm);
             Schedule(alarm, Now());
-            file.Save(book);
+            stored = file.Save(book);
             Log.Info($"alarm {alarm.Id} set for {alarm}, next at {next[alarm.Id]:yyyy-MM-dd HH:mm}");
             return alarm.Copy();
         }

@@ -168,8 +168,10 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         {
             if (AlarmDays.Parse(text, out string? problem) is { } parsed)
             {
-                Alarm alarm = Alarms.Add(parsed.Time, parsed.Days);
-                done.Add($"alarm {alarm.Id} set for {alarm}");
+                Alarm alarm = Alarms.Add(parsed.Time, parsed.Days, out bool stored);
+                done.Add(stored
+                    ? $"alarm {alarm.Id} set for {alarm}"
+                    : $"alarm {alarm.Id} set for {alarm} but not stored: {Alarms.FilePath} could not be written, so a restart loses it");
             }
             else
             {

@@ -9,6 +9,10 @@ public static partial class AssetsManager
 {
     private static readonly RuntimeLocal<Dictionary<string, AssetBundle?>> BundleDicSlot = new(static () => []);
 
+    // Host bundles that are there but cannot be opened, with how their file looked: said once, then the built-in
+    // copy stands in for them until the file changes (an update puts a whole one in its place).
+    private static readonly RuntimeLocal<Dictionary<string, (long Length, DateTime Written)>> DamagedSlot = new(static () => []);
+
     /// <summary>The asset, or null (with an error line when it is missing) when there is none of that type.</summary>
     public static T? Load<T>(string bundleName, string resName)
         where T : class => Load(bundleName, resName, typeof(T)) as T;
@@ -24,8 +28,8 @@ public static partial class AssetsManager
             return LoadBuiltIn(bundleName, type);
         }
 
-        AssetBundle? bundle = OpenHostBundle(bundleName);
-        return bundle?.LoadAsset(resName, type);
+        AssetBundle? bundle = OpenHostBundle(bundleName, out bool damaged);
+        return damaged ? LoadBuiltIn(bundleName, type) : bundle?.LoadAsset(resName, type);
     }
 
     /// <summary>The asset at once and the operation that signals completion; null when the bundle file is missing.</summary>
@@ -38,7 +42,13 @@ public static partial class AssetsManager
             return new LoadOpara(request.Asset, request);
         }
 
-        AssetBundle? bundle = OpenHostBundle(bundleName);
+        AssetBundle? bundle = OpenHostBundle(bundleName, out bool damaged);
+        if (damaged)
+        {
+            AssetRequest builtIn = LoadAsync<T>(bundleName);
+            return new LoadOpara(builtIn.Asset, builtIn);
+        }
+
         if (bundle is null)
         {
             return null;
@@ -145,10 +155,15 @@ public static partial class AssetsManager
         return request;
     }
 
-    /// <summary>The cached bundle or the one opened from the host folder; null (logged) when the file is missing or unusable.</summary>
-    private static AssetBundle? OpenHostBundle(string bundleName)
+    /// <summary>
+    /// The cached bundle or the one opened from the host folder; null (logged) when the file is missing or
+    /// unusable. A file that is there but cannot be opened is <paramref name="damaged"/>: the caller loads the
+    /// built-in copy instead, for the rest of the run, and the next update check fetches the bundle again.
+    /// </summary>
+    private static AssetBundle? OpenHostBundle(string bundleName, out bool damaged)
     {
         string name = bundleName.ToLowerInvariant();
+        damaged = false;
         if (BundleDicSlot.Value.TryGetValue(name, out AssetBundle? cached))
         {
             return cached;
@@ -166,13 +181,33 @@ public static partial class AssetsManager
             return null;
         }
 
-        AssetBundle? bundle = AssetBundle.LoadFromFile(file);
-        if (bundle is not null)
+        (long Length, DateTime Written) looks = StampOf(file);
+        if (DamagedSlot.Value.TryGetValue(name, out (long Length, DateTime Written) seen) && seen == looks)
         {
-            BundleDicSlot.Value.Add(name, bundle);
+            damaged = true;
+            return null;
         }
 
+        AssetBundle? bundle = AssetBundle.LoadFromFile(file);
+        if (bundle is null)
+        {
+            // The bundle's own line has said what is wrong with the file.
+            DamagedSlot.Value[name] = looks;
+            damaged = true;
+            Log.Info($"{name}: the built-in copy stands in for the damaged bundle while its file stays as it is; the next update fetches it again");
+            return null;
+        }
+
+        DamagedSlot.Value.Remove(name);
+
+        BundleDicSlot.Value.Add(name, bundle);
         return bundle;
+    }
+
+    private static (long Length, DateTime Written) StampOf(string file)
+    {
+        var info = new FileInfo(file);
+        return info.Exists ? (info.Length, info.LastWriteTimeUtc) : (-1, default);
     }
 
     private static string GetAssetPath(string bundleName) =>

@@ -8,11 +8,29 @@ namespace BundleHotFix;
 /// opened without truncating it and the rest is asked for from its length on, with a 64-bit Range offset;
 /// the body is copied in blocks of 1024 bytes, each reported as progress, until it ends or the caller closes.
 /// Each request has the update's limits: the answer must begin within the connect and first-byte limits,
-/// the body may not pause longer than the idle limit nor run past the length the server announced.
+/// the body may not pause longer than the idle limit nor run past the length the server announced. It takes
+/// of the drive only what leaves the update's reserve free: a rest that would not is not asked for, and a
+/// download that the drive's free space no longer allows (another program writes too) stops.
 /// </summary>
 internal static class ArchiveDownload
 {
     public const int BlockSize = 1024;
+
+    // The body is read from the connection in pieces this large and handed on in blocks: a read of one block
+    // at a time costs a system call per few kilobytes, where curl makes one per socket buffer.
+    private const int ReadAhead = 64 * 1024;
+
+    // How often the free space is looked at again while the body comes.
+    private const long SpaceCheckBytes = 1 << 20;
+
+    private static readonly RuntimeLocal<Func<string, long>?> FreeSpaceOfSlot = new();
+
+    /// <summary>Stands in for the drive's free space in tests of a nearly full disk (for the caller's engine); null measures the drive.</summary>
+    internal static Func<string, long>? FreeSpaceOf
+    {
+        get => FreeSpaceOfSlot.Value;
+        set => FreeSpaceOfSlot.Value = value;
+    }
 
     // One client for the process: connections to the update server are reused from file to file. The limits
     // are per request, so the client's own are only a backstop.
@@ -42,6 +60,7 @@ internal static class ArchiveDownload
     /// <exception cref="HttpRequestException">A failed request, or a server that gives no length.</exception>
     /// <exception cref="IOException">A failed read or write, a stalled body, or one longer than announced.</exception>
     /// <exception cref="ArchiveTooLargeException">The server announces more than an archive may be.</exception>
+    /// <exception cref="NotEnoughSpaceForDownloadException">The rest would leave less than the reserve free.</exception>
     public static float Run(string url, string localPath, Func<bool> isClose, Action<float> progress, UpdateLimits? limits = null, bool followOtherHosts = false)
     {
         limits ??= new UpdateLimits();
@@ -65,6 +84,8 @@ internal static class ArchiveDownload
             return 1f;
         }
 
+        Func<string, long> freeSpace = FreeSpaceOf ?? DiskSpace.Available;
+        CheckRoom(url, localPath, length - offset, freeSpace(localPath), limits.DiskReserveBytes);
         file.Seek(offset, SeekOrigin.Begin);
         using HttpResponseMessage response = SendWithin(HttpMethod.Get, url, new RangeHeaderValue(offset, null), limits, followOtherHosts);
         response.EnsureSuccessStatusCode();
@@ -75,31 +96,24 @@ internal static class ArchiveDownload
             offset = 0;
         }
 
-        using Stream body = response.Content.ReadAsStream();
+        using Stream body = new BufferedStream(response.Content.ReadAsStream(), ReadAhead);
         byte[] block = new byte[BlockSize];
         float reached = ProgressOf(offset, length);
-        bool stalled = false;
-
-        // A stalled body blocks its read; closing the answer under it is what ends the wait.
-        using var watchdog = new Timer(_ =>
-        {
-            stalled = true;
-            response.Dispose();
-        });
+        using var watchdog = new StallWatch(response, limits.Idle);
+        long nextSpaceCheck = offset + SpaceCheckBytes;
         int read;
         while (!isClose())
         {
-            watchdog.Change(limits.Idle, Timeout.InfiniteTimeSpan);
             try
             {
                 read = body.Read(block, 0, block.Length);
             }
-            catch (Exception e) when (stalled && e is IOException or ObjectDisposedException or HttpRequestException)
+            catch (Exception e) when (watchdog.Stalled && e is IOException or ObjectDisposedException or HttpRequestException)
             {
                 throw new IOException($"{url} sent no byte for {limits.Idle.TotalSeconds:0.###} s");
             }
 
-            watchdog.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            watchdog.Heard();
             if (read <= 0)
             {
                 break;
@@ -114,9 +128,23 @@ internal static class ArchiveDownload
             offset += read;
             reached = ProgressOf(offset, length);
             progress(reached);
+            if (offset >= nextSpaceCheck)
+            {
+                // What is written is already off the free space (up to the file's buffer): the rest must still fit.
+                CheckRoom(url, localPath, length - offset, freeSpace(localPath), limits.DiskReserveBytes);
+                nextSpaceCheck = offset + SpaceCheckBytes;
+            }
         }
 
         return reached;
+    }
+
+    private static void CheckRoom(string url, string localPath, long rest, long free, long reserve)
+    {
+        if (rest > free - Math.Max(0, reserve))
+        {
+            throw new NotEnoughSpaceForDownloadException(url, localPath, rest, free, reserve);
+        }
     }
 
     // The connection and the answer's headers within the connect and first-byte limits together, following
@@ -163,4 +191,41 @@ internal static class ArchiveDownload
     // Whole only when every byte is there: in single precision a few bytes short of a large file would already read 1.
     private static float ProgressOf(long offset, long length) =>
         offset == length ? 1f : Math.Min((float)offset / length, BitConverter.Int32BitsToSingle(0x3F7FFFFF));
+
+    /// <summary>
+    /// Closes the answer under a body read that has waited longer than the idle limit: a stalled read blocks,
+    /// and closing is what ends it. The body only notes the time of each block; a timer looks at it a few
+    /// times per limit. Setting a timer anew for every block cost the download a third of its speed.
+    /// </summary>
+    private sealed class StallWatch : IDisposable
+    {
+        private readonly HttpResponseMessage response;
+        private readonly long idleMs;
+        private readonly Timer timer;
+        private long lastHeard = Environment.TickCount64;
+        private volatile bool stalled;
+
+        public StallWatch(HttpResponseMessage response, TimeSpan idle)
+        {
+            this.response = response;
+            idleMs = Math.Max(1, (long)idle.TotalMilliseconds);
+            TimeSpan period = TimeSpan.FromMilliseconds(Math.Clamp(idleMs / 4, 1, 1000));
+            timer = new Timer(static state => ((StallWatch)state!).Look(), this, period, period);
+        }
+
+        public bool Stalled => stalled;
+
+        public void Heard() => Volatile.Write(ref lastHeard, Environment.TickCount64);
+
+        public void Dispose() => timer.Dispose();
+
+        private void Look()
+        {
+            if (!stalled && Environment.TickCount64 - Volatile.Read(ref lastHeard) >= idleMs)
+            {
+                stalled = true;
+                response.Dispose();
+            }
+        }
+    }
 }

@@ -49,6 +49,17 @@ public partial class UpdateAssetBundle
             Loom.QueueOnMainThread(EndHotFixUpdate);
             return;
         }
+        catch (NotEnoughSpaceForDownloadException e)
+        {
+            StopForSpace(job, e.Message);
+            return;
+        }
+        catch (IOException e) when (DiskSpace.IsFull(e))
+        {
+            // Another program took the room between two looks at it; the drive is full now.
+            StopForSpace(job, $"{job.Url}: the drive of {job.LocalPath} is full ({e.Message.ReplaceLineEndings(" ")})");
+            return;
+        }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or TaskCanceledException or InvalidOperationException or TimeoutException)
         {
             Log.Debug(job.Name + " download failed: " + e.Message);
@@ -67,6 +78,30 @@ public partial class UpdateAssetBundle
         }
 
         Retry();
+    }
+
+    // Retrying would find the same drive: the update ends, and the next start tries again. A part fetched so
+    // far is kept for it, unless the drive is below the reserve anyway: then the part goes, so the user's own
+    // files can still be written.
+    private void StopForSpace(DownloadJob job, string why)
+    {
+        long reserve = limits.DiskReserveBytes;
+        string kept = "the part fetched so far is kept for the next start";
+        if ((ArchiveDownload.FreeSpaceOf ?? DiskSpace.Available)(job.LocalPath) < reserve)
+        {
+            try
+            {
+                File.Delete(job.LocalPath);
+                kept = "the part fetched so far is removed to leave the drive its room";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                kept = $"the part fetched so far cannot be removed ({e.Message})";
+            }
+        }
+
+        Log.Error($"{job.Name}: the update stops for want of disk space: {why}; {kept}");
+        Loom.QueueOnMainThread(EndHotFixUpdate);
     }
 
     /// <summary>A failed attempt: on the main thread, tries the head entry again (resuming it) while fewer than five retries were made, else ends the update.</summary>

@@ -98,8 +98,12 @@ public partial class UpdateAssetBundle
         isDownloadingFile = false;
         try
         {
-            WriteTable(serverResourceInfoData ?? throw new InvalidOperationException("no server table in this run"));
-            UpdateResVerInfo();
+            // A repair recorded each bundle it staged (step H); the rest of the local table stays.
+            if (!repairOnly)
+            {
+                WriteTable(serverResourceInfoData ?? throw new InvalidOperationException("no server table in this run"));
+                UpdateResVerInfo();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Reflection.TargetInvocationException)
         {
@@ -196,7 +200,7 @@ public partial class UpdateAssetBundle
         Log.Debug("DecompressFileLZMA " + inFile);
         try
         {
-            LzmaArchive.Decompress(inFile, outFile);
+            LzmaArchive.Decompress(inFile, outFile, reserveBytes: limits.DiskReserveBytes);
             string actual = DurableSha256Of(outFile);
             if (IsSha256(expectedHash) && actual != expectedHash)
             {

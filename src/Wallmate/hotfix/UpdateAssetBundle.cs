@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Wallmate.Engine.Tasks;
 using Wallmate.Engine.Web;
 
 namespace BundleHotFix;
@@ -38,6 +39,13 @@ public partial class UpdateAssetBundle : Component
     public int serverVerCode;
 
     public string serverVerName = string.Empty;
+
+    // Installed bundles that do not match the local table, fetched again by this run whatever the versions say.
+    private HashSet<string> damagedBundles = [];
+
+    // A run that only repairs damaged bundles: the versions say there is no update, so the local table keeps
+    // its other rows and the local version stays as it is.
+    private bool repairOnly;
 
     /// <summary>The most recently created pipeline component.</summary>
     private static readonly RuntimeLocal<UpdateAssetBundle?> InstanceSlot = new();
@@ -174,8 +182,45 @@ public partial class UpdateAssetBundle : Component
         }
 
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "serVer: {0}    localVer {1}    serName:{2}   localName:{3}", serverVerCode, localCode, serverVerName, localName));
+
+        // The installed bundles are checked on a worker: hashing them takes a moment, frames go on meanwhile.
+        List<(string Name, string Hash)> listed;
+        try
+        {
+            listed = InstalledBundles.Listed();
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or IOException or UnauthorizedAccessException or OverflowException)
+        {
+            // The comparison with the server's table meets the same fault and says so.
+            listed = [];
+        }
+
+        string folder = AssetBundleFilePath.ServerExtensionDataPath;
+        List<(string Name, string Why)> found = [];
+        Task check = Task.Run(() => found = InstalledBundles.FindDamaged(folder, listed));
+        yield return Wait.Until(() => check.IsCompleted);
+        if (isClose)
+        {
+            yield break;
+        }
+
+        damagedBundles = [];
+        foreach ((string name, string why) in found)
+        {
+            Log.Info($"the installed bundle {name} is damaged ({why}); the update fetches it again");
+            damagedBundles.Add(name);
+        }
+
         if (serverMajor == localMajor && serverVerCode > localCode)
         {
+            StartTask(IECompareInfoFile());
+            yield break;
+        }
+
+        if (damagedBundles.Count > 0)
+        {
+            // Whatever the versions say: a repair takes only the damaged bundles, and the local version stays.
+            repairOnly = true;
             StartTask(IECompareInfoFile());
             yield break;
         }
@@ -245,7 +290,7 @@ public partial class UpdateAssetBundle : Component
                     throw new FormatException($"the signed table gives {name} no SHA-256, so its archive could not be checked");
                 }
 
-                if (localCode < 0 || localCode < serverCode)
+                if (repairOnly ? damagedBundles.Contains(name) : localCode < 0 || localCode < serverCode || damagedBundles.Contains(name))
                 {
                     list.Add(name);
                 }

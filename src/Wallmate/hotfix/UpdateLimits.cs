@@ -8,7 +8,8 @@ namespace BundleHotFix;
 /// config, resource version, table and downloads) has one of its own, after which the scene starts from what
 /// is installed and the update is tried again at the next start. Bodies are bounded by what they are: the
 /// version config and resVer.txt are a few lines, a resource table a few megabytes, an archive at most what a
-/// bundle may unpack to. The program sets these once; tests set short ones.
+/// bundle may unpack to. What the update may take of the disk is bounded too: it leaves a reserve free. The
+/// program sets these once; tests set short ones.
 /// </summary>
 public sealed record UpdateLimits
 {
@@ -38,6 +39,12 @@ public sealed record UpdateLimits
 
     /// <summary>An archive compresses a bundle, which unpacks to at most <see cref="LzmaArchive.MaxUnpackedSize"/>; LZMA's worst case adds little to that.</summary>
     public long ArchiveBytes { get; init; } = LzmaArchive.MaxUnpackedSize + (LzmaArchive.MaxUnpackedSize / 64);
+
+    /// <summary>
+    /// What an update leaves free on its drive: it downloads and unpacks only while the free space stays above
+    /// what it writes plus this, so the user's own files can still be stored after it.
+    /// </summary>
+    public long DiskReserveBytes { get; init; } = 64L << 20;
 
     /// <summary>A GET for the update with the request limits, a body bound of <paramref name="maxBytes"/> and the redirect rule of <see cref="UpdateTrust"/>.</summary>
     public WebRequest Get(string url, long maxBytes)

@@ -37,6 +37,54 @@ public sealed class UpdatedBundlesTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_cut_short_after_a_complete_update_gives_way_to_the_built_in_copy_and_the_next_check_installs_it_whole()
+    {
+        string assets = Path.Combine(world.Root, "assets");
+        string table = Path.Combine(assets, "BundleRes", "Config", "Config_Background.csv");
+        Directory.CreateDirectory(Path.GetDirectoryName(table)!);
+        Publish(assets, table, 2, "1.0.1", "id,name\r1,updated");
+        UpdateFolderServer server = world.Serve();
+        string device = Path.Combine(world.Root, "device");
+        string folder;
+        using (SceneSide first = Start(device))
+        {
+            folder = UpdateWorld.DeviceFolder(first);
+            Directory.CreateDirectory(first.Runtime.App.DataPath);
+            first.WriteResource("Data/ResourceInfoData.csv", "id,bundleName,versionCode,crc,hashCode");
+            first.WriteResource("Data/ResVersionData.json", "{\"resVersionCode\":1,\"resVersionName\":\"1.0.0\"}");
+            first.WriteResource("BundleRes/Config/Config_Background.csv", "id,name\r1,built in");
+            Assert.Equal(1, UpdateWorld.Run(first, server.BaseAddress + "Linux/res2/", TimeSpan.FromSeconds(10)).Finished);
+        }
+
+        string bundle = Path.Combine(folder, "bundleres.config.config_background");
+        byte[] whole = File.ReadAllBytes(bundle);
+        File.WriteAllBytes(bundle, whole[..(whole.Length / 2)]);
+
+        using (SceneSide second = Start(device))
+        {
+            NameFolder(second, folder);
+            string[] twice = [Background() ?? "none", Background() ?? "none"];
+
+            Assert.Equal(["id,name\r1,built in", "id,name\r1,built in"], twice);
+            Assert.Single(second.Errors, e => e.Contains("config_background", StringComparison.Ordinal));
+            Assert.Single(second.Log.Messages(LogLevel.Info), l => l.StartsWith("bundleres.config.config_background: the built-in copy stands in", StringComparison.Ordinal));
+        }
+
+        using SceneSide third = Start(device);
+        string[] before = ArchivesAsked(server);
+        PipelineRun repair = UpdateWorld.Run(third, server.BaseAddress + "Linux/res2/", TimeSpan.FromSeconds(10));
+
+        Assert.Equal(1, repair.Finished);
+        Assert.Contains("serVer: 2    localVer 2    serName:1.0.1   localName:1.0.1", third.Log.Messages(LogLevel.Debug));
+        Assert.Equal(["GET /Linux/res2/bundleres.config.config_background.7z bytes=0-"], ArchivesAsked(server)[before.Length..]);
+        Assert.Equal(whole, File.ReadAllBytes(bundle));
+        NameFolder(third, folder);
+        Assert.Equal("id,name\r1,updated", Background());
+        Assert.Equal(2, ResVersionData.Instance.versionData.resVersionCode);
+        Assert.Empty(third.Errors);
+    }
+
+    [Fact]
     public void A_local_version_record_that_cannot_be_made_still_ends_the_update_once()
     {
         world.PublishOneAndTwo();
@@ -53,6 +101,20 @@ public sealed class UpdatedBundlesTests : IDisposable
         Assert.Equal(1, run.Finished);
         Assert.Contains(side.Errors, e => e.StartsWith("the local resource version cannot be read", StringComparison.Ordinal));
     }
+
+    private static SceneSide Start(string device) =>
+        new(app: _ => AppInfo.UnderFolder(device), preferencesFile: Path.Combine(device, "preferences.json"));
+
+    private static void NameFolder(SceneSide side, string folder)
+    {
+        side.Host!.Deliver($"{{\"msgID\":1013,\"bundlePath\":\"{folder}\"}}");
+        side.Step(2);
+    }
+
+    private static string[] ArchivesAsked(UpdateFolderServer server) =>
+        [.. server.Requests.Where(r => r.StartsWith("GET ", StringComparison.Ordinal) && r.Contains(".7z", StringComparison.Ordinal))];
+
+    private static string? Background() => AssetsManager.Load<TextAsset>("BundleRes.Config.Config_Background", "Config_Background")?.Text;
 
     private void Publish(string assets, string table, int code, string name, string text)
     {

@@ -21,11 +21,11 @@ public static class LzmaArchive
     /// <summary>
     /// Unpacks <paramref name="inFile"/> into <paramref name="outFile"/> (replaced), refusing before any
     /// decoding an archive whose header announces more than <see cref="MaxUnpackedSize"/> or more than the
-    /// free space of the output's drive.
+    /// free space of the output's drive less <paramref name="reserveBytes"/>, which the unpacking leaves free.
     /// </summary>
     /// <exception cref="InvalidDataException">The archive is short, refused or corrupt.</exception>
-    /// <exception cref="NotEnoughSpaceException">The drive has less room than the archive announces.</exception>
-    public static void Decompress(string inFile, string outFile, ILzmaDecoder? decoder = null)
+    /// <exception cref="NotEnoughSpaceException">The drive has less room than the archive announces and the reserve.</exception>
+    public static void Decompress(string inFile, string outFile, ILzmaDecoder? decoder = null, long reserveBytes = 0)
     {
         using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         using var output = new FileStream(outFile, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
@@ -48,9 +48,9 @@ public static class LzmaArchive
         }
 
         long free = FreeSpace(outFile);
-        if (size > free)
+        if (size > free - Math.Max(0, reserveBytes))
         {
-            throw new NotEnoughSpaceException(size, free);
+            throw new NotEnoughSpaceException(size, free, reserveBytes);
         }
 
         (decoder ?? Decoder).Decode(header[..5], input, output, input.Length, outputSize);
@@ -65,22 +65,7 @@ public static class LzmaArchive
         set => FreeSpaceOfSlot.Value = value;
     }
 
-    private static long FreeSpace(string file)
-    {
-        if (FreeSpaceOf is { } measure)
-        {
-            return measure(file);
-        }
-
-        try
-        {
-            return new DriveInfo(Path.GetDirectoryName(Path.GetFullPath(file))!).AvailableFreeSpace;
-        }
-        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
-        {
-            return long.MaxValue;
-        }
-    }
+    private static long FreeSpace(string file) => FreeSpaceOf is { } measure ? measure(file) : DiskSpace.Available(file);
 
     private static ILzmaDecoder Choose()
     {

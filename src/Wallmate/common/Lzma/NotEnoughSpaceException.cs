@@ -1,13 +1,16 @@
 namespace BundleHotFix;
 
 /// <summary>
-/// An archive whose unpacked size is more than its drive has free. Unlike corrupt data this is no fault of the
-/// archive: it is kept, and a later run with room unpacks it without fetching it again.
+/// An archive whose unpacked size is more than its drive has free, less what the update leaves free. Unlike
+/// corrupt data this is no fault of the archive: it is kept, and a later run with room unpacks it without
+/// fetching it again.
 /// </summary>
 public sealed class NotEnoughSpaceException : IOException
 {
-    public NotEnoughSpaceException(long needed, long free)
-        : base($"unpacking needs {needed} bytes and {free} are free")
+    public NotEnoughSpaceException(long needed, long free, long reserve = 0)
+        : base(needed > free
+            ? $"unpacking needs {needed} bytes and {free} are free"
+            : $"unpacking needs {needed} bytes and {free} are free, of which the update leaves {reserve} free")
     {
         Needed = needed;
         Free = free;
