@@ -154,6 +154,43 @@ public sealed class PanelLayoutTests : IDisposable
         Assert.True(LabelWidths.Width(drawn.Text, drawn.Size) <= 760f * 2f);
     }
 
+    [Fact]
+    public void A_notice_holds_its_whole_time_alone_but_gives_way_soon_to_one_waiting_behind_it()
+    {
+        var backend = new HeadlessBackend(1200, 540);
+        var runtime = new EngineRuntime(backend, new EngineOptions { App = AppInfo.UnderFolder(Path.Combine(folder.Path, "queue")) });
+        made.Add(runtime);
+        EmbeddedHost host = Host("queue", desktop: null);
+        NoticeToast toast = new SceneObject(runtime, "[Host notices]").AddComponent<NoticeToast>();
+        toast.Host = host;
+
+        float SecondsOnShow(HostNotice notice)
+        {
+            float shown = 0f;
+            while (toast.Current == notice)
+            {
+                runtime.Step();
+                shown += runtime.Time.DeltaTime;
+                Assert.True(shown < 60f, "the notice never went");
+            }
+
+            return shown;
+        }
+
+        var hint = new HostNotice(false, "Tab or a right-click opens the panel");
+        host.Notify(hint.Failure, hint.Text);
+        runtime.Step();
+        Assert.Equal(hint, toast.Current);
+        Assert.True(SecondsOnShow(hint) >= NoticeToast.HoldSeconds);
+
+        host.Notify(hint.Failure, hint.Text);
+        runtime.Step();
+        var refused = new HostNotice(true, "This picture cannot be read: broken.png");
+        host.Notify(refused.Failure, refused.Text);
+        Assert.True(SecondsOnShow(hint) < NoticeToast.HoldWhileOthersWaitSeconds + NoticeToast.FadeSeconds + 0.1f);
+        Assert.Equal(refused, toast.Current);
+    }
+
     private static Rect Doubled(Rect r) => new(r.X * 2f, r.Y * 2f, r.Width * 2f, r.Height * 2f);
 
     /// <summary>Each control's label as drawn this frame: the text draw whose anchor (the middle of the label) lies in the control.</summary>

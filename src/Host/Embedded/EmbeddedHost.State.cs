@@ -57,6 +57,9 @@ public sealed partial class EmbeddedHost
     /// <summary>Takes the notices made since the last call, oldest first; the window shows them.</summary>
     public bool TryTakeNotice(out HostNotice notice) => notices.TryDequeue(out notice!);
 
+    /// <summary>Whether a notice waits behind the one on show.</summary>
+    public bool HasWaitingNotice => !notices.IsEmpty;
+
     /// <summary>Shows a notice in the window (and logs it).</summary>
     public void Notify(bool failure, string text)
     {

@@ -18,6 +18,12 @@ public sealed class NoticeToast : Component
 
     public const float FadeSeconds = 0.8f;
 
+    /// <summary>
+    /// Seconds a notice holds at most while another waits behind it: a picture refused just after the first
+    /// start's hint must not wait the hint's whole time to be seen.
+    /// </summary>
+    public const float HoldWhileOthersWaitSeconds = 1.2f;
+
     private const float HeightUnits = 40f;
     private const float TextUnits = 16f;
     private static readonly Color32 Confirmation = new(24, 28, 44, 225);
@@ -42,6 +48,11 @@ public sealed class NoticeToast : Component
         if (Current is not null)
         {
             age += Runtime.Time.DeltaTime;
+            if (age < HoldSeconds && age >= HoldWhileOthersWaitSeconds && Host is { HasWaitingNotice: true })
+            {
+                age = HoldSeconds;
+            }
+
             if (age >= HoldSeconds + FadeSeconds)
             {
                 Current = null;
