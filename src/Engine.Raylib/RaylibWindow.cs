@@ -111,6 +111,36 @@ public sealed class RaylibWindow : IWindow
         }
     }
 
+    /// <summary>
+    /// <paramref name="urgent"/>: brings the window up wherever it was (hidden, minimised, on another workspace,
+    /// behind other windows or under a fullscreen one) on the workspace the user is on, in front, focused, and
+    /// kept above the others until this is called with false, which only lets it be covered again. As the
+    /// desktop's wallpaper the window stays the wallpaper. Answers whether the window is on the screen.
+    /// </summary>
+    public bool Summon(bool urgent)
+    {
+        if (IsDesktopWallpaper)
+        {
+            return !IsHidden;
+        }
+
+        if (!urgent)
+        {
+            x11?.Come(above: false);
+            return !IsPutAway;
+        }
+
+        x11?.PrepareToCome(above: true);
+        Show(true);
+        bool came = x11?.Come(above: true) ?? true;
+        if (!came)
+        {
+            Log.Error("the window was asked to come up, but the window manager did not map it");
+        }
+
+        return came && !IsPutAway;
+    }
+
     /// <summary>Whether the window is the desktop's background window (see <see cref="SetDesktopWallpaper"/>).</summary>
     public bool IsDesktopWallpaper { get; private set; }
 

@@ -51,17 +51,20 @@ public sealed class DesktopServicesTests : IDisposable
         services.Alarms.Tick();
 
         Assert.Equal(HostCommands.ChangeScene("alarmclock", string.Empty), scene.NextText());
-        Assert.Empty(player.Calls);
+
+        // The alarm's sound does not wait for its scene; the voice line does, since it needs the character.
+        Eventually.True(() => player.Calls.Any(c => c.StartsWith("play Alarm", StringComparison.Ordinal) && c.Contains("bgm.mp3", StringComparison.Ordinal)), "the alarm's sound");
+        Assert.True(runtime.StayAwake);
         Loaded("alarmclock");
         Assert.Equal(HostCommands.PlayMotion(0, 4017), scene.NextText());
-        Eventually.True(() => player.Calls.Any(c => c.StartsWith("play Music", StringComparison.Ordinal) && c.Contains("bgm.mp3", StringComparison.Ordinal)), "the alarm's music");
 
-        // A tap on the window snoozes: the music stops and the scene from before returns.
+        // A tap on the window snoozes: the sound stops and the scene from before returns.
         backend.InputInjector.BriefPress(0, new Vector2(270, 600));
         runtime.Step(3);
         Assert.NotNull(services.Alarms.Snoozed);
         Assert.Equal(HostCommands.ChangeScene("gamespace", string.Empty), scene.NextText());
-        Eventually.True(() => player.Calls.Last() == "stop Music", "the music stopped");
+        Eventually.True(() => player.Calls.Last() == "stop Alarm", "the alarm's sound stopped");
+        Assert.False(runtime.StayAwake);
         Loaded("gamespace");
 
         // Nine minutes later it rings again; held down it is dismissed.
@@ -304,5 +307,7 @@ public sealed class DesktopServicesTests : IDisposable
         public void SetVolume(HostAudioKind kind, float volume)
         {
         }
+
+        public void SetMuted(bool muted) => calls.Enqueue(muted ? "mute" : "unmute");
     }
 }
