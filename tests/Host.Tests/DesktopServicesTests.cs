@@ -289,7 +289,7 @@ public sealed class DesktopServicesTests : IDisposable
     }
 
     [Fact]
-    public void A_ringing_alarm_brings_the_window_up_and_the_tray_offers_snooze_and_dismiss_until_it_is_answered()
+    public async Task A_ringing_alarm_brings_the_window_up_and_the_tray_offers_snooze_and_dismiss_until_it_is_answered()
     {
         var window = new Window();
         services.Window = window;
@@ -324,6 +324,7 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.Equal(4, changes);
 
         // Without a notification server (here no bus at all) the alarm rang all the same, with one line and no error.
+        await services.Notification.CloseAsync().WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Single(log.Infos, l => l.Contains("the alarm notification is off", StringComparison.Ordinal));
         Assert.Empty(log.Errors);
     }

@@ -27,6 +27,7 @@ public sealed class AlarmNotification : IDisposable
     private IDisposable? closings;
     private uint shown;
     private bool missingSaid;
+    private bool noBus;
     private bool disposed;
 
     /// <summary><paramref name="onAction"/> gets <see cref="SnoozeAction"/> or <see cref="DismissAction"/>, on a bus thread.</summary>
@@ -159,14 +160,16 @@ public sealed class AlarmNotification : IDisposable
 
     private async Task<DBusConnection?> ConnectAsync()
     {
-        if (connection is not null)
+        if (connection is not null || noBus)
         {
             return connection;
         }
 
+        // Without a session bus the first alarm says so once; the buses' owner would not find one later either.
         DBusConnection? bus = await buses.ConnectAsync(DesktopBus.Session, "the alarm notification").ConfigureAwait(false);
         if (bus is null)
         {
+            noBus = true;
             return null;
         }
 
