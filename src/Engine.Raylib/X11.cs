@@ -9,6 +9,7 @@ namespace Wallmate.Engine.Raylib;
 internal static unsafe partial class X11
 {
     public const int PropModeReplace = 0;
+    public const int PropModeAppend = 2;
     public const nint XaAtom = 4;
     public const nint XaCardinal = 6;
     public const nint XaWindow = 33;

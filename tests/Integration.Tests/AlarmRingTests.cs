@@ -16,13 +16,18 @@ public sealed class AlarmRingTests(ManagedDisplay managed) : IClassFixture<Manag
 
     public void Dispose() => Directory.Delete(data, recursive: true);
 
-    [SkippableFact]
-    public async Task An_alarm_due_while_the_window_is_hidden_brings_it_up_in_front_sounds_at_once_notifies_and_shows_in_the_tray()
+    [SkippableTheory]
+    [InlineData(PutAway.HiddenFromTheTray)]
+    [InlineData(PutAway.Minimised)]
+    [InlineData(PutAway.UnderAFullscreenWindow)]
+    public async Task An_alarm_due_while_the_window_is_hidden_brings_it_up_in_front_sounds_at_once_notifies_and_shows_in_the_tray(PutAway putAway)
     {
         Skip.If(managed.Display?.Name is null, managed.Missing);
         XDisplay display = managed.Display;
         string? xdotool = XDisplay.FindOnPath("xdotool");
         Skip.If(xdotool is null || XDisplay.FindOnPath("xwininfo") is null, "xdotool and xwininfo are not installed (apt-get install xdotool x11-utils)");
+        string? wmctrl = XDisplay.FindOnPath("wmctrl");
+        Skip.If(putAway == PutAway.UnderAFullscreenWindow && wmctrl is null, "wmctrl is not installed (apt-get install wmctrl)");
         using TrayHost? tray = TrayHost.TryStart(out string reason);
         Skip.If(tray is null, reason);
         await tray.WatchChangesAsync();
@@ -50,33 +55,63 @@ public sealed class AlarmRingTests(ManagedDisplay managed) : IClassFixture<Manag
             ["XDG_CONFIG_HOME"] = Path.Combine(data, "config"),
         });
         bool finished = false;
+        AppProcess.Running? other = null;
         try
         {
             (_, string service) = await Task.Run(() => tray.NextRegistration(Wait));
             string window = display.WaitForWindow(xdotool!, "Wallmate") ?? throw new TimeoutException("the program's window never appeared");
             WaitForLog("host received: {\"sceneName\":\"gamespace\"");
 
-            // Put away from the tray: its label turns, and a tray host that caches the menu hears of it.
-            uint before = await tray.RevisionAsync(service);
-            List<(int Id, string Label, int? Toggle, bool Enabled)> menu = await tray.MenuAsync(service);
-            await tray.ClickAsync(service, menu.Single(i => i.Label == "Hide window").Id);
-            // Signals of the start-up's own changes may still be on their way: the one that counts carries the revision
-            // at which the menu shows the new label.
-            uint after;
-            bool turned;
-            do
+            // The display outlives one case: whichever workspace is current now is where the window is.
+            long desktop = Cardinal(display, "-root", "_NET_CURRENT_DESKTOP") ?? 0;
+            if (putAway == PutAway.UnderAFullscreenWindow)
             {
-                after = uint.Parse(await tray.NextSignalAsync("LayoutUpdated", Wait), CultureInfo.InvariantCulture);
-                turned = (await tray.MenuAsync(service)).Any(i => i.Label == "Show window") && after == await tray.RevisionAsync(service);
+                // Another program's window goes fullscreen over it and takes the focus.
+                other = AppProcess.Start(["--no-update", "--scene", "wallpaper", "--data-dir", Directory.CreateTempSubdirectory("wallmate-alarm-other-").FullName], new Dictionary<string, string?>
+                {
+                    ["DISPLAY"] = display.Name,
+                    ["DBUS_SESSION_BUS_ADDRESS"] = null,
+                });
+                string cover = string.Empty;
+                Eventually(() => (cover = display.Run(xdotool!, "search", "--pid", other.ProcessId.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[^1]).Length > 0, "the other program's window");
+                display.Run(wmctrl!, "-i", "-r", cover, "-b", "add,fullscreen");
+                display.Run(wmctrl!, "-i", "-a", cover);
+                Eventually(() => TopWindow(display) == long.Parse(cover, CultureInfo.InvariantCulture) && display.Run("xprop", "-id", cover, "_NET_WM_STATE").Contains("FULLSCREEN", StringComparison.Ordinal), "the fullscreen window on top");
             }
-            while (!turned);
+            else
+            {
+                // Put away from the tray, or minimised past it: the label turns, and a tray host that caches the menu hears of it.
+                uint before = await tray.RevisionAsync(service);
+                List<(int Id, string Label, int? Toggle, bool Enabled)> menu = await tray.MenuAsync(service);
+                if (putAway == PutAway.Minimised)
+                {
+                    display.Run(xdotool!, "windowminimize", window);
+                }
+                else
+                {
+                    await tray.ClickAsync(service, menu.Single(i => i.Label == "Hide window").Id);
+                }
 
-            Assert.True(after > before, $"revision {after} after {before}");
-            Eventually(() => MapState(display, window) == "IsUnMapped", "the window to be put away");
+                // Signals of the start-up's own changes may still be on their way: the one that counts carries the revision
+                // at which the menu shows the new label.
+                uint after;
+                bool turned;
+                do
+                {
+                    after = uint.Parse(await tray.NextSignalAsync("LayoutUpdated", Wait), CultureInfo.InvariantCulture);
+                    turned = (await tray.MenuAsync(service)).Any(i => i.Label == "Show window") && after == await tray.RevisionAsync(service);
+                }
+                while (!turned);
 
-            // The user goes to another workspace meanwhile.
-            display.Run(xdotool!, "set_desktop", "1");
-            Eventually(() => Cardinal(display, "-root", "_NET_CURRENT_DESKTOP") == 1, "the second workspace");
+                Assert.True(after > before, $"revision {after} after {before}");
+                Eventually(() => MapState(display, window) == "IsUnMapped", "the window to be put away");
+
+                // The user goes to another workspace meanwhile.
+                desktop = desktop == 1 ? 2 : 1;
+                display.Run(xdotool!, "set_desktop", desktop.ToString(CultureInfo.InvariantCulture));
+                Eventually(() => Cardinal(display, "-root", "_NET_CURRENT_DESKTOP") == desktop, "another workspace");
+            }
+
             Assert.True(DateTime.Now < due - TimeSpan.FromSeconds(1), "the program took too long to start: the alarm was due before the window was put away");
 
             // By a second after its time the window is up and the sound has started.
@@ -91,7 +126,8 @@ public sealed class AlarmRingTests(ManagedDisplay managed) : IClassFixture<Manag
             Assert.True(log.Contains("host audio: Alarm 'bgm' starts at volume 1", StringComparison.Ordinal), "no alarm sound a second after its time\n" + log);
 
             // On the workspace the user is on, above the others, with the focus.
-            Assert.Equal(1, Cardinal(display, window, "_NET_WM_DESKTOP"));
+            Assert.Equal(desktop, Cardinal(display, window, "_NET_WM_DESKTOP"));
+            Eventually(() => TopWindow(display) == long.Parse(window, CultureInfo.InvariantCulture), "the window on top of the stack");
             Assert.Contains("_NET_WM_STATE_ABOVE", display.Run("xprop", "-id", window, "_NET_WM_STATE"), StringComparison.Ordinal);
             Eventually(() => display.Run("xprop", "-root", "_NET_ACTIVE_WINDOW").Contains(Convert.ToInt64(window, CultureInfo.InvariantCulture).ToString("x", CultureInfo.InvariantCulture), StringComparison.Ordinal), "the window to have the focus");
             WaitForLog("host received: {\"sceneName\":\"alarmclock\"");
@@ -103,7 +139,7 @@ public sealed class AlarmRingTests(ManagedDisplay managed) : IClassFixture<Manag
             Assert.Equal("NeedsAttention", await tray.NextSignalAsync("NewStatus", Wait));
             Assert.Equal("NeedsAttention", await tray.ItemPropertyAsync(service, "Status"));
             Assert.Equal(["Snooze", "Dismiss alarm", "-", "Hide window"], (await tray.MenuAsync(service)).Take(4).Select(i => i.Label));
-            if (Environment.GetEnvironmentVariable("WALLMATE_CAPTURES") is { Length: > 0 } captures && XDisplay.FindOnPath("import") is { } import)
+            if (putAway == PutAway.HiddenFromTheTray && Environment.GetEnvironmentVariable("WALLMATE_CAPTURES") is { Length: > 0 } captures && XDisplay.FindOnPath("import") is { } import)
             {
                 Thread.Sleep(1500);
                 display.Run(import, "-window", "root", Path.Combine(captures, "i29sound-alarm-ringing-after-hidden.png"));
@@ -133,8 +169,23 @@ public sealed class AlarmRingTests(ManagedDisplay managed) : IClassFixture<Manag
             {
                 app.KillNow();
             }
+
+            other?.KillNow();
         }
     }
+
+    public enum PutAway
+    {
+        HiddenFromTheTray,
+        Minimised,
+        UnderAFullscreenWindow,
+    }
+
+    // The top of the window manager's stacking order.
+    private static long? TopWindow(XDisplay display) =>
+        display.Run("xprop", "-root", "_NET_CLIENT_LIST_STACKING").Split('#', 2) is [_, var list] && list.Split(',')[^1].Trim() is var top && top.StartsWith("0x", StringComparison.Ordinal)
+            ? long.Parse(top[2..], NumberStyles.HexNumber, CultureInfo.InvariantCulture)
+            : null;
 
     private string Log()
     {
