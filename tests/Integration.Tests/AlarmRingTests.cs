@@ -67,16 +67,25 @@ public sealed class AlarmRingTests(ManagedDisplay managed) : IClassFixture<Manag
             if (putAway == PutAway.UnderAFullscreenWindow)
             {
                 // Another program's window goes fullscreen over it and takes the focus.
-                other = AppProcess.Start(["--no-update", "--scene", "wallpaper", "--data-dir", Directory.CreateTempSubdirectory("wallmate-alarm-other-").FullName], new Dictionary<string, string?>
+                other = AppProcess.Start(["--no-update", "--scene", "wallpaper", "--data-dir", Path.Combine(data, "other")], new Dictionary<string, string?>
                 {
                     ["DISPLAY"] = display.Name,
                     ["DBUS_SESSION_BUS_ADDRESS"] = null,
                 });
                 string cover = string.Empty;
                 Eventually(() => (cover = display.Run(xdotool!, "search", "--pid", other.ProcessId.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[^1]).Length > 0, "the other program's window");
-                display.Run(wmctrl!, "-i", "-r", cover, "-b", "add,fullscreen");
-                display.Run(wmctrl!, "-i", "-a", cover);
-                Eventually(() => TopWindow(display) == long.Parse(cover, CultureInfo.InvariantCulture) && display.Run("xprop", "-id", cover, "_NET_WM_STATE").Contains("FULLSCREEN", StringComparison.Ordinal), "the fullscreen window on top");
+                Eventually(() => MapState(display, cover) == "IsViewable", "the other program's window to be mapped");
+
+                // Asked again until it holds: a request that reaches the manager before it has taken the window goes by.
+                Eventually(
+                    () =>
+                    {
+                        display.Run(wmctrl!, "-i", "-r", cover, "-b", "add,fullscreen");
+                        display.Run(wmctrl!, "-i", "-a", cover);
+                        Thread.Sleep(200);
+                        return TopWindow(display) == long.Parse(cover, CultureInfo.InvariantCulture) && display.Run("xprop", "-id", cover, "_NET_WM_STATE").Contains("FULLSCREEN", StringComparison.Ordinal);
+                    },
+                    "the fullscreen window on top");
             }
             else
             {

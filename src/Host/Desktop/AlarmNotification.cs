@@ -39,9 +39,6 @@ public sealed class AlarmNotification : IDisposable
         this.onAction = onAction;
     }
 
-    /// <summary>The id the server gave the notification shown now; 0 when none is.</summary>
-    public uint ShownId => Volatile.Read(ref shown);
-
     /// <summary>Shows (or replaces) the notification; a task that ends when the server has answered.</summary>
     public Task ShowAsync(string summary, string body, string snoozeLabel, string dismissLabel) =>
         Then(() => NotifyAsync(summary, body, snoozeLabel, dismissLabel));

@@ -110,9 +110,6 @@ public sealed class TrayIcon : IDisposable
     /// <summary>How often the menu is compared with what the tray host was told, besides on every change the program knows of.</summary>
     public static readonly TimeSpan LookPeriod = TimeSpan.FromSeconds(1);
 
-    /// <summary>The menu's layout revision the tray host was last told of.</summary>
-    public uint Revision => Volatile.Read(ref revision);
-
     /// <summary>
     /// Tells the tray host what changed since it was last told: a new layout revision (LayoutUpdated) when an entry
     /// changed, a new status (NewStatus) when the icon began or stopped asking for attention. Safe from any thread.
