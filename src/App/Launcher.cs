@@ -34,6 +34,8 @@ internal sealed class Launcher(CommandLine options)
     // The desktop host's one owner of its bus connections, and the tray icon on the session bus.
     private readonly DesktopBuses buses = new();
     private TrayIcon? tray;
+    private TrayMenu? trayMenu;
+    private IProgramWindow? programWindow;
 
     public int Run()
     {
@@ -250,15 +252,15 @@ internal sealed class Launcher(CommandLine options)
             // One icon for the program: a monitor's own wallpaper program, started by this one, shows none.
             if (Environment.GetEnvironmentVariable(MonitorWallpapers.ParentVariable) is null)
             {
-                ProgramWindow? window = backend is RaylibBackend shown ? new ProgramWindow(shown.RaylibWindow) : null;
-                var menu = new TrayMenu(embedded, window, runtime.PostWindowWork);
+                programWindow = backend is RaylibBackend shown ? new ProgramWindow(shown.RaylibWindow) : null;
+                var menu = trayMenu = new TrayMenu(embedded, programWindow, runtime.PostWindowWork);
                 tray = new TrayIcon(embedded, menu, TrayPicture());
                 _ = Task.Run(() => tray.StartAsync(buses));
-                if (window is not null)
+                if (programWindow is not null)
                 {
                     CloseToTray close = new SceneObject(runtime, "[Close button]").AddComponent<CloseToTray>();
                     close.Host = embedded;
-                    close.Window = window;
+                    close.Window = programWindow;
                     close.TrayShown = () => tray?.IsRegistered == true;
                 }
 
@@ -296,8 +298,15 @@ internal sealed class Launcher(CommandLine options)
     // Charger, lock and sleep, alarms, the day's schedule and second starts: what the desktop itself brings.
     private void StartDesktopServices(EngineRuntime runtime, EmbeddedHost embedded, HostPanel panel, string dataDir)
     {
-        desktop = new DesktopServices(embedded, runtime, dataDir, buses) { Panel = panel };
+        desktop = new DesktopServices(embedded, runtime, dataDir, buses) { Panel = panel, Window = programWindow };
         panel.DesktopPage = desktop;
+        if (trayMenu is not null)
+        {
+            // The tray shows a ringing alarm and answers it.
+            trayMenu.Alarms = desktop.Alarms;
+            desktop.RingingChanged += () => tray?.Refresh();
+        }
+
         desktop.AddAlarms(options.AddAlarms);
 
         if (options.ShowPanel)

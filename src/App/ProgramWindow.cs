@@ -9,4 +9,6 @@ internal sealed class ProgramWindow(RaylibWindow window) : IProgramWindow
     public bool IsShown => !window.IsPutAway;
 
     public void Show(bool shown) => window.Show(shown);
+
+    public void Summon(bool urgent) => window.Summon(urgent);
 }

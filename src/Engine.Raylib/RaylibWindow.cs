@@ -151,23 +151,74 @@ public sealed class RaylibWindow : IWindow
     /// <summary>Whether the user put the window away (<see cref="Show"/> false): off the screen and the task bar.</summary>
     public bool IsPutAway => RL.IsWindowHidden() || RL.IsWindowMinimized();
 
-    /// <summary>Shows the window again (restored, raised and focused) or puts it away; the program runs on either way.</summary>
+    /// <summary>
+    /// Shows the window again (restored, raised and focused, on the workspace the user is on) or puts it away; the
+    /// program runs on either way.
+    /// </summary>
     public void Show(bool shown)
     {
         if (shown)
         {
-            RL.ClearWindowState(ConfigFlags.HiddenWindow);
-            if (RL.IsWindowMinimized())
-            {
-                RL.RestoreWindow();
-            }
-
-            RL.SetWindowFocused();
+            Bring(above: false);
         }
         else
         {
             RL.SetWindowState(ConfigFlags.HiddenWindow);
         }
+    }
+
+    /// <summary>
+    /// <paramref name="urgent"/>: brings the window up wherever it was (hidden, minimised, on another workspace,
+    /// behind other windows or under a fullscreen one) on the workspace the user is on, in front, focused, and
+    /// kept above the others until this is called with false, which only lets it be covered again. As the
+    /// desktop's wallpaper the window stays the wallpaper. Answers whether the window is on the screen.
+    /// </summary>
+    public bool Summon(bool urgent)
+    {
+        if (IsDesktopWallpaper)
+        {
+            return !IsHidden;
+        }
+
+        if (!urgent)
+        {
+            x11?.LetDown();
+            return !IsPutAway;
+        }
+
+        Bring(above: true);
+        bool came = x11 is null || x11.WaitUntilMapped();
+
+        // A window that was withdrawn is the manager's again only once it is mapped; what it was asked before went by it.
+        x11?.AskInFront(above: true);
+        if (!came)
+        {
+            Log.Error("the window was asked to come up, but the window manager did not map it");
+        }
+
+        return came && !IsPutAway;
+    }
+
+    // The window system's own restore and show wait for the window to become visible, without end while other events
+    // are queued; a window its manager keeps on another workspace never does. So the manager is asked first to bring
+    // it here, and a minimised window is restored by the manager, which the window system then hears of.
+    private void Bring(bool above)
+    {
+        bool minimised = RL.IsWindowMinimized();
+        x11?.PrepareToCome(above);
+        if (x11 is not null && minimised)
+        {
+            x11.AskInFront(above);
+        }
+
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (minimised && x11 is null)
+        {
+            RL.RestoreWindow();
+        }
+
+        RL.SetWindowFocused();
+        x11?.AskInFront(above);
     }
 
     /// <summary>Whether the window is the desktop's background window (see <see cref="SetDesktopWallpaper"/>).</summary>

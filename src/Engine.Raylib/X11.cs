@@ -9,6 +9,7 @@ namespace Wallmate.Engine.Raylib;
 internal static unsafe partial class X11
 {
     public const int PropModeReplace = 0;
+    public const int PropModeAppend = 2;
     public const nint XaAtom = 4;
     public const nint XaCardinal = 6;
     public const nint XaWindow = 33;
@@ -151,6 +152,9 @@ internal static unsafe partial class X11
     [LibraryImport(Lib)]
     public static partial nint XSetErrorHandler(nint handler);
 
+    [LibraryImport(Lib)]
+    public static partial int XSendEvent(nint display, nint window, int propagate, nint mask, XEvent* e);
+
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
     public static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
@@ -251,6 +255,27 @@ internal static unsafe partial class X11
         {
             XFree(data);
         }
+    }
+
+    /// <summary>
+    /// Sends the root window a client message about <paramref name="window"/> (format 32, up to five items), as
+    /// the EWMH asks a client to change its state, workspace or focus through the window manager.
+    /// </summary>
+    public static void SendToManager(nint display, nint root, nint window, nint messageType, ReadOnlySpan<nint> items)
+    {
+        XEvent e = default;
+
+        // XClientMessageEvent on 64-bit Linux: type, serial, send_event, display, window, message_type, format, data.l[5].
+        e.Pad[0] = ClientMessage;
+        e.Pad[4] = window;
+        e.Pad[5] = messageType;
+        e.Pad[6] = 32;
+        for (int i = 0; i < items.Length && i < 5; i++)
+        {
+            e.Pad[7 + i] = items[i];
+        }
+
+        XSendEvent(display, root, 0, (nint)(SubstructureRedirectMask | SubstructureNotifyMask), &e);
     }
 
     /// <summary>Replaces a window property with 32-bit items.</summary>

@@ -349,6 +349,9 @@ internal sealed unsafe partial class X11Session : IDisposable
             case X11.MapNotify when e.Window40 == Window:
                 Unmapped = false;
                 return true;
+            case X11.PropertyNotify when e.Window32 == Window && e.Pad[5] == timeAtom && timeAtom != 0:
+                serverTime = (nint)e.Pad[6];
+                return false;
             case X11.ConfigureNotify or X11.MapNotify or X11.UnmapNotify or X11.PropertyNotify when e.Window32 == root:
                 // Another window moved, came, went or changed state (a property of the root names the stacking):
                 // what covers the desktop wallpaper is worth a fresh look.

@@ -38,6 +38,7 @@ public sealed partial class EngineRuntime : IDisposable
     private bool paused;
     private WindowActivity activity;
     private int activityLimit;
+    private int stayAwake;
     private volatile bool quitRequested;
     private readonly ExecutionContext? ownContext;
 
@@ -143,6 +144,24 @@ public sealed partial class EngineRuntime : IDisposable
         set
         {
             if (Interlocked.Exchange(ref activityLimit, (int)value) != (int)value)
+            {
+                Backend.Clock.Wake();
+            }
+        }
+    }
+
+    /// <summary>
+    /// While true (an alarm rings, say), a window out of sight does not pause the program: the loop runs on the
+    /// background rung, moving, drawing and sounding, so what must be heard is heard whatever the window does.
+    /// An <see cref="ActivityLimit"/> of <see cref="WindowActivity.Hidden"/> (the machine asleep) still holds.
+    /// Safe from any thread; a change wakes the loop.
+    /// </summary>
+    public bool StayAwake
+    {
+        get => Volatile.Read(ref stayAwake) == 1;
+        set
+        {
+            if (Interlocked.Exchange(ref stayAwake, value ? 1 : 0) != (value ? 1 : 0))
             {
                 Backend.Clock.Wake();
             }
@@ -529,6 +548,11 @@ public sealed partial class EngineRuntime : IDisposable
     {
         // The rungs run from most to least active, so the less active of the two is the larger.
         WindowActivity own = Backend.Window.Activity;
+        if (own == WindowActivity.Hidden && StayAwake)
+        {
+            own = WindowActivity.Background;
+        }
+
         WindowActivity limit = ActivityLimit;
         activity = limit > own ? limit : own;
         bool hidden = activity == WindowActivity.Hidden;

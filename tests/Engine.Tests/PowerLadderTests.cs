@@ -138,6 +138,35 @@ public sealed class PowerLadderTests : IDisposable
         Assert.Equal(2, clock.Wakes);
     }
 
+    [Theory]
+    [InlineData(WindowActivity.Hidden, WindowActivity.Focused, WindowActivity.Background, false)]
+    [InlineData(WindowActivity.Hidden, WindowActivity.Background, WindowActivity.Background, false)]
+    [InlineData(WindowActivity.Focused, WindowActivity.Focused, WindowActivity.Focused, false)]
+    [InlineData(WindowActivity.Hidden, WindowActivity.Hidden, WindowActivity.Hidden, true)]
+    public void Staying_awake_runs_a_window_out_of_sight_on_the_background_rung_but_the_host_s_hold_still_holds(WindowActivity own, WindowActivity limit, WindowActivity expected, bool paused)
+    {
+        Timer timer = new SceneObject(runtime, "timer").AddComponent<Timer>();
+        runtime.Step();
+        backend.HeadlessWindow.Activity = own;
+        runtime.ActivityLimit = limit;
+        int wakes = clock.Wakes;
+        runtime.StayAwake = true;
+        Assert.Equal(wakes + 1, clock.Wakes);
+        int presented = backend.Recorded.FramesPresented;
+
+        runtime.Step(3);
+
+        Assert.Equal((expected, paused), (runtime.Activity, runtime.IsPaused));
+        Assert.Equal(paused ? presented : presented + 3, backend.Recorded.FramesPresented);
+        Assert.Equal(paused, backend.Audio.Suspended);
+        Assert.Equal(paused ? 1 : 4, timer.Frames);
+
+        // Awake no longer, a window out of sight pauses again.
+        runtime.StayAwake = false;
+        runtime.Step();
+        Assert.Equal(own == WindowActivity.Hidden || limit == WindowActivity.Hidden, runtime.IsPaused);
+    }
+
     /// <summary>Answers each wait with a set step and keeps the rates it was asked for.</summary>
     private sealed class ScriptedClock : IFrameClock
     {

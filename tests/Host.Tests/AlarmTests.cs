@@ -60,6 +60,91 @@ public sealed class AlarmTests : IDisposable
         Assert.Equal(Morning.Date.AddDays(1) + new TimeSpan(7, 0, 0), ringer.NextRing(alarm.Id));
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_snooze_survives_another_alarm_that_rings_and_is_dismissed_or_snoozed_before_it_ends(bool restartBetween, bool snoozeTheOther)
+    {
+        int first;
+        int second;
+        using (AlarmRinger ringer = Ringer())
+        {
+            first = ringer.Add("07:00", []).Id;
+            second = ringer.Add("07:03", []).Id;
+            At(7, 0);
+            ringer.Tick();
+            ringer.Snooze();
+        }
+
+        // The other alarm rings while the first is snoozed (until 07:09), and is answered.
+        AlarmRinger current = Ringer();
+        At(7, 3);
+        current.Tick();
+        Assert.Equal(second, current.Ringing?.Id);
+        if (snoozeTheOther)
+        {
+            current.Snooze();
+            Assert.Equal([(first, Morning.Date + new TimeSpan(7, 9, 0)), (second, Morning.Date + new TimeSpan(7, 12, 0))], current.Snoozes.Select(s => (s.Alarm.Id, s.Due)));
+        }
+        else
+        {
+            current.Dismiss();
+            Assert.Equal(first, current.Snoozed?.Alarm.Id);
+        }
+
+        if (restartBetween)
+        {
+            current.Dispose();
+            current = Ringer();
+        }
+
+        At(7, 9);
+        current.Tick();
+        Assert.Equal([first, second, first], bell.Rung);
+        current.Dismiss();
+        At(7, 12);
+        current.Tick();
+        Assert.Equal(snoozeTheOther ? [first, second, first, second] : [first, second, first], bell.Rung);
+        current.Dispose();
+        Assert.Contains("\"snoozed\": null", File.ReadAllText(current.FilePath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_with_the_one_snooze_of_before_still_rings_it_and_the_panel_s_dismiss_ends_the_first_snooze_only()
+    {
+        Directory.CreateDirectory(data.Path);
+        File.WriteAllText(Path.Combine(data.Path, AlarmBook.FileName), """
+            {
+              "snoozeMinutes": 9,
+              "alarms": [ { "id": 1, "time": "07:00", "days": [], "label": "", "on": false, "lastRung": "2026-12-26T07:00:00" },
+                          { "id": 2, "time": "06:50", "days": [], "label": "", "on": false, "lastRung": "2026-12-26T06:50:00" } ],
+              "snoozed": { "alarm": 1, "due": "2026-12-26T07:09:00" }
+            }
+            """);
+        using (AlarmRinger ringer = Ringer())
+        {
+            Assert.Equal([1], ringer.Snoozes.Select(s => s.Alarm.Id));
+            At(7, 0);
+            ringer.Tick();
+            Assert.Empty(bell.Rung);
+        }
+
+        // A file with the list holds the old key beside it; both are read, each alarm's snooze once.
+        File.WriteAllText(Path.Combine(data.Path, AlarmBook.FileName), File.ReadAllText(Path.Combine(data.Path, AlarmBook.FileName)).Replace(
+            "\"snoozed\":", "\"snoozes\": [ { \"alarm\": 2, \"due\": \"2026-12-26T07:05:00\" }, { \"alarm\": 1, \"due\": \"2026-12-26T07:09:00\" } ], \"snoozed\":", StringComparison.Ordinal));
+        using AlarmRinger again = Ringer();
+        Assert.Equal([2, 1], again.Snoozes.Select(s => s.Alarm.Id));
+        again.Dismiss();
+        Assert.Equal([1], again.Snoozes.Select(s => s.Alarm.Id));
+
+        // Written back, an older program that knows only the one key still finds the snooze that is left.
+        Assert.Contains("\"snoozed\": {\n    \"alarm\": 1,", File.ReadAllText(again.FilePath).ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        At(7, 9);
+        again.Tick();
+        Assert.Equal([1], bell.Rung);
+    }
+
     [Fact]
     public void The_snooze_length_is_a_setting_kept_in_the_file()
     {

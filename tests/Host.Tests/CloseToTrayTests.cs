@@ -61,5 +61,7 @@ public sealed class CloseToTrayTests : IDisposable
         public bool IsShown { get; private set; } = true;
 
         public void Show(bool shown) => IsShown = shown;
+
+        public void Summon(bool urgent) => IsShown = true;
     }
 }

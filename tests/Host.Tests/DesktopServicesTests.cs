@@ -51,17 +51,20 @@ public sealed class DesktopServicesTests : IDisposable
         services.Alarms.Tick();
 
         Assert.Equal(HostCommands.ChangeScene("alarmclock", string.Empty), scene.NextText());
-        Assert.Empty(player.Calls);
+
+        // The alarm's sound does not wait for its scene; the voice line does, since it needs the character.
+        Eventually.True(() => player.Calls.Any(c => c.StartsWith("play Alarm", StringComparison.Ordinal) && c.Contains("bgm.mp3", StringComparison.Ordinal)), "the alarm's sound");
+        Assert.True(runtime.StayAwake);
         Loaded("alarmclock");
         Assert.Equal(HostCommands.PlayMotion(0, 4017), scene.NextText());
-        Eventually.True(() => player.Calls.Any(c => c.StartsWith("play Music", StringComparison.Ordinal) && c.Contains("bgm.mp3", StringComparison.Ordinal)), "the alarm's music");
 
-        // A tap on the window snoozes: the music stops and the scene from before returns.
+        // A tap on the window snoozes: the sound stops and the scene from before returns.
         backend.InputInjector.BriefPress(0, new Vector2(270, 600));
         runtime.Step(3);
         Assert.NotNull(services.Alarms.Snoozed);
         Assert.Equal(HostCommands.ChangeScene("gamespace", string.Empty), scene.NextText());
-        Eventually.True(() => player.Calls.Last() == "stop Music", "the music stopped");
+        Eventually.True(() => player.Calls.Last() == "stop Alarm", "the alarm's sound stopped");
+        Assert.False(runtime.StayAwake);
         Loaded("gamespace");
 
         // Nine minutes later it rings again; held down it is dismissed.
@@ -285,10 +288,62 @@ public sealed class DesktopServicesTests : IDisposable
         Assert.Equal("gamespace", host.ActiveScene);
     }
 
+    [Fact]
+    public async Task A_ringing_alarm_brings_the_window_up_and_the_tray_offers_snooze_and_dismiss_until_it_is_answered()
+    {
+        var window = new Window();
+        services.Window = window;
+        var menu = new TrayMenu(host, window, runtime.PostWindowWork) { Alarms = services.Alarms };
+        int changes = 0;
+        services.RingingChanged += () => changes++;
+        services.AddAlarms(["07:00", "07:01"]);
+        Assert.False(menu.NeedsAttention);
+        Assert.Equal(TrayMenu.ShowWindow, menu.Items()[0].Id);
+
+        calendar.SetLocal(new DateTime(2026, 12, 26, 7, 0, 0));
+        services.Alarms.Tick();
+        runtime.Step();
+        Assert.Equal(["summon"], window.Calls);
+        Assert.True(menu.NeedsAttention);
+        Assert.Equal([services.Texts.Snooze, services.Texts.Dismiss, string.Empty], menu.Items().Take(3).Select(i => i.Label));
+
+        // Snoozed from the tray: calm again, the window free to be covered.
+        Assert.True(menu.Click(TrayMenu.Snooze));
+        runtime.Step();
+        Assert.Equal(["summon", "let down"], window.Calls);
+        Assert.False(menu.NeedsAttention);
+        Assert.DoesNotContain(menu.Items(), i => i.Id is TrayMenu.Snooze or TrayMenu.Dismiss);
+
+        // The next alarm rings and is dismissed from the tray; the first one's snooze stays.
+        calendar.SetLocal(new DateTime(2026, 12, 26, 7, 1, 0));
+        services.Alarms.Tick();
+        Assert.True(menu.NeedsAttention);
+        Assert.True(menu.Click(TrayMenu.Dismiss));
+        Assert.Null(services.Alarms.Ringing);
+        Assert.Equal(1, services.Alarms.Snoozed?.Alarm.Id);
+        Assert.Equal(4, changes);
+
+        // Without a notification server (here no bus at all) the alarm rang all the same, with one line and no error.
+        await services.Notification.CloseAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Single(log.Infos, l => l.Contains("the alarm notification is off", StringComparison.Ordinal));
+        Assert.Empty(log.Errors);
+    }
+
     private void Loaded(string name)
     {
         host.Bridge.Call(HostNames.SendMethod, $"{{\"sceneName\":\"{name}\",\"msgID\":2007}}");
         Eventually.True(() => host.ActiveScene == name, "the host to hear of " + name);
+    }
+
+    private sealed class Window : IProgramWindow
+    {
+        public List<string> Calls { get; } = [];
+
+        public bool IsShown { get; private set; } = true;
+
+        public void Show(bool shown) => IsShown = shown;
+
+        public void Summon(bool urgent) => Calls.Add(urgent ? "summon" : "let down");
     }
 
     private sealed class Player : IHostAudioPlayer
@@ -304,5 +359,7 @@ public sealed class DesktopServicesTests : IDisposable
         public void SetVolume(HostAudioKind kind, float volume)
         {
         }
+
+        public void SetMuted(bool muted) => calls.Enqueue(muted ? "mute" : "unmute");
     }
 }

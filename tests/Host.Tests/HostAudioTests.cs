@@ -93,6 +93,99 @@ public sealed class HostAudioTests : IDisposable
         StepUntil(runtime, () => Sounding(backend).Count == 0);
     }
 
+    [Fact]
+    public void With_mute_on_every_sound_the_host_starts_is_silent_and_unmute_gives_each_channel_its_own_volume_back()
+    {
+        using var backend = new HeadlessBackend(64, 64, new FixedStepClock(1.0 / 60));
+        using var runtime = new EngineRuntime(backend, new EngineOptions { App = AppInfo.UnderFolder(folder.Path) });
+        string music = SilentWav.Write(Path.Combine(folder.Path, "theme.wav"), 5);
+        string voice = SilentWav.Write(Path.Combine(folder.Path, "hello.wav"), 5);
+        string idle = SilentWav.Write(Path.Combine(folder.Path, "idle.wav"), 5);
+        string bell = SilentWav.Write(Path.Combine(folder.Path, "bell.wav"), 5);
+        using var host = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder.Path, Audio = EngineAudioPlayer.Create(runtime) });
+        host.SetVolumes(0.5f, 0.7f);
+        host.SetAlarmVolume(0.3f);
+
+        // The music plays before mute, the rest start under it: the voice line, an idle voice after it, the alarm.
+        Send(host, $"{{\"type\":0,\"action\":0,\"path\":\"{music}\",\"msgID\":2009}}");
+        StepUntil(runtime, () => Sounding(backend).Count == 1);
+        host.SetMuted(true);
+        Send(host, $"{{\"type\":1,\"action\":0,\"path\":\"{voice}\",\"msgID\":2009}}");
+        host.PlayOwnAudio(HostAudioKind.Alarm, bell);
+        StepUntil(runtime, () => Sounding(backend).Count == 3);
+        Send(host, $"{{\"type\":1,\"action\":0,\"path\":\"{idle}\",\"msgID\":2009}}");
+        StepUntil(runtime, () => Sounding(backend).Any(v => v.Clip.Name == "idle"));
+
+        Assert.All(Sounding(backend), v => Assert.Equal(0f, v.EffectiveVolume));
+        Assert.Equal(["bell", "idle", "theme"], Sounding(backend).Select(v => v.Clip.Name).Order());
+
+        host.SetMuted(false);
+        StepUntil(runtime, () => Sounding(backend).All(v => !v.Muted));
+        Assert.Equal(
+            [("bell", 0.3f), ("idle", 0.7f), ("theme", 0.5f)],
+            Sounding(backend).Select(v => (v.Clip.Name, v.EffectiveVolume)).OrderBy(v => v.Name));
+    }
+
+    [Fact]
+    public void The_alarm_plays_at_its_own_volume_kept_across_a_restart_and_heard_with_the_music_at_0()
+    {
+        using var backend = new HeadlessBackend(64, 64, new FixedStepClock(1.0 / 60));
+        using var runtime = new EngineRuntime(backend, new EngineOptions { App = AppInfo.UnderFolder(folder.Path) });
+        string bell = SilentWav.Write(Path.Combine(folder.Path, "bell.wav"), 5);
+        using (var first = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder.Path }))
+        {
+            Assert.Equal(HostState.DefaultAlarmVolume, first.AlarmVolume);
+            first.SetVolumes(0f, 0f);
+            first.SetAlarmVolume(0.64f);
+        }
+
+        using var host = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder.Path, Audio = EngineAudioPlayer.Create(runtime) });
+        Assert.Equal((0f, 0.6f), (host.MusicVolume, host.AlarmVolume));
+        host.PlayOwnAudio(HostAudioKind.Alarm, bell);
+        StepUntil(runtime, () => Sounding(backend).Count == 1);
+
+        AudioVoice ringing = Sounding(backend).Single();
+        Assert.Equal((0.6f, true), (ringing.EffectiveVolume, ringing.Loop));
+
+        // The scene side's music commands do not reach it.
+        Send(host, "{\"type\":0,\"action\":1,\"msgID\":2009}");
+        runtime.Step(3);
+        Assert.Single(Sounding(backend));
+        host.PlayOwnAudio(HostAudioKind.Alarm, null);
+        StepUntil(runtime, () => Sounding(backend).Count == 0);
+    }
+
+    [Fact]
+    public void A_monitor_s_own_program_starts_muted_when_its_leader_is_and_follows_its_mute()
+    {
+        using var backend = new HeadlessBackend(64, 64, new FixedStepClock(1.0 / 60));
+        using var runtime = new EngineRuntime(backend, new EngineOptions { App = AppInfo.UnderFolder(folder.Path) });
+        using var childFolder = new TempFolder();
+        string music = SilentWav.Write(Path.Combine(folder.Path, "theme.wav"), 30);
+        string voice = SilentWav.Write(Path.Combine(folder.Path, "hello.wav"), 30);
+        using var leader = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder.Path });
+        leader.SetVolumes(0.4f, 1f);
+        leader.SetMuted(true);
+        using var child = new EmbeddedHost(new EmbeddedHostOptions
+        {
+            DataFolder = childFolder.Path,
+            Follow = new FollowedHost(Path.Combine(folder.Path, EmbeddedHost.FolderName), folder.Path),
+            Audio = EngineAudioPlayer.Create(runtime),
+        });
+
+        Send(child, $"{{\"type\":0,\"action\":0,\"path\":\"{music}\",\"msgID\":2009}}");
+        Send(child, $"{{\"type\":1,\"action\":0,\"path\":\"{voice}\",\"msgID\":2009}}");
+        StepUntil(runtime, () => Sounding(backend).Count == 2);
+        Assert.All(Sounding(backend), v => Assert.Equal(0f, v.EffectiveVolume));
+
+        leader.SetMuted(false);
+        StepUntil(runtime, () => Sounding(backend).All(v => !v.Muted));
+        Assert.Equal([("hello", 1f), ("theme", 0.4f)], Sounding(backend).Select(v => (v.Clip.Name, v.EffectiveVolume)).OrderBy(v => v.Name));
+
+        leader.SetMuted(true);
+        StepUntil(runtime, () => Sounding(backend).All(v => v.EffectiveVolume == 0f));
+    }
+
     [Theory]
     [InlineData("missing.wav")]
     [InlineData("noise.wav")]
@@ -142,5 +235,7 @@ public sealed class HostAudioTests : IDisposable
         public void Stop(HostAudioKind kind) => calls.Enqueue($"stop {kind}");
 
         public void SetVolume(HostAudioKind kind, float volume) => calls.Enqueue(FormattableString.Invariant($"volume {kind} {volume}"));
+
+        public void SetMuted(bool muted) => calls.Enqueue(muted ? "mute" : "unmute");
     }
 }

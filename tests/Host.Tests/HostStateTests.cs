@@ -74,6 +74,7 @@ public sealed class HostStateTests : IDisposable
     [InlineData("{\"version\":1,\"musicVolume\":7}")]
     [InlineData("{\"version\":1,\"muted\":\"yes\"}")]
     [InlineData("{\"version\":1,\"chargeType\":9}")]
+    [InlineData("{\"version\":1,\"alarmVolume\":-0.5}")]
     public void An_unreadable_settings_file_is_one_line_fresh_defaults_and_kept_aside(string text)
     {
         string path = Path.Combine(folder.Path, "host", HostState.FileName);
@@ -277,7 +278,7 @@ public sealed class HostStateTests : IDisposable
         panel.ShowPage(PanelPage.Audio);
         runtime.Step();
 
-        foreach (string volume in new[] { "music", "voice" })
+        foreach (string volume in new[] { "music", "voice", "alarm" })
         {
             PanelButton[] row = [.. new[] { "", "-", "=", "+" }.Select(suffix => Assert.Single(panel.Buttons, b => b.Id == volume + suffix))];
             Assert.All(row, b => Assert.Equal(row[0].Area.Y, b.Area.Y));
@@ -288,6 +289,32 @@ public sealed class HostStateTests : IDisposable
         panel.Tap("voice-");
         runtime.Step();
         Assert.Equal("90%", Assert.Single(panel.Buttons, b => b.Id == "voice=").Label);
+
+        // The alarm's volume is its own: the music's does not move with it.
+        panel.Tap("alarm-");
+        panel.Tap("alarm-");
+        runtime.Step();
+        Assert.Equal("80%", Assert.Single(panel.Buttons, b => b.Id == "alarm=").Label);
+        Assert.Equal((1f, 0.8f), (host.State.MusicVolume, host.State.AlarmVolume));
+    }
+
+    [Fact]
+    public void A_file_from_before_the_alarm_had_a_volume_gives_it_the_default_audible_one()
+    {
+        string path = Path.Combine(folder.Path, "host", HostState.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "{\"version\":1,\"musicVolume\":0,\"voiceVolume\":0.5,\"muted\":false}");
+
+        using (EmbeddedHost host = NewHost())
+        {
+            Assert.Equal((0f, HostState.DefaultAlarmVolume), (host.MusicVolume, host.AlarmVolume));
+            Assert.True(HostState.DefaultAlarmVolume > 0f);
+            host.SetAlarmVolume(0.7f);
+        }
+
+        using EmbeddedHost again = NewHost();
+        Assert.Equal((0f, 0.5f, 0.7f), (again.MusicVolume, again.VoiceVolume, again.AlarmVolume));
+        Assert.Empty(log.Errors);
     }
 
     [Fact]

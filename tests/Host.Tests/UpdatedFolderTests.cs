@@ -121,6 +121,10 @@ public sealed class UpdatedFolderTests : IDisposable
         {
         }
 
+        public void SetMuted(bool muted)
+        {
+        }
+
         public void Dispose()
         {
         }

@@ -10,8 +10,14 @@ public sealed class AlarmBook
 
     public List<Alarm> Alarms { get; set; } = [];
 
-    /// <summary>The alarm snoozed now; null when none is.</summary>
+    /// <summary>
+    /// The snooze that ends first; null when none is. Kept beside <see cref="Snoozes"/> for files written before
+    /// there could be several, and for the programs that read those.
+    /// </summary>
     public AlarmSnooze? Snoozed { get; set; }
+
+    /// <summary>Every alarm snoozed now, each with when it rings again.</summary>
+    public List<AlarmSnooze> Snoozes { get; set; } = [];
 
     internal string? Problem()
     {
@@ -23,6 +29,11 @@ public sealed class AlarmBook
         if (Alarms is null || Alarms.Any(a => a is null))
         {
             return "an alarm is null";
+        }
+
+        if (Snoozes is null || Snoozes.Any(s => s is null))
+        {
+            return "a snooze is null";
         }
 
         if (Alarms.GroupBy(a => a.Id).FirstOrDefault(g => g.Count() > 1) is { } twice)

@@ -6,13 +6,16 @@ namespace Wallmate.Host.Desktop;
 /// the program was not running is not rung late; each time rings once, also across a restart (the file keeps the
 /// last one); a snooze is kept in the file too, so it rings at its time after a restart, once; a time noticed late (the clock jumped forward, the machine slept across it) rings when it is at most
 /// <see cref="LateLimit"/> late and is otherwise logged as missed; setting the clock back rings nothing twice.
-/// <para>Time comes from the injected calendar; <see cref="Tick"/> looks (a timer calls it every second once
+/// <para>Time comes from the injected calendar; <see cref="Tick"/> looks (a timer calls it every <see cref="TickPeriod"/> once
 /// <see cref="Start"/> has run; tests call it). Safe from any thread.</para>
 /// </summary>
 public sealed class AlarmRinger : IDisposable
 {
     /// <summary>How late a time may be noticed and still ring.</summary>
     public static readonly TimeSpan LateLimit = TimeSpan.FromMinutes(15);
+
+    /// <summary>How often the clock is looked at: an alarm rings well within a second of its time.</summary>
+    public static readonly TimeSpan TickPeriod = TimeSpan.FromMilliseconds(250);
 
     /// <summary>An alarm nobody answers stops after this long.</summary>
     public static readonly TimeSpan RingLimit = TimeSpan.FromMinutes(10);
@@ -25,7 +28,7 @@ public sealed class AlarmRinger : IDisposable
     private readonly AlarmBook book;
     private ITimer? timer;
     private DateTime ringingSince;
-    private (Alarm Alarm, DateTime Due)? snoozed;
+    private readonly List<(Alarm Alarm, DateTime Due)> snoozes = [];
     private int ticks;
 
     public AlarmRinger(string hostFolder, TimeProvider calendar, IAlarmBell bell)
@@ -42,19 +45,27 @@ public sealed class AlarmRinger : IDisposable
             Schedule(alarm, now);
         }
 
-        if (book.Snoozed is { } kept)
+        // A file from before several snoozes could be kept has its one in "snoozed" alone.
+        List<AlarmSnooze> kept = [.. book.Snoozes];
+        if (book.Snoozed is { } single && !kept.Exists(k => k.Alarm == single.Alarm))
         {
-            if (book.Alarms.Find(a => a.Id == kept.Alarm) is { } alarm)
+            kept.Add(single);
+        }
+
+        foreach (AlarmSnooze snooze in kept)
+        {
+            if (book.Alarms.Find(a => a.Id == snooze.Alarm) is { } alarm)
             {
-                snoozed = (alarm.Copy(), kept.Due);
-                Log.Info($"alarm {alarm.Id} is still snoozed, until {kept.Due:yyyy-MM-dd HH:mm:ss}");
+                snoozes.Add((alarm.Copy(), snooze.Due));
+                Log.Info($"alarm {alarm.Id} is still snoozed, until {snooze.Due:yyyy-MM-dd HH:mm:ss}");
             }
             else
             {
-                Log.Error($"alarms: the snoozed alarm {kept.Alarm} is not in {file.Path}; the snooze is dropped");
-                book.Snoozed = null;
+                Log.Error($"alarms: the snoozed alarm {snooze.Alarm} is not in {file.Path}; the snooze is dropped");
             }
         }
+
+        KeepSnoozes();
     }
 
     public string FilePath => file.Path;
@@ -62,14 +73,26 @@ public sealed class AlarmRinger : IDisposable
     /// <summary>The alarm ringing now (snoozing is not ringing); null when none.</summary>
     public Alarm? Ringing { get; private set; }
 
-    /// <summary>The alarm snoozed and when it rings again; null when none is.</summary>
+    /// <summary>The snoozed alarm that rings again first, and when; null when none is.</summary>
     public (Alarm Alarm, DateTime Due)? Snoozed
     {
         get
         {
             lock (gate)
             {
-                return snoozed is { } s ? (s.Alarm.Copy(), s.Due) : null;
+                return snoozes.Count == 0 ? null : (snoozes[0].Alarm.Copy(), snoozes[0].Due);
+            }
+        }
+    }
+
+    /// <summary>Every snoozed alarm and when it rings again, the first due first.</summary>
+    public IReadOnlyList<(Alarm Alarm, DateTime Due)> Snoozes
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. snoozes.Select(s => (s.Alarm.Copy(), s.Due))];
             }
         }
     }
@@ -117,12 +140,12 @@ public sealed class AlarmRinger : IDisposable
         }
     }
 
-    /// <summary>Ticks every second from now on.</summary>
+    /// <summary>Ticks every <see cref="TickPeriod"/> from now on.</summary>
     public void Start()
     {
         lock (gate)
         {
-            timer ??= calendar.CreateTimer(static state => ((AlarmRinger)state!).Tick(), this, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+            timer ??= calendar.CreateTimer(static state => ((AlarmRinger)state!).Tick(), this, TickPeriod, TickPeriod);
         }
     }
 
@@ -189,18 +212,14 @@ public sealed class AlarmRinger : IDisposable
             }
 
             next.Remove(id);
-            if (snoozed?.Alarm.Id == id)
-            {
-                snoozed = null;
-                book.Snoozed = null;
-            }
-
+            snoozes.RemoveAll(s => s.Alarm.Id == id);
+            KeepSnoozes();
             file.Save(book);
             return true;
         }
     }
 
-    /// <summary>Stops the ringing alarm; it rings again after the snooze length.</summary>
+    /// <summary>Stops the ringing alarm; it rings again after the snooze length. Other alarms' snoozes stay as they are.</summary>
     public void Snooze()
     {
         lock (gate)
@@ -211,8 +230,9 @@ public sealed class AlarmRinger : IDisposable
             }
 
             DateTime due = Now().AddMinutes(book.SnoozeMinutes);
-            snoozed = (alarm, due);
-            book.Snoozed = new AlarmSnooze { Alarm = alarm.Id, Due = due };
+            snoozes.RemoveAll(s => s.Alarm.Id == alarm.Id);
+            snoozes.Add((alarm, due));
+            KeepSnoozes();
             file.Save(book);
             Ringing = null;
             Log.Info($"alarm {alarm.Id} snoozed until {due:HH:mm:ss}");
@@ -221,25 +241,32 @@ public sealed class AlarmRinger : IDisposable
         bell.Silence();
     }
 
-    /// <summary>Stops the ringing (or snoozed) alarm until its next time.</summary>
+    /// <summary>
+    /// Stops the ringing alarm until its next time; with none ringing, ends the snooze that would ring first.
+    /// Any other alarm's snooze stays: dismissing one alarm says nothing about another.
+    /// </summary>
     public void Dismiss()
     {
         bool wasRinging;
         lock (gate)
         {
-            if (Ringing is null && snoozed is null)
+            if (Ringing is { } ringing)
+            {
+                Log.Info($"alarm {ringing.Id} dismissed");
+                wasRinging = true;
+                Ringing = null;
+            }
+            else if (snoozes.Count > 0)
+            {
+                Log.Info($"alarm {snoozes[0].Alarm.Id} dismissed while snoozed");
+                wasRinging = false;
+                snoozes.RemoveAt(0);
+                KeepSnoozes();
+                file.Save(book);
+            }
+            else
             {
                 return;
-            }
-
-            Log.Info($"alarm {(Ringing ?? snoozed?.Alarm)!.Id} dismissed");
-            wasRinging = Ringing is not null;
-            Ringing = null;
-            if (snoozed is not null)
-            {
-                snoozed = null;
-                book.Snoozed = null;
-                file.Save(book);
             }
         }
 
@@ -257,7 +284,7 @@ public sealed class AlarmRinger : IDisposable
         lock (gate)
         {
             // The system's calendar caches the time zone; a change of zone shows at the next minute.
-            if (ReferenceEquals(calendar, TimeProvider.System) && ++ticks % 60 == 0)
+            if (ReferenceEquals(calendar, TimeProvider.System) && ++ticks % (int)(TimeSpan.FromMinutes(1) / TickPeriod) == 0)
             {
                 TimeZoneInfo.ClearCachedData();
             }
@@ -278,11 +305,10 @@ public sealed class AlarmRinger : IDisposable
             }
 
             bool changed = false;
-            if (snoozed is { } s && now >= s.Due)
+            foreach ((Alarm Alarm, DateTime Due) s in snoozes.Where(s => now >= s.Due).ToList())
             {
                 // Taken out of the file before it rings, so a restart does not ring it again.
-                snoozed = null;
-                book.Snoozed = null;
+                snoozes.Remove(s);
                 changed = true;
                 if (now - s.Due > LateLimit)
                 {
@@ -292,6 +318,11 @@ public sealed class AlarmRinger : IDisposable
                 {
                     ring = s.Alarm;
                 }
+            }
+
+            if (changed)
+            {
+                KeepSnoozes();
             }
 
             foreach (Alarm alarm in book.Alarms)
@@ -385,6 +416,14 @@ public sealed class AlarmRinger : IDisposable
         }
 
         return null;
+    }
+
+    // The book's copy of the snoozes, the first due first; under the gate.
+    private void KeepSnoozes()
+    {
+        snoozes.Sort(static (a, b) => a.Due.CompareTo(b.Due));
+        book.Snoozes = [.. snoozes.Select(s => new AlarmSnooze { Alarm = s.Alarm.Id, Due = s.Due })];
+        book.Snoozed = book.Snoozes.Count > 0 ? book.Snoozes[0] : null;
     }
 
     private void Schedule(Alarm alarm, DateTime now)

@@ -26,6 +26,7 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
     private readonly string music;
     private readonly TimeProvider calendar;
     private readonly string? followed;
+    private readonly AlarmNotification notification;
     private ITimer? scheduleTimer;
     private ITimer? followTimer;
     private FileStamp followedStamp;
@@ -53,6 +54,17 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         Events = new DesktopEvents(scenes, takeovers, settingsFile.Load(), rung => runtime.ActivityLimit = rung);
         Alarms = new AlarmRinger(folder, calendar, this);
         Schedule = new DaySchedule(folder, calendar, scenes);
+        notification = new AlarmNotification(this.buses, action =>
+        {
+            if (action == AlarmNotification.SnoozeAction)
+            {
+                Alarms.Snooze();
+            }
+            else
+            {
+                Alarms.Dismiss();
+            }
+        });
         music = Path.Combine(runtime.App.StreamingAssetsPath, "Audio", "bgm.mp3");
         host.SceneLoaded += OnSceneLoaded;
         host.ScenePicked += takeovers.Yield;
@@ -69,6 +81,15 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
 
     /// <summary>The desktop page's and the alarm band's words, in the host's language as it is now.</summary>
     public DesktopTexts Texts => new(host.Texts);
+
+    /// <summary>The program's window, which an alarm brings up; null where there is none.</summary>
+    public IProgramWindow? Window { get; set; }
+
+    /// <summary>The notification a ringing alarm shows.</summary>
+    public AlarmNotification Notification => notification;
+
+    /// <summary>An alarm began or stopped ringing (the tray shows it); raised on the thread that rang or answered it.</summary>
+    public event Action? RingingChanged;
 
     /// <summary>The panel, for the requests that show it and to lay the desktop page out again; main thread.</summary>
     public HostPanel? Panel { get; set; }
@@ -183,27 +204,49 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         return done;
     }
 
-    /// <summary>The alarm-clock scene comes up; the bell rings once it has loaded.</summary>
+    /// <summary>
+    /// The alarm rings whatever the window is doing: the program stays awake, the window comes up in front, the
+    /// alarm's sound starts at once at its own volume, a notification with Snooze and Dismiss goes out and the
+    /// alarm-clock scene comes up, greeting with a voice line once it has loaded.
+    /// </summary>
     public void Ring(Alarm alarm)
     {
+        runtime.StayAwake = true;
+        host.PlayOwnAudio(HostAudioKind.Alarm, music);
+        if (Window is { } window)
+        {
+            runtime.PostWindowWork(() => window.Summon(true));
+        }
+
+        DesktopTexts words = Texts;
+        _ = notification.ShowAsync(host.Texts["Tray.Title"], words.Ringing(alarm), words.Snooze, words.Dismiss);
         ringPending = true;
         Events.OnAlarmRinging(true);
         takeovers.Begin(SceneTakeover.Alarm, AlarmScene);
         if (scenes.ActiveScene == AlarmScene)
         {
-            StartBell();
+            Greet();
         }
 
         runtime.PostToMainThread(() => Panel?.Refresh());
+        RingingChanged?.Invoke();
     }
 
     public void Silence()
     {
         ringPending = false;
-        host.PlayOwnAudio(HostAudioKind.Music, null);
+        host.PlayOwnAudio(HostAudioKind.Alarm, null);
+        _ = notification.CloseAsync();
+        if (Window is { } window)
+        {
+            runtime.PostWindowWork(() => window.Summon(false));
+        }
+
         takeovers.End(SceneTakeover.Alarm);
         Events.OnAlarmRinging(false);
+        runtime.StayAwake = false;
         runtime.PostToMainThread(() => Panel?.Refresh());
+        RingingChanged?.Invoke();
     }
 
     public IReadOnlyList<PanelButton> Controls()
@@ -310,6 +353,7 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         scheduleTimer?.Dispose();
         followTimer?.Dispose();
         Alarms.Dispose();
+        notification.Dispose();
         power?.Dispose();
         session?.Dispose();
         if (ownsBuses)
@@ -358,15 +402,14 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         Schedule.OnSceneLoaded(scene);
         if (scene == AlarmScene && ringPending)
         {
-            StartBell();
+            Greet();
         }
     }
 
-    // The scene asks the host to stop the music when it changes; the bell starts after that, with the voice line.
-    private void StartBell()
+    // The voice line that goes with the ringing needs the character, so it waits for the alarm-clock scene.
+    private void Greet()
     {
         ringPending = false;
-        host.PlayOwnAudio(HostAudioKind.Music, music);
         int hour = calendar.GetLocalNow().Hour;
         int greeting = hour < 12 ? 4017 : hour < 18 ? 4018 : 4019;
         scenes.Send(HostCommands.PlayMotion(0, greeting));

@@ -29,8 +29,14 @@ public sealed class TrayIcon : IDisposable
     private readonly string serviceName = $"org.kde.StatusNotifierItem-{Environment.ProcessId}-1";
     private DBusConnection? connection;
     private IDisposable? watch;
+    private readonly Lock published = new();
     private uint revision = 1;
     private int registered;
+    private ITimer? look;
+
+    // What the tray host was last told, under the lock: the entries, and whether the icon asks for attention.
+    private List<TrayMenuItem> shownItems = [];
+    private bool shownAttention;
 
     public TrayIcon(EmbeddedHost host, TrayMenu menu, Image? icon)
     {
@@ -87,15 +93,85 @@ public sealed class TrayIcon : IDisposable
             return;
         }
 
-        host.StateChanged += OnStateChanged;
+        lock (published)
+        {
+            shownItems = [.. menu.Items()];
+            shownAttention = menu.NeedsAttention;
+        }
+
+        host.StateChanged += Refresh;
+        menu.Changed += Refresh;
+
+        // The window can be minimised or shown by the window manager, which tells nobody: a look now and then keeps the label true.
+        look = TimeProvider.System.CreateTimer(static s => ((TrayIcon)s!).Refresh(), this, LookPeriod, LookPeriod);
         await RegisterAsync(announceMissing: true).ConfigureAwait(false);
+    }
+
+    /// <summary>How often the menu is compared with what the tray host was told, besides on every change the program knows of.</summary>
+    public static readonly TimeSpan LookPeriod = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Tells the tray host what changed since it was last told: a new layout revision (LayoutUpdated) when an entry
+    /// changed, a new status (NewStatus) when the icon began or stopped asking for attention. Safe from any thread.
+    /// </summary>
+    public void Refresh()
+    {
+        DBusConnection? bus = connection;
+        if (bus is null)
+        {
+            return;
+        }
+
+        List<TrayMenuItem> items = [.. menu.Items()];
+        bool attention = menu.NeedsAttention;
+        uint now;
+        bool layoutChanged;
+        bool statusChanged;
+        lock (published)
+        {
+            layoutChanged = !items.SequenceEqual(shownItems);
+            statusChanged = attention != shownAttention;
+            shownItems = items;
+            shownAttention = attention;
+            now = layoutChanged ? Interlocked.Increment(ref revision) : revision;
+
+            // Sent under the lock, so two changes reach the tray host in the order of their revisions.
+            if (layoutChanged)
+            {
+                using MessageWriter writer = bus.GetMessageWriter();
+                writer.WriteSignalHeader(null, MenuPath, MenuInterface, "LayoutUpdated", "ui");
+                writer.WriteUInt32(now);
+                writer.WriteInt32(0);
+                bus.TrySendMessage(writer.CreateMessage());
+            }
+
+            if (statusChanged)
+            {
+                using MessageWriter writer = bus.GetMessageWriter();
+                writer.WriteSignalHeader(null, ItemPath, ItemInterface, "NewStatus", "s");
+                writer.WriteString(Status(attention));
+                bus.TrySendMessage(writer.CreateMessage());
+            }
+
+            if (layoutChanged)
+            {
+                // The title follows the language, which changes with the menu's labels.
+                using MessageWriter writer = bus.GetMessageWriter();
+                writer.WriteSignalHeader(null, ItemPath, ItemInterface, "NewTitle", null);
+                bus.TrySendMessage(writer.CreateMessage());
+            }
+        }
     }
 
     public void Dispose()
     {
-        host.StateChanged -= OnStateChanged;
+        host.StateChanged -= Refresh;
+        menu.Changed -= Refresh;
+        look?.Dispose();
         watch?.Dispose();
     }
+
+    private static string Status(bool attention) => attention ? "NeedsAttention" : "Active";
 
     private async Task RegisterAsync(bool announceMissing)
     {
@@ -129,30 +205,6 @@ public sealed class TrayIcon : IDisposable
         catch (Exception e) when (e is DBusMessageException or DBusConnectionException or InvalidOperationException or IOException)
         {
             Log.Info($"tray: the icon could not be registered ({e.Message}); running without a tray icon");
-        }
-    }
-
-    private void OnStateChanged()
-    {
-        DBusConnection? bus = connection;
-        if (bus is null)
-        {
-            return;
-        }
-
-        uint now = Interlocked.Increment(ref revision);
-        using (MessageWriter writer = bus.GetMessageWriter())
-        {
-            writer.WriteSignalHeader(null, MenuPath, MenuInterface, "LayoutUpdated", "ui");
-            writer.WriteUInt32(now);
-            writer.WriteInt32(0);
-            bus.TrySendMessage(writer.CreateMessage());
-        }
-
-        using (MessageWriter writer = bus.GetMessageWriter())
-        {
-            writer.WriteSignalHeader(null, ItemPath, ItemInterface, "NewTitle", null);
-            bus.TrySendMessage(writer.CreateMessage());
         }
     }
 
@@ -213,7 +265,7 @@ public sealed class TrayIcon : IDisposable
                 writer.WriteVariantString(host.Texts["Tray.Title"]);
                 return true;
             case "Status":
-                writer.WriteVariantString("Active");
+                writer.WriteVariantString(Status(menu.NeedsAttention));
                 return true;
             case "WindowId":
                 writer.WriteVariantInt32(0);

@@ -14,11 +14,18 @@ public interface IProgramWindow
 
     /// <summary>Shows the window again or puts it away; called on the window's thread.</summary>
     void Show(bool shown);
+
+    /// <summary>
+    /// <paramref name="urgent"/> (an alarm rings): the window comes up on the current workspace in front of every
+    /// other and stays there; false lets other windows cover it again. Called on the window's thread.
+    /// </summary>
+    void Summon(bool urgent);
 }
 
 /// <summary>
-/// The tray's menu, made from the host's state each time it is asked for: show or hide the window, open the
-/// panel, the four scenes, desktop wallpaper, mute, start at login, quit. A click runs its action through the
+/// The tray's menu, made from the host's state each time it is asked for: while an alarm rings, Snooze and
+/// Dismiss first; show or hide the window, open the panel, the four scenes, desktop wallpaper, mute, start at
+/// login, quit. A click runs its action through the
 /// program's window thread (<c>onWindowThread</c>), since most of them touch the window or its scene.
 /// </summary>
 public sealed class TrayMenu(EmbeddedHost host, IProgramWindow? window, Action<Action> onWindowThread)
@@ -30,6 +37,17 @@ public sealed class TrayMenu(EmbeddedHost host, IProgramWindow? window, Action<A
     public const int Mute = 21;
     public const int StartAtLogin = 22;
     public const int Quit = 30;
+    public const int Snooze = 40;
+    public const int Dismiss = 41;
+
+    /// <summary>The alarms, whose ringing the menu shows and answers; set once the desktop services are up.</summary>
+    public AlarmRinger? Alarms { get; set; }
+
+    /// <summary>Whether an alarm rings: the tray shows the icon as asking for attention.</summary>
+    public bool NeedsAttention => Alarms?.Ringing is not null;
+
+    /// <summary>Raised once an action that changes what the menu shows has run on the window's thread (the window shown or put away).</summary>
+    public event Action? Changed;
 
     /// <summary>The entries in order, in the host's language.</summary>
     public IReadOnlyList<TrayMenuItem> Items()
@@ -37,12 +55,18 @@ public sealed class TrayMenu(EmbeddedHost host, IProgramWindow? window, Action<A
         HostTexts t = host.Texts;
         HostState state = host.State;
         bool shown = window?.IsShown ?? false;
-        var items = new List<TrayMenuItem>
+        var items = new List<TrayMenuItem>();
+        if (NeedsAttention)
         {
-            new(ShowWindow, t[shown ? "Tray.Hide" : "Tray.Show"], Enabled: window is not null),
-            new(OpenPanel, t["Tray.Panel"]),
-            new(3, string.Empty, Separator: true),
-        };
+            var words = new DesktopTexts(t);
+            items.Add(new TrayMenuItem(Snooze, words.Snooze));
+            items.Add(new TrayMenuItem(Dismiss, words.Dismiss));
+            items.Add(new TrayMenuItem(42, string.Empty, Separator: true));
+        }
+
+        items.Add(new TrayMenuItem(ShowWindow, t[shown ? "Tray.Hide" : "Tray.Show"], Enabled: window is not null));
+        items.Add(new TrayMenuItem(OpenPanel, t["Tray.Panel"]));
+        items.Add(new TrayMenuItem(3, string.Empty, Separator: true));
         string active = host.ActiveScene;
         for (int i = 0; i < EmbeddedHost.Scenes.Count; i++)
         {
@@ -65,7 +89,17 @@ public sealed class TrayMenu(EmbeddedHost host, IProgramWindow? window, Action<A
         switch (id)
         {
             case ShowWindow when window is not null:
-                onWindowThread(() => window.Show(!window.IsShown));
+                onWindowThread(() =>
+                {
+                    window.Show(!window.IsShown);
+                    Changed?.Invoke();
+                });
+                return true;
+            case Snooze when Alarms is { } alarms:
+                alarms.Snooze();
+                return true;
+            case Dismiss when Alarms is { } alarms:
+                alarms.Dismiss();
                 return true;
             case OpenPanel:
                 Activate();
@@ -97,7 +131,11 @@ public sealed class TrayMenu(EmbeddedHost host, IProgramWindow? window, Action<A
         host.ShowPanel();
         if (window is not null)
         {
-            onWindowThread(() => window.Show(true));
+            onWindowThread(() =>
+            {
+                window.Show(true);
+                Changed?.Invoke();
+            });
         }
     }
 }

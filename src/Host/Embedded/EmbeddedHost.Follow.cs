@@ -101,8 +101,15 @@ public sealed partial class EmbeddedHost
             Deliver(HostCommands.ModifyVolume((int)MathF.Round(next.MusicVolume * 100f), (int)MathF.Round(next.VoiceVolume * 100f)));
         }
 
+        if (next.AlarmVolume != was.AlarmVolume)
+        {
+            AlarmVolume = next.AlarmVolume;
+        }
+
         if (next.Muted != was.Muted)
         {
+            // On the worker already: the channels go quiet now, before the next queued sound.
+            audio?.SetMuted(next.Muted);
             Deliver(HostCommands.Mute(next.Muted));
         }
 

@@ -92,10 +92,19 @@ public sealed partial class EmbeddedHost
         ScenePicked?.Invoke(scene);
     }
 
+    /// <summary>Mutes or unmutes everything: the host's own channels at once, in order with its sounds, and the scene side.</summary>
     public void SetMuted(bool muted)
     {
         Update(s => s.Muted = muted);
+        Post(new Work.Mute(muted));
         SendToScene(HostCommands.Mute(muted));
+    }
+
+    /// <summary>Sets the alarm's volume (0 to 1, in tenths) and keeps it; the scene side has no part in it.</summary>
+    public void SetAlarmVolume(float volume)
+    {
+        AlarmVolume = MathF.Round(Math.Clamp(volume, 0f, 1f) * 10f) / 10f;
+        Update(s => s.AlarmVolume = AlarmVolume);
     }
 
     public void SetPlayIdle(bool play)
@@ -347,8 +356,10 @@ public sealed partial class EmbeddedHost
         texts = HostTexts.For(loaded.Language, environment);
         musicVolume = loaded.MusicVolume;
         voiceVolume = loaded.VoiceVolume;
+        alarmVolume = loaded.AlarmVolume;
         workerVolumes[(int)HostAudioKind.Music] = loaded.MusicVolume;
         workerVolumes[(int)HostAudioKind.Voice] = loaded.VoiceVolume;
+        workerVolumes[(int)HostAudioKind.Alarm] = loaded.AlarmVolume;
     }
 
     /// <summary>The scene to ask for first: the one named at start, else the last one shown; an unknown name gets a notice.</summary>

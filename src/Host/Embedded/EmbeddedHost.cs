@@ -34,7 +34,7 @@ public sealed partial class EmbeddedHost : DesktopHost
     private readonly List<string> undelivered = [];
 
     // Worker thread only: the volumes as of the message being handled, so a change applies from its place in the queue on.
-    private readonly float[] workerVolumes = [1f, 1f];
+    private readonly float[] workerVolumes = [1f, 1f, HostState.DefaultAlarmVolume];
 
     private readonly UpdatedBundleFolder? updatedBundles;
     private readonly string? streamingFolder;
@@ -43,6 +43,7 @@ public sealed partial class EmbeddedHost : DesktopHost
     private string activeScene = string.Empty;
     private float musicVolume = 1f;
     private float voiceVolume = 1f;
+    private float alarmVolume = HostState.DefaultAlarmVolume;
 
     public EmbeddedHost(EmbeddedHostOptions options)
     {
@@ -71,6 +72,13 @@ public sealed partial class EmbeddedHost : DesktopHost
         // The scene side's own words (the clock's date, the charging captions) in the host's languages; a monitor's
         // program writes its own, in its own data folder.
         LanuageTable.Write(options.DataFolder);
+
+        if (state.Muted)
+        {
+            // Muted from the first sound on, before the scene side has asked for any.
+            Post(new Work.Mute(true));
+        }
+
         StartDesktop(follow?.DataFolder ?? options.DataFolder);
         worker = new Thread(RunWorker) { IsBackground = true, Name = "embedded host" };
         worker.Start();
@@ -149,6 +157,13 @@ public sealed partial class EmbeddedHost : DesktopHost
         set => SetVolume(HostAudioKind.Voice, ref voiceVolume, value);
     }
 
+    /// <summary>The alarm's own volume, 0 to 1, apart from the music's so an alarm is heard with the music off.</summary>
+    public float AlarmVolume
+    {
+        get => Volatile.Read(ref alarmVolume);
+        set => SetVolume(HostAudioKind.Alarm, ref alarmVolume, value);
+    }
+
     /// <summary>Queues a text for the scene side (a user's choice in the host's menus, say); it is delivered on the worker, in order.</summary>
     public void SendToScene(string text)
     {
@@ -210,6 +225,9 @@ public sealed partial class EmbeddedHost : DesktopHost
                     case Work.Volume v:
                         workerVolumes[(int)v.Kind] = v.Value;
                         audio?.SetVolume(v.Kind, v.Value);
+                        break;
+                    case Work.Mute m:
+                        audio?.SetMuted(m.Muted);
                         break;
                     case Work.OwnAudio a:
                         PlayOwn(a.Kind, a.Path);
@@ -394,6 +412,8 @@ public sealed partial class EmbeddedHost : DesktopHost
         public sealed record Volume(HostAudioKind Kind, float Value) : Work;
 
         public sealed record OwnAudio(HostAudioKind Kind, string? Path) : Work;
+
+        public sealed record Mute(bool Muted) : Work;
 
         public sealed record FollowChoices : Work;
 

@@ -5,7 +5,7 @@ namespace Wallmate.Host.Embedded;
 
 /// <summary>
 /// The embedded host's audio over the engine: a scene object "[HostAudio]" kept across scene loads, with one
-/// audio source for music (looping) and one for the voice. Files are read and checked on the host's
+/// audio source for music (looping), one for the voice and one for the alarm (looping). Files are read and checked on the host's
 /// thread; what to play reaches the sources through a queue that the object drains on the main thread,
 /// once a frame, in order.
 /// </summary>
@@ -30,8 +30,10 @@ public sealed class EngineAudioPlayer : IHostAudioPlayer
         music.Loop = true;
         var voice = holder.AddComponent<AudioSource>();
         voice.Loop = false;
+        var alarm = holder.AddComponent<AudioSource>();
+        alarm.Loop = true;
         var playback = holder.AddComponent<HostAudioPlayback>();
-        playback.Attach(music, voice);
+        playback.Attach(music, voice, alarm);
         return new EngineAudioPlayer(playback);
     }
 
@@ -54,4 +56,6 @@ public sealed class EngineAudioPlayer : IHostAudioPlayer
     public void Stop(HostAudioKind kind) => playback.Post(new HostAudioPlayback.Command(kind, null, null, Stop: true));
 
     public void SetVolume(HostAudioKind kind, float volume) => playback.Post(new HostAudioPlayback.Command(kind, null, volume, Stop: false));
+
+    public void SetMuted(bool muted) => playback.Post(new HostAudioPlayback.Command(HostAudioKind.Music, null, null, Stop: false, muted));
 }

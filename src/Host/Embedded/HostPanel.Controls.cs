@@ -152,6 +152,10 @@ public sealed partial class HostPanel
                 Add("−", () => host.SetVolumes(host.MusicVolume, host.VoiceVolume - 0.1f), id: "voice-");
                 Add(Percent(host.VoiceVolume), () => { }, true, id: "voice=");
                 Add("+", () => host.SetVolumes(host.MusicVolume, host.VoiceVolume + 0.1f), id: "voice+");
+                Add(t["AlarmVolume"], () => { }, enabled: false, id: "alarm");
+                Add("−", () => host.SetAlarmVolume(host.AlarmVolume - 0.1f), id: "alarm-");
+                Add(Percent(host.AlarmVolume), () => { }, true, id: "alarm=");
+                Add("+", () => host.SetAlarmVolume(host.AlarmVolume + 0.1f), id: "alarm+");
                 Add(t[state.Muted ? "Mute.On" : "Mute.Off"], () => host.SetMuted(!state.Muted), state.Muted, id: "mute");
                 break;
             case PanelPage.App:

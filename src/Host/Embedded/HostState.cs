@@ -21,11 +21,17 @@ public sealed class HostState
     /// <summary>The stored copy of the wallpaper picture, inside the host's folder, so the original may go.</summary>
     public const string PictureBaseName = "wallpaper-picture";
 
+    /// <summary>The alarm's volume until the user sets one: heard even with the music at 0.</summary>
+    public const float DefaultAlarmVolume = 1f;
+
     private const int MaxBytes = 64 * 1024;
 
     public float MusicVolume { get; set; } = 1f;
 
     public float VoiceVolume { get; set; } = 1f;
+
+    /// <summary>The alarm's own volume, 0 to 1; files from before it was kept have none and get the default.</summary>
+    public float AlarmVolume { get; set; } = DefaultAlarmVolume;
 
     public bool Muted { get; set; }
 
@@ -151,6 +157,7 @@ public sealed class HostState
             w.WriteNumber("version", CurrentVersion);
             w.WriteNumber("musicVolume", MusicVolume);
             w.WriteNumber("voiceVolume", VoiceVolume);
+            w.WriteNumber("alarmVolume", AlarmVolume);
             w.WriteBoolean("muted", Muted);
             w.WriteBoolean("playIdle", PlayIdle);
             w.WriteNumber("chargeType", ChargeType);
@@ -212,6 +219,9 @@ public sealed class HostState
                     break;
                 case "voiceVolume":
                     state.VoiceVolume = Volume(value, p.Name);
+                    break;
+                case "alarmVolume":
+                    state.AlarmVolume = Volume(value, p.Name);
                     break;
                 case "muted":
                     state.Muted = value.GetBoolean();

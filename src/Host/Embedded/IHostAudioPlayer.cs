@@ -14,4 +14,7 @@ public interface IHostAudioPlayer
 
     /// <summary>Changes the volume (0 to 1) of what plays on the channel now and of what plays next.</summary>
     void SetVolume(HostAudioKind kind, float volume);
+
+    /// <summary>Silences every channel, what plays now and what plays next, keeping each volume for when it is lifted.</summary>
+    void SetMuted(bool muted);
 }

@@ -12,6 +12,9 @@ internal sealed class TrayHost : IDisposable
     private readonly Process daemon;
     private readonly DBusConnection connection;
     private readonly System.Collections.Concurrent.BlockingCollection<(string Sender, string Service)> registrations = [];
+    private readonly System.Collections.Concurrent.BlockingCollection<(string Sender, string Signal, string Value)> signals = [];
+    private IDisposable? layoutWatch;
+    private IDisposable? statusWatch;
 
     private TrayHost(Process daemon, string address, DBusConnection connection)
     {
@@ -59,6 +62,68 @@ internal sealed class TrayHost : IDisposable
 
         reason = string.Empty;
         return host;
+    }
+
+    /// <summary>
+    /// From now on keeps the menus' LayoutUpdated signals (the revision, as text) and the items' NewStatus signals
+    /// (the status), from whoever sends them, as a tray host that caches the menu listens for them.
+    /// </summary>
+    public async Task WatchChangesAsync()
+    {
+        layoutWatch = await connection.WatchSignalAsync(null, "/MenuBar", "com.canonical.dbusmenu", "LayoutUpdated",
+            static (Message m, object? _) => (m.SenderAsString ?? string.Empty, m.GetBodyReader().ReadUInt32().ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            (Notification<(string Sender, string Revision)> n) =>
+            {
+                if (n.HasValue)
+                {
+                    signals.Add((n.Value.Sender, "LayoutUpdated", n.Value.Revision));
+                }
+            }, ObserverFlags.None, false, null).ConfigureAwait(false);
+        statusWatch = await connection.WatchSignalAsync(null, "/StatusNotifierItem", "org.kde.StatusNotifierItem", "NewStatus",
+            static (Message m, object? _) => (m.SenderAsString ?? string.Empty, m.GetBodyReader().ReadString()),
+            (Notification<(string Sender, string Status)> n) =>
+            {
+                if (n.HasValue)
+                {
+                    signals.Add((n.Value.Sender, "NewStatus", n.Value.Status));
+                }
+            }, ObserverFlags.None, false, null).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The next kept signal named <paramref name="signal"/>, the others before it passed over; its value. Waited for
+    /// off the test's own context, which the bus connection hands its signals to.
+    /// </summary>
+    public Task<string> NextSignalAsync(string signal, TimeSpan wait) => Task.Run(() => NextSignal(signal, wait));
+
+    private string NextSignal(string signal, TimeSpan wait)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (signals.TryTake(out var item, wait - watch.Elapsed > TimeSpan.Zero ? wait - watch.Elapsed : TimeSpan.Zero))
+        {
+            if (item.Signal == signal)
+            {
+                return item.Value;
+            }
+        }
+
+        throw new TimeoutException("no " + signal + " signal came");
+    }
+
+    /// <summary>The menu's revision as GetLayout answers it now.</summary>
+    public async Task<uint> RevisionAsync(string service)
+    {
+        MessageBuffer call;
+        using (MessageWriter writer = connection.GetMessageWriter())
+        {
+            writer.WriteMethodCallHeader(service, "/MenuBar", "com.canonical.dbusmenu", "GetLayout", "iias");
+            writer.WriteInt32(0);
+            writer.WriteInt32(-1);
+            writer.WriteArray(Array.Empty<string>());
+            call = writer.CreateMessage();
+        }
+
+        return await connection.CallMethodAsync(call, static (Message m, object? _) => m.GetBodyReader().ReadUInt32()).ConfigureAwait(false);
     }
 
     /// <summary>The next item that registered: its sender and the service name it gave.</summary>
@@ -136,6 +201,8 @@ internal sealed class TrayHost : IDisposable
 
     public void Dispose()
     {
+        layoutWatch?.Dispose();
+        statusWatch?.Dispose();
         connection.Dispose();
         try
         {
@@ -148,6 +215,7 @@ internal sealed class TrayHost : IDisposable
 
         daemon.Dispose();
         registrations.Dispose();
+        signals.Dispose();
     }
 
     private sealed class Watcher(TrayHost host) : IPathMethodHandler
