@@ -76,13 +76,20 @@ public sealed partial class RaylibGraphics
             return false;
         }
 
-        GpuTexture gpu = resources.Texture(picture);
         float u0 = quad.UvMin.X * picture.Width;
         float v0 = quad.UvMin.Y * picture.Height;
         float u1 = quad.UvMax.X * picture.Width;
         float v1 = quad.UvMax.Y * picture.Height;
-        if (!gpu.Opaque || !Whole(u0) || !Whole(v0) || !Whole(u1) || !Whole(v1)
+        if (!Whole(u0) || !Whole(v0) || !Whole(u1) || !Whole(v1)
             || MathF.Abs((u1 - u0) - (max.X - min.X)) > 0.01f || MathF.Abs((v1 - v0) - (max.Y - min.Y)) > 0.01f)
+        {
+            return false;
+        }
+
+        // Only a picture shown at one texel per pixel needs its GPU copy here: asking for it sooner uploads a scaled
+        // background again, whose copy its cover has given up, and nothing gives it up a second time.
+        GpuTexture gpu = resources.Texture(picture);
+        if (!gpu.Opaque)
         {
             return false;
         }
