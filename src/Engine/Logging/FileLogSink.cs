@@ -38,10 +38,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         string? folder = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
-            Directory.CreateDirectory(folder);
+            Storage.StoredFile.CreateFolder(folder);
         }
 
-        stream = Open(FileMode.Append);
+        stream = Open();
         size = stream.Length;
     }
 
@@ -106,7 +106,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         stream.Dispose();
         if (keptFiles == 0)
         {
-            stream = Open(FileMode.Create);
+            stream = Open();
+            stream.SetLength(0);
             size = 0;
             return;
         }
@@ -121,13 +122,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
 
         File.Move(Path, Numbered(1), overwrite: true);
-        stream = Open(FileMode.Append);
+        stream = Open();
         size = stream.Length;
     }
 
     private string Numbered(int n) => Path + "." + n.ToString(CultureInfo.InvariantCulture);
 
     // Unbuffered: every line is flushed anyway, and a buffer would keep the bytes a full disk refused and try them
-    // again, unguarded, when the stream is closed.
-    private FileStream Open(FileMode mode) => new(Path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+    // again, unguarded, when the stream is closed. The user's alone, and never through a link or onto a pipe.
+    private FileStream Open() => Storage.StoredFile.OpenForAppending(Path);
 }

@@ -103,29 +103,24 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (Directory.Exists(FilePath))
+        StoredFileContent stored = StoredFile.Read(FilePath, StoredFileBounds.Preferences);
+        switch (stored.Outcome)
         {
-            Log.Error($"cannot use the stored preferences {FilePath}: a folder is in its place; values set in this run are not stored");
-            keepFile = true;
-            return;
+            case StoredFileOutcome.Missing:
+                return;
+            case StoredFileOutcome.Refused:
+                // Left as it is and not overwritten: the rename of the next change would put a file where a
+                // person's folder or link was.
+                Log.Error($"cannot use the stored preferences {FilePath}: {stored.Problem}; values set in this run are not stored");
+                keepFile = true;
+                return;
+            case StoredFileOutcome.Failed:
+                Log.Error($"cannot read the stored preferences {FilePath}: {stored.Problem}; starting empty, and the file is left as it is");
+                keepFile = true;
+                return;
         }
 
-        if (!File.Exists(FilePath))
-        {
-            return;
-        }
-
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot read the stored preferences {FilePath}: {e.Message}; starting empty, and the file is left as it is");
-            keepFile = true;
-            return;
-        }
+        byte[] bytes = stored.Bytes;
 
         try
         {
