@@ -58,7 +58,7 @@ public static class StoredFile
         SafeFileHandle? handle;
         try
         {
-            handle = OpenForReading(path, out string? refused);
+            handle = OpenHandle(path, out string? refused);
             if (refused is not null)
             {
                 return new StoredFileContent(StoredFileOutcome.Refused, [], refused);
@@ -85,6 +85,17 @@ public static class StoredFile
                 return new StoredFileContent(StoredFileOutcome.Failed, [], e.Message);
             }
         }
+    }
+
+    /// <summary>
+    /// Opens the regular file at <paramref name="path"/> for reading in pieces (a bundle to hash), on the same terms
+    /// as <see cref="Read"/>: null when nothing is there, or when something else is (<paramref name="refused"/> says
+    /// what). A file that cannot be opened throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static FileStream? OpenForReading(string path, out string? refused)
+    {
+        SafeFileHandle? handle = OpenHandle(path, out refused);
+        return handle is null ? null : new FileStream(handle, FileAccess.Read, bufferSize: 1 << 16);
     }
 
     /// <summary>
@@ -222,6 +233,27 @@ public static class StoredFile
         }
     }
 
+    /// <summary>
+    /// Opens a file of the program's own for writing with <paramref name="mode"/> (a download resumed, an unpacked
+    /// bundle), created for the user alone; something that is not a regular file in its place (a link, a pipe, a
+    /// folder) throws <see cref="IOException"/> saying so rather than being written through.
+    /// </summary>
+    public static FileStream OpenForWriting(string path, FileMode mode, int bufferSize)
+    {
+        if (NotAFile(path) is { } problem)
+        {
+            throw new IOException($"cannot write {path}: {problem}");
+        }
+
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = bufferSize };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UserOnlyFile;
+        }
+
+        return new FileStream(path, options);
+    }
+
     /// <summary>Creates the folder and its missing parents for the user alone (0700 on Unix); one that is there is left as it is.</summary>
     public static void CreateFolder(string path)
     {
@@ -251,7 +283,7 @@ public static class StoredFile
         }
     }
 
-    private static SafeFileHandle? OpenForReading(string path, out string? refused)
+    private static SafeFileHandle? OpenHandle(string path, out string? refused)
     {
         refused = null;
         if (UnixFileCalls.Available)

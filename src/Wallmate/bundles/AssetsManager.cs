@@ -166,7 +166,7 @@ public static partial class AssetsManager
             return null;
         }
 
-        AssetBundle? bundle = AssetBundle.LoadFromFile(file);
+        AssetBundle? bundle = BundleHotFix.InstalledBundleCheck.Open(file);
         if (bundle is not null)
         {
             BundleDicSlot.Value.Add(name, bundle);

@@ -118,7 +118,7 @@ public sealed class Loger : IDisposable
         ArgumentNullException.ThrowIfNull(path);
         if (path.Length > 0 && !Directory.Exists(path))
         {
-            Directory.CreateDirectory(path);
+            Wallmate.Engine.Storage.StoredFile.CreateFolder(path);
         }
 
         lock (threadlock)
@@ -194,9 +194,9 @@ public sealed class Loger : IDisposable
                 folder = filePath;
             }
 
+            // Only a logger closed before it got a folder gets here; whoever could not give it one has said so.
             if (batch.Length > 0 && folder.Length == 0)
             {
-                Console.Out.WriteLine($"[Loger] {batch.ToString().Count(c => c == '\n')} lines were not written: no log folder was set");
                 batch.Clear();
             }
 
