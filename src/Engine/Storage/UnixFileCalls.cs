@@ -35,6 +35,9 @@ internal static partial class UnixFileCalls
     private const uint WantedFields = 0x1 | 0x2 | 0x8 | 0x10 | 0x100 | 0x200;
 
     private const int NoSuchEntry = 2;
+
+    // ENOTDIR: a file where a folder of the path should be, so nothing can be at the path.
+    private const int NotAFolderOnTheWay = 20;
     private const int TooManyLinks = 40;
 
     private static bool? available;
@@ -80,9 +83,8 @@ internal static partial class UnixFileCalls
         if (Statx(CurrentFolder, path, follow ? 0 : NoFollowAt, WantedFields, ref MemoryMarshal.GetReference(buffer)) != 0)
         {
             int error = Marshal.GetLastPInvokeError();
-            if (error is NoSuchEntry or 20)
+            if (error is NoSuchEntry or NotAFolderOnTheWay)
             {
-                // ENOENT, or ENOTDIR: a file where a folder of the path should be.
                 return default;
             }
 
@@ -163,7 +165,7 @@ internal static partial class UnixFileCalls
         int error = Marshal.GetLastPInvokeError();
         switch (error)
         {
-            case NoSuchEntry:
+            case NoSuchEntry or NotAFolderOnTheWay:
                 return null;
             case TooManyLinks:
                 isLink = true;
