@@ -75,6 +75,22 @@ public static class FileHelper
     /// <returns>False, with nothing written, for an empty path or text, and on any failure.</returns>
     public static bool WriteAllText(string? path, string? contents, bool append)
     {
+        bool written = WriteAllText(path, contents, append, out string? failure);
+        if (failure is not null)
+        {
+            Console.Out.WriteLine(failure);
+        }
+
+        return written;
+    }
+
+    /// <summary>
+    /// As <see cref="WriteAllText(string?, string?, bool)"/>, with the "[WriteAllText] " line handed back in
+    /// <paramref name="failure"/> instead of printed, for a caller that says a repeated fault once.
+    /// </summary>
+    internal static bool WriteAllText(string? path, string? contents, bool append, out string? failure)
+    {
+        failure = null;
         if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(contents))
         {
             return false;
@@ -115,7 +131,7 @@ public static class FileHelper
         {
             // One line saying which file and what went wrong (a full disk, a missing folder): neither the error's
             // kind nor a call stack helps the person reading it.
-            Console.Out.WriteLine("[WriteAllText] cannot write " + path + ": " + e.Message.ReplaceLineEndings(" "));
+            failure = "[WriteAllText] cannot write " + path + ": " + e.Message.ReplaceLineEndings(" ");
             return false;
         }
     }
