@@ -64,6 +64,8 @@ public sealed class OtherUserTests : IDisposable
         MakeOwnFolder(data);
         MakeOwnFolder(Path.Combine(data, "host"));
         MakeOwnFolder(Path.Combine(data, "log"));
+        MakeOwnFolder(Path.Combine(data, "Data"));
+        MakeOwnFolder(Path.Combine(data, "Data", "ServerExtensionData"));
         byte[] secret = File.ReadAllBytes(Secret);
 
         // Every stored file, and every temporary name a write of the next program could once be predicted to use:
@@ -73,6 +75,10 @@ public sealed class OtherUserTests : IDisposable
             "preferences.json", "wallmate.log", "host/host-settings.json", "host/settings.txt", "host/alarms.json",
             "host/desktop.json", "host/schedule.json", "host/affection.txt", "host/wallpaper-framing.json",
             "log/" + DateTime.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + ".txt",
+            "Data/ResVersionData", "Data/ServerExtensionData/ResourceInfoData.csv",
+
+            // What an update downloads, unpacks and stages under each bundle's name.
+            .. site!.Versions[2].Keys.SelectMany(bundle => new[] { "", ".7z", ".temp7z", ".temp" }.Select(e => "Data/ServerExtensionData/" + bundle + e)),
         ];
         int next = int.Parse(File.ReadAllText("/proc/sys/kernel/ns_last_pid").Trim(), CultureInfo.InvariantCulture) + 1;
         var planted = new List<string>();
@@ -80,7 +86,7 @@ public sealed class OtherUserTests : IDisposable
         {
             planted.Add(Path.Combine(data, name));
             string folder = Path.GetDirectoryName(Path.Combine(data, name))!;
-            if (name.EndsWith(".json", StringComparison.Ordinal) || name.EndsWith(".txt", StringComparison.Ordinal) && name.StartsWith("host/", StringComparison.Ordinal))
+            if (name.StartsWith("host/", StringComparison.Ordinal) || name is "preferences.json" or "Data/ResVersionData" or "Data/ServerExtensionData/ResourceInfoData.csv")
             {
                 for (int pid = next; pid < next + 40; pid++)
                 {
@@ -97,8 +103,11 @@ public sealed class OtherUserTests : IDisposable
             File.CreateSymbolicLink(link, Secret);
         }
 
-        Run("chown", "-h", "-R", OtherName + ":" + OtherName, Path.Combine(data, "host"), Path.Combine(data, "log"), Path.Combine(data, "preferences.json"), Path.Combine(data, "wallmate.log"));
-        Run("chown", UserName + ":" + UserName, Path.Combine(data, "host"), Path.Combine(data, "log"));
+        foreach (string[] links in planted.Chunk(1000))
+        {
+            Run("chown", ["-h", OtherName + ":" + OtherName, .. links]);
+        }
+
 
         // The run writes what it can: the alarm asked for, the host's choices, the preferences the update screen sets.
         AppRun run = RunAsUser(["--headless", "--frames", "120", "--data-dir", data, "--add-alarm", "07:30", "--update-server", site!.BaseAddress.ToString()]);
