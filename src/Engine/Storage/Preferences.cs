@@ -13,6 +13,8 @@ namespace Wallmate.Engine.Storage;
 /// </summary>
 public sealed class Preferences
 {
+    private const string FolderInPlace = "a folder is in its place";
+
     private readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
 
     // Set when the file must not be written (already reported); a failed write is reported once until one succeeds.
@@ -109,8 +111,15 @@ public sealed class Preferences
             case StoredFileOutcome.Missing:
                 return;
             case StoredFileOutcome.Refused:
-                // Left as it is and not overwritten: the rename of the next change would put a file where a
-                // person's folder or link was.
+                // A link, a pipe or a file over its bound is moved aside for a look, and the store starts afresh. A
+                // folder (or what cannot be moved) stays as it is and is not overwritten: the rename of the next
+                // change would put a file where a person's folder was.
+                if (StoredFile.NotAFile(FilePath) != FolderInPlace && StoredFile.KeepAside(FilePath, out _) is { } aside)
+                {
+                    Log.Error($"cannot use the stored preferences {FilePath}: {stored.Problem}; kept as {aside}, starting empty");
+                    return;
+                }
+
                 Log.Error($"cannot use the stored preferences {FilePath}: {stored.Problem}; values set in this run are not stored");
                 keepFile = true;
                 return;
