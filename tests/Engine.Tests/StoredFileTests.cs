@@ -215,6 +215,16 @@ public sealed class StoredFileTests : IDisposable
         Directory.CreateDirectory(theirs);
         Chown(theirs, "54321:54321");
         Assert.Equal(new OwnFolderCheck(OwnFolderFault.OtherOwner, "it belongs to uid 54321"), OwnFolder.Check(theirs));
+
+        // Writable by a group: another group is others; the user's private group is the user.
+        string shared = Path.Combine(folder, "shared");
+        Directory.CreateDirectory(shared);
+        File.SetUnixFileMode(shared, (UnixFileMode)0x1FD); // 0775
+        Chown(shared, "0:54321");
+        Assert.Equal(new OwnFolderCheck(OwnFolderFault.OpenToOthers, "others may write in it (mode 0775)"), OwnFolder.Check(shared));
+        Skip.IfNot(OwnFolder.IsPrivateGroup(0, 0), "root's group is not root's alone here");
+        Chown(shared, "0:0");
+        Assert.Equal(OwnFolderFault.None, OwnFolder.Check(shared).Fault);
     }
 
     private static void Chown(string path, string owner)

@@ -27,8 +27,8 @@ public readonly record struct OwnFolderCheck(OwnFolderFault Fault, string Findin
 /// <summary>
 /// Whether a folder is the user's own to keep data in, as a careful server checks its key folder: another user
 /// who owns it, or may write in it, could plant links where the program's files go or swap its files for theirs.
-/// A folder writable by its group passes when that group is the user's own primary group (the private group
-/// most systems give each user).
+/// A folder writable by its group passes only when that group is the user's private group (the user's primary
+/// group, no one else's, as most systems give each user).
 /// </summary>
 public static class OwnFolder
 {
@@ -75,10 +75,52 @@ public static class OwnFolder
         }
 
         bool othersWrite = entry.Permissions.HasFlag(UnixFileMode.OtherWrite) ||
-                           (entry.Permissions.HasFlag(UnixFileMode.GroupWrite) && entry.Group != UnixFileCalls.EffectiveGroupId());
+                           (entry.Permissions.HasFlag(UnixFileMode.GroupWrite) && !IsPrivateGroup(entry.Group, user));
         return othersWrite
             ? new(OwnFolderFault.OpenToOthers, "others may write in it (mode " + Convert.ToString((int)entry.Permissions, 8).PadLeft(4, '0') + ")")
             : new(OwnFolderFault.None, string.Empty);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="gid"/> is the user's private group: the user's primary group, no other user's, with
+    /// no members listed. A folder writable by such a group is writable by the user alone, as a umask of 002 makes them.
+    /// </summary>
+    internal static bool IsPrivateGroup(uint gid, uint uid)
+    {
+        if (gid != UnixFileCalls.EffectiveGroupId())
+        {
+            return false;
+        }
+
+        string group = gid.ToString(CultureInfo.InvariantCulture);
+        string own = uid.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            foreach (string line in File.ReadLines("/etc/passwd"))
+            {
+                string[] fields = line.Split(':');
+                if (fields.Length > 3 && fields[3] == group && fields[2] != own)
+                {
+                    return false;
+                }
+            }
+
+            foreach (string line in File.ReadLines("/etc/group"))
+            {
+                string[] fields = line.Split(':');
+                if (fields.Length > 3 && fields[2] == group && fields[3].Trim().Length > 0)
+                {
+                    return false;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Who else is in the group cannot be told: the group is not taken to be private.
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>The user's name for a line ("user bob (uid 1001)"), from the password file; the number alone when it is not there.</summary>
