@@ -54,7 +54,7 @@ public static class AtomicFile
                 if (!OperatingSystem.IsWindows())
                 {
                     // The create mode went through the umask, which may have taken the user's own bits too.
-                    File.SetUnixFileMode(stream.SafeFileHandle, unixMode);
+                    StoredFile.TrySetMode(stream.SafeFileHandle, unixMode);
                 }
 
                 stream.Write(bytes);

@@ -219,7 +219,7 @@ public static class StoredFile
 
             if ((facts.Permissions & OthersMask) != 0)
             {
-                File.SetUnixFileMode(handle, facts.Permissions & ~OthersMask);
+                TrySetMode(handle, facts.Permissions & ~OthersMask);
             }
 
             var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
@@ -279,7 +279,36 @@ public static class StoredFile
         Directory.CreateDirectory(full, UserOnlyFolder);
         foreach (string folder in made)
         {
-            File.SetUnixFileMode(folder, UserOnlyFolder);
+            try
+            {
+                if (File.GetUnixFileMode(folder) != UserOnlyFolder)
+                {
+                    File.SetUnixFileMode(folder, UserOnlyFolder);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A file system without Unix modes (a FAT stick) keeps its own; nobody else's rights come from us.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Gives the open file <paramref name="mode"/> when it has another; a file system without Unix modes (FAT, some
+    /// network shares) refuses, and its files keep the modes it gives them all.
+    /// </summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    internal static void TrySetMode(SafeFileHandle handle, UnixFileMode mode)
+    {
+        try
+        {
+            if (File.GetUnixFileMode(handle) != mode)
+            {
+                File.SetUnixFileMode(handle, mode);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
