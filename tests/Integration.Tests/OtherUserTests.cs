@@ -11,7 +11,7 @@ namespace Wallmate.Integration.Tests;
 /// </summary>
 [Collection("update runs")]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-public sealed class OtherUserTests : IDisposable
+public sealed class OtherUserTests : IDisposable, IClassFixture<OtherUserTests.PublishedUpdate>
 {
     private const string UserName = "wallmate-user";
     private const string OtherName = "wallmate-other";
@@ -20,23 +20,16 @@ public sealed class OtherUserTests : IDisposable
     private readonly string root;
     private readonly UpdateSite? site;
 
-    public OtherUserTests()
+    public OtherUserTests(PublishedUpdate update)
     {
         root = Directory.CreateTempSubdirectory("wallmate-users-").FullName;
-        if (CanSwitchUsers(out _))
-        {
-            site = new UpdateSite();
-        }
+        site = update.Site;
     }
 
     // The user's own file elsewhere, the other user's target.
     private string Secret => Path.Combine(root, "home", "secret");
 
-    public void Dispose()
-    {
-        site?.Dispose();
-        Directory.Delete(root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(root, recursive: true);
 
     [SkippableFact]
     public void A_data_folder_another_user_made_is_refused_with_one_line_and_exit_1_and_nothing_is_written_there()
@@ -196,8 +189,6 @@ public sealed class OtherUserTests : IDisposable
         File.WriteAllText(Secret, SecretText);
         File.SetUnixFileMode(Secret, (UnixFileMode)0x180); // 0600
         Run("chown", UserName + ":" + UserName, Secret);
-        site!.Publish(2, "1.0.1", seed: 5, fillerBytes: 10_000);
-        site.Serve();
     }
 
     private static void MakeOwnFolder(string path)
@@ -228,5 +219,23 @@ public sealed class OtherUserTests : IDisposable
         start.StandardOutputEncoding = Encoding.UTF8;
         start.StandardErrorEncoding = Encoding.UTF8;
         return new AppProcess.Running(Process.Start(start)!).Finish();
+    }
+
+    /// <summary>One update folder, built and served once for the tests of the class (building it is the costly part).</summary>
+    public sealed class PublishedUpdate : IDisposable
+    {
+        public PublishedUpdate()
+        {
+            if (CanSwitchUsers(out _))
+            {
+                Site = new UpdateSite();
+                Site.Publish(2, "1.0.1", seed: 5, fillerBytes: 10_000);
+                Site.Serve();
+            }
+        }
+
+        internal UpdateSite? Site { get; }
+
+        public void Dispose() => Site?.Dispose();
     }
 }
