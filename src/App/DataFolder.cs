@@ -6,17 +6,38 @@ namespace Wallmate.App;
 /// <summary>The folders the program keeps its data in, made ready at start; what is wrong with one ends the run in one line.</summary>
 internal static class DataFolder
 {
-    /// <summary>Creates <paramref name="path"/> when missing; throws <see cref="StartupException"/> naming it and the fault when it cannot be had.</summary>
+    /// <summary>
+    /// Creates <paramref name="path"/> for the user alone when missing; throws <see cref="StartupException"/> naming it,
+    /// the fault and what to do when it cannot be had or is not the user's own (another user's folder, or one others
+    /// may write in, would let them plant links where the program's files go).
+    /// </summary>
     public static void Prepare(string path, string what)
     {
-        if (File.Exists(path))
+        OwnFolderCheck check;
+        try
         {
-            throw new StartupException($"cannot use {what} {path}: a file is in its place");
+            check = OwnFolder.Check(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot use {what} {path}: {e.Message}");
+        }
+
+        switch (check.Fault)
+        {
+            case OwnFolderFault.None:
+                return;
+            case OwnFolderFault.NotAFolder:
+                throw new StartupException($"cannot use {what} {path}: {check.Finding}");
+            case OwnFolderFault.OtherOwner:
+                throw new StartupException($"cannot use {what} {path}: {check.Finding}, not to you; remove it, or name a folder of your own with --data-dir");
+            case OwnFolderFault.OpenToOthers:
+                throw new StartupException($"cannot use {what} {path}: {check.Finding}; make it yours alone (chmod go-w {path}), or name a folder of your own with --data-dir");
         }
 
         try
         {
-            Directory.CreateDirectory(path);
+            StoredFile.CreateFolder(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

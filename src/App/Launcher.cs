@@ -48,13 +48,19 @@ internal sealed class Launcher(CommandLine options)
         int code = 1;
         try
         {
+            // Before anything is read or written there, not even a second start's hand-over: the folders must be the user's own.
+            DataFolder.Prepare(dataDir, "the data folder");
+            if (InstalledLayout.SettingsFolder(options.DataDir) is { } settingsFolder)
+            {
+                DataFolder.Prepare(settingsFolder, "the settings folder");
+            }
+
             // Before anything is written in the folder: a second start only hands its request over.
             if (options.InstanceRequest() is { } request && SecondStart.HandOver(dataDir, request, out instance, out code))
             {
                 return code;
             }
 
-            DataFolder.Prepare(dataDir, "the data folder");
             file = OpenLogFile(dataDir);
             DataFolder.RemoveLeftovers(dataDir, options.ScreenshotPath);
             daily = DailyLog.Open(dataDir, "Wallmate started");

@@ -163,10 +163,10 @@ public sealed class LogTests
     public void A_full_disk_loses_the_lines_but_neither_writing_nor_closing_throws()
     {
         // /dev/full takes the open and refuses every write with "No space left on device", as a full file system does.
+        // The sink opens it in place of its file: a link to it at the file's name would be refused.
         string folder = Directory.CreateTempSubdirectory("wallmate-log-").FullName;
         string path = Path.Combine(folder, "wallmate.log");
-        File.CreateSymbolicLink(path, "/dev/full");
-        var sink = new FileLogSink(path);
+        var sink = new FileLogSink(path, FileLogSink.DefaultMaxBytes, FileLogSink.DefaultKeptFiles, _ => new FileStream("/dev/full", FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
         sink.Write(new LogEntry(LogLevel.Info, "lost on a full disk", DateTimeOffset.UnixEpoch, 1));
         sink.Write(new LogEntry(LogLevel.Error, "and this one too", DateTimeOffset.UnixEpoch, 1));
         sink.Dispose();

@@ -99,6 +99,36 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(Directory.Exists(File));
     }
 
+    [SkippableTheory]
+    [InlineData("link", "a symbolic link is in its place")]
+    [InlineData("over its bound", "it is 2097152 bytes, over its bound of 1048576")]
+    public void A_link_or_an_oversized_file_in_place_of_the_file_is_kept_aside_and_values_are_stored_afresh(string kind, string problem)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "symbolic links need rights on Windows");
+        string other = Path.Combine(folder, "someone else's");
+        System.IO.File.WriteAllText(other, "{\"DataPath\":\"theirs\"}");
+        if (kind == "link")
+        {
+            System.IO.File.CreateSymbolicLink(File, other);
+        }
+        else
+        {
+            using var big = new FileStream(File, FileMode.CreateNew);
+            big.SetLength(2 * 1024 * 1024);
+        }
+
+        var log = new MemoryLogSink();
+        using IDisposable _ = Log.AddScopedSink(log);
+
+        var prefs = new Preferences(File);
+        prefs.SetString("DataPath", "/d");
+
+        Assert.Equal([$"cannot use the stored preferences {File}: {problem}; kept as {File}.unreadable, starting empty"], log.Messages(LogLevel.Error));
+        Assert.Equal("/d", new Preferences(File).GetString("DataPath"));
+        Assert.Equal("{\"DataPath\":\"theirs\"}", System.IO.File.ReadAllText(other));
+        Assert.True(StoredFile.IsThere(File + ".unreadable"));
+    }
+
     [Fact]
     public void Leftovers_of_interrupted_writes_go_and_everything_else_stays()
     {

@@ -3,6 +3,7 @@ using Wallmate.Integration.Tests.Support;
 
 namespace Wallmate.Integration.Tests;
 
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class StartupFaultTests : IDisposable
 {
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
@@ -79,6 +80,59 @@ public sealed class StartupFaultTests : IDisposable
         Assert.Contains("Wallmate stopped after", run.Stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", run.Stdout + run.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Stdout + run.Stderr, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_data_folder_on_a_full_disk_loses_the_log_lines_and_the_run_still_ends_cleanly()
+    {
+        // A real full file system: links to /dev/full in place of the logs are refused as links now.
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.UserName == "root", "needs root to mount a small file system");
+        string disk = Path.Combine(root, "disk");
+        Directory.CreateDirectory(disk);
+        Skip.IfNot(Command("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", disk) == 0, "cannot mount a tmpfs here");
+        try
+        {
+            string data = Path.Combine(disk, "data");
+            Directory.CreateDirectory(Path.Combine(data, "log"));
+            Directory.CreateDirectory(Path.Combine(data, "host"));
+            Directory.CreateDirectory(Path.Combine(data, "Data"));
+            File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            using (var filler = new FileStream(Path.Combine(disk, "filler"), FileMode.CreateNew))
+            {
+                byte[] block = new byte[4096];
+                try
+                {
+                    while (true)
+                    {
+                        filler.Write(block);
+                        filler.Flush();
+                    }
+                }
+                catch (IOException)
+                {
+                    // Full.
+                }
+            }
+
+            AppRun run = AppProcess.Run(["--headless", "--frames", "30", "--data-dir", data], NoDisplay);
+
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains("Wallmate stopped after", run.Stdout, StringComparison.Ordinal);
+            Assert.DoesNotContain("Unhandled exception", run.Stdout + run.Stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", run.Stdout + run.Stderr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Command("umount", disk);
+        }
+    }
+
+    private static int Command(string program, params string[] args)
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, args) { RedirectStandardError = true })!;
+        process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return process.ExitCode;
     }
 
     [Fact]

@@ -19,17 +19,26 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly Lock gate = new();
     private readonly long maxBytes;
     private readonly int keptFiles;
+    private readonly Func<string, FileStream> open;
     private FileStream stream;
     private long size;
     private bool failed;
 
     /// <summary>
-    /// Opens (or creates) the file at <paramref name="path"/> for appending; throws <see cref="IOException"/> or
-    /// <see cref="UnauthorizedAccessException"/> when it cannot. <paramref name="maxBytes"/> bounds one file,
-    /// <paramref name="keptFiles"/> the rotated ones kept beside it.
+    /// Opens (or creates, for the user alone) the file at <paramref name="path"/> for appending; throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot, and when a link, a
+    /// pipe or a device is in its place. <paramref name="maxBytes"/> bounds one file, <paramref name="keptFiles"/>
+    /// the rotated ones kept beside it.
     /// </summary>
     public FileLogSink(string path, long maxBytes = DefaultMaxBytes, int keptFiles = DefaultKeptFiles)
+        : this(path, maxBytes, keptFiles, Storage.StoredFile.OpenForAppending)
     {
+    }
+
+    /// <summary>As the public constructor, with the file opened by <paramref name="open"/> (a test's full disk).</summary>
+    internal FileLogSink(string path, long maxBytes, int keptFiles, Func<string, FileStream> open)
+    {
+        this.open = open;
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
         ArgumentOutOfRangeException.ThrowIfNegative(keptFiles);
         Path = path;
@@ -38,10 +47,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         string? folder = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder))
         {
-            Directory.CreateDirectory(folder);
+            Storage.StoredFile.CreateFolder(folder);
         }
 
-        stream = Open(FileMode.Append);
+        stream = Open();
         size = stream.Length;
     }
 
@@ -106,7 +115,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         stream.Dispose();
         if (keptFiles == 0)
         {
-            stream = Open(FileMode.Create);
+            stream = Open();
+            stream.SetLength(0);
             size = 0;
             return;
         }
@@ -121,13 +131,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
 
         File.Move(Path, Numbered(1), overwrite: true);
-        stream = Open(FileMode.Append);
+        stream = Open();
         size = stream.Length;
     }
 
     private string Numbered(int n) => Path + "." + n.ToString(CultureInfo.InvariantCulture);
 
     // Unbuffered: every line is flushed anyway, and a buffer would keep the bytes a full disk refused and try them
-    // again, unguarded, when the stream is closed.
-    private FileStream Open(FileMode mode) => new(Path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+    // again, unguarded, when the stream is closed. The user's alone, and never through a link or onto a pipe.
+    private FileStream Open() => open(Path);
 }

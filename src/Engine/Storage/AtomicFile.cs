@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Wallmate.Engine.Storage;
@@ -7,11 +8,15 @@ namespace Wallmate.Engine.Storage;
 /// Whole-file writes that a crash cannot leave half done: the text goes to a temporary file beside the
 /// target, is flushed to the disk, and then replaces the target in one rename. A reader sees the old
 /// content or the new, never a mix. A process killed between the two steps leaves its temporary file
-/// (".NAME.PROCESS.THREAD.tmp"); <see cref="RemoveLeftovers"/> clears those at the next start.
+/// (".NAME.PROCESS.RANDOM.tmp"); <see cref="RemoveLeftovers"/> clears those at the next start.
+/// <para>The temporary file's name cannot be guessed and it is created only when nothing is there, so a link
+/// planted in the folder is never written through; the rename replaces a link at the target itself, never
+/// what it points at. The file is the user's alone (0600) unless a mode is given, whatever the umask.</para>
 /// </summary>
 public static class AtomicFile
 {
     private const string TempSuffix = ".tmp";
+    private const int RandomBytes = 16;
 
     // A temporary file of a process that still runs is left alone unless it is this old: no write of ours
     // takes anywhere near that long, so by then the process id has been reused by another program.
@@ -25,27 +30,33 @@ public static class AtomicFile
 
     /// <summary>
     /// Writes the file as <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/> does; on Unix the file is
-    /// created with <paramref name="mode"/> (for example user read and write only) before any byte is in it,
+    /// created with <paramref name="mode"/> (by default user read and write only) before any byte is in it,
     /// so the content is never readable with wider permissions, not even for a moment.
     /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? mode)
     {
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? ".";
-        Directory.CreateDirectory(folder);
-        string temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + TempSuffix);
+        StoredFile.CreateFolder(folder);
+        string temp = TemporaryName(full);
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (mode is { } unixMode && !OperatingSystem.IsWindows())
+            // CreateNew fails on anything already there, a link included, rather than writing through it.
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            UnixFileMode unixMode = mode ?? StoredFile.UserOnlyFile;
+            if (!OperatingSystem.IsWindows())
             {
-                // A leftover of the same name may carry other permissions; the create mode only applies to a new file.
-                TryDelete(temp);
                 options.UnixCreateMode = unixMode;
             }
 
             using (var stream = new FileStream(temp, options))
             {
+                if (!OperatingSystem.IsWindows())
+                {
+                    // The create mode went through the umask, which may have taken the user's own bits too.
+                    StoredFile.TrySetMode(stream.SafeFileHandle, unixMode);
+                }
+
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
@@ -95,7 +106,13 @@ public static class AtomicFile
         return removed;
     }
 
-    // ".NAME.PROCESS.THREAD.tmp" -> PROCESS; null for any other name, which is not ours to delete.
+    /// <summary>The name of a temporary file for a write of <paramref name="full"/>: beside it, hidden, and not to be guessed.</summary>
+    internal static string TemporaryName(string full) =>
+        Path.Combine(Path.GetDirectoryName(full) ?? ".", "." + Path.GetFileName(full) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." +
+            Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(RandomBytes)) + TempSuffix);
+
+    // ".NAME.PROCESS.RANDOM.tmp" -> PROCESS; null for any other name, which is not ours to delete. Earlier
+    // versions put the writing thread's number where the random part is now; their leftovers go the same way.
     private static int? WriterOf(string name)
     {
         if (!name.StartsWith('.') || !name.EndsWith(TempSuffix, StringComparison.Ordinal))
@@ -106,13 +123,16 @@ public static class AtomicFile
         string[] parts = name[1..^TempSuffix.Length].Split('.');
         if (parts.Length < 3 || parts[^3].Length == 0 ||
             !int.TryParse(parts[^2], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) ||
-            !int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            !(int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out _) || IsRandomPart(parts[^1])))
         {
             return null;
         }
 
         return pid;
     }
+
+    private static bool IsRandomPart(string part) =>
+        part.Length == RandomBytes * 2 && part.All(static c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 
     private static bool MayStillBeWriting(string file, int pid)
     {

@@ -13,6 +13,8 @@ namespace Wallmate.Engine.Storage;
 /// </summary>
 public sealed class Preferences
 {
+    private const string FolderInPlace = "a folder is in its place";
+
     private readonly Dictionary<string, JsonElement> values = new(StringComparer.Ordinal);
 
     // Set when the file must not be written (already reported); a failed write is reported once until one succeeds.
@@ -103,29 +105,31 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (Directory.Exists(FilePath))
+        StoredFileContent stored = StoredFile.Read(FilePath, StoredFileBounds.Preferences);
+        switch (stored.Outcome)
         {
-            Log.Error($"cannot use the stored preferences {FilePath}: a folder is in its place; values set in this run are not stored");
-            keepFile = true;
-            return;
+            case StoredFileOutcome.Missing:
+                return;
+            case StoredFileOutcome.Refused:
+                // A link, a pipe or a file over its bound is moved aside for a look, and the store starts afresh. A
+                // folder (or what cannot be moved) stays as it is and is not overwritten: the rename of the next
+                // change would put a file where a person's folder was.
+                if (StoredFile.NotAFile(FilePath) != FolderInPlace && StoredFile.KeepAside(FilePath, out _) is { } aside)
+                {
+                    Log.Error($"cannot use the stored preferences {FilePath}: {stored.Problem}; kept as {aside}, starting empty");
+                    return;
+                }
+
+                Log.Error($"cannot use the stored preferences {FilePath}: {stored.Problem}; values set in this run are not stored");
+                keepFile = true;
+                return;
+            case StoredFileOutcome.Failed:
+                Log.Error($"cannot read the stored preferences {FilePath}: {stored.Problem}; starting empty, and the file is left as it is");
+                keepFile = true;
+                return;
         }
 
-        if (!File.Exists(FilePath))
-        {
-            return;
-        }
-
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot read the stored preferences {FilePath}: {e.Message}; starting empty, and the file is left as it is");
-            keepFile = true;
-            return;
-        }
+        byte[] bytes = stored.Bytes;
 
         try
         {

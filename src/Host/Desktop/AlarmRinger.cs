@@ -1,3 +1,5 @@
+using Wallmate.Engine.Storage;
+
 namespace Wallmate.Host.Desktop;
 
 /// <summary>
@@ -37,7 +39,7 @@ public sealed class AlarmRinger : IDisposable
         ArgumentNullException.ThrowIfNull(bell);
         this.calendar = calendar;
         this.bell = bell;
-        file = new HostJsonFile<AlarmBook>(Path.Combine(hostFolder, AlarmBook.FileName), DesktopJson.Default.AlarmBook, static () => new AlarmBook(), static b => b.Problem());
+        file = new HostJsonFile<AlarmBook>(Path.Combine(hostFolder, AlarmBook.FileName), DesktopJson.Default.AlarmBook, static () => new AlarmBook(), StoredFileBounds.Alarms, static b => b.Problem());
         book = file.Load();
         DateTime now = Now();
         foreach (Alarm alarm in book.Alarms)

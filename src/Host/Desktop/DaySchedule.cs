@@ -1,3 +1,4 @@
+using Wallmate.Engine.Storage;
 using Wallmate.Host.Embedded;
 
 namespace Wallmate.Host.Desktop;
@@ -23,7 +24,7 @@ public sealed class DaySchedule
     {
         this.calendar = calendar;
         this.scenes = scenes;
-        file = new HostJsonFile<ScheduleSettings>(Path.Combine(hostFolder, ScheduleSettings.FileName), DesktopJson.Default.ScheduleSettings, static () => new ScheduleSettings(), static s => s.Problem());
+        file = new HostJsonFile<ScheduleSettings>(Path.Combine(hostFolder, ScheduleSettings.FileName), DesktopJson.Default.ScheduleSettings, static () => new ScheduleSettings(), StoredFileBounds.Schedule, static s => s.Problem());
         settings = file.Load();
     }
 

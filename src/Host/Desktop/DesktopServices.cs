@@ -1,4 +1,5 @@
 using Wallmate.Engine;
+using Wallmate.Engine.Storage;
 using Wallmate.Host.Embedded;
 
 namespace Wallmate.Host.Desktop;
@@ -50,7 +51,7 @@ public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
         takeovers = new SceneTakeovers(scenes);
         // A monitor's own program follows the switches of the program that started it, and writes none.
         followed = host.Followed is { } leader ? Path.Combine(leader.DataFolder, EmbeddedHost.FolderName, DesktopSettings.FileName) : null;
-        settingsFile = new HostJsonFile<DesktopSettings>(followed ?? Path.Combine(folder, DesktopSettings.FileName), DesktopJson.Default.DesktopSettings, static () => new DesktopSettings(), readOnly: followed is not null);
+        settingsFile = new HostJsonFile<DesktopSettings>(followed ?? Path.Combine(folder, DesktopSettings.FileName), DesktopJson.Default.DesktopSettings, static () => new DesktopSettings(), StoredFileBounds.DesktopSwitches, readOnly: followed is not null);
         Events = new DesktopEvents(scenes, takeovers, settingsFile.Load(), rung => runtime.ActivityLimit = rung);
         Alarms = new AlarmRinger(folder, calendar, this);
         Schedule = new DaySchedule(folder, calendar, scenes);

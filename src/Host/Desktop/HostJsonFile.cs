@@ -7,32 +7,30 @@ namespace Wallmate.Host.Desktop;
 
 /// <summary>
 /// One of the desktop host's JSON files in <c>&lt;data-dir&gt;/host/</c>: missing is the defaults; one that cannot be
-/// read is one line, moved aside (as NAME.unreadable) and the defaults; saved atomically. A read-only one (another
-/// program's file, followed) is never written nor moved.
+/// read (not a regular file, over <paramref name="maxBytes"/>, not the JSON expected) is one line, moved aside (as
+/// NAME.unreadable) and the defaults; saved atomically. A read-only one (another program's file, followed) is never
+/// written nor moved.
 /// </summary>
-internal sealed class HostJsonFile<T>(string path, JsonTypeInfo<T> type, Func<T> defaults, Func<T, string?>? check = null, bool readOnly = false)
+internal sealed class HostJsonFile<T>(string path, JsonTypeInfo<T> type, Func<T> defaults, long maxBytes, Func<T, string?>? check = null, bool readOnly = false)
     where T : class
 {
     public string Path { get; } = path;
 
     public T Load()
     {
-        byte[] bytes;
-        try
+        StoredFileContent stored = StoredFile.Read(Path, maxBytes);
+        switch (stored.Outcome)
         {
-            if (!File.Exists(Path))
-            {
+            case StoredFileOutcome.Missing:
                 return defaults();
-            }
-
-            bytes = File.ReadAllBytes(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"host: cannot read {Path}: {e.Message}; using the defaults");
-            return defaults();
+            case StoredFileOutcome.Failed:
+                Log.Error($"host: cannot read {Path}: {stored.Problem}; using the defaults");
+                return defaults();
+            case StoredFileOutcome.Refused:
+                return Unreadable(stored.Problem);
         }
 
+        byte[] bytes = stored.Bytes;
         string? problem;
         T? value = null;
         try
@@ -45,18 +43,18 @@ internal sealed class HostJsonFile<T>(string path, JsonTypeInfo<T> type, Func<T>
             problem = e.Message;
         }
 
-        if (problem is null && value is not null)
-        {
-            return value;
-        }
+        return problem is null && value is not null ? value : Unreadable(problem);
+    }
 
+    private T Unreadable(string? problem)
+    {
         if (readOnly)
         {
             Log.Error($"host: {Path} cannot be read ({problem}); using the defaults");
             return defaults();
         }
 
-        if (UnreadableFile.KeepAside(Path, out string? failure) is { } aside)
+        if (StoredFile.KeepAside(Path, out string? failure) is { } aside)
         {
             Log.Error($"host: {Path} cannot be read ({problem}); moved to {aside}, using the defaults");
         }
@@ -78,7 +76,7 @@ internal sealed class HostJsonFile<T>(string path, JsonTypeInfo<T> type, Func<T>
 
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            StoredFile.CreateFolder(System.IO.Path.GetDirectoryName(Path)!);
             AtomicFile.WriteAllBytes(Path, JsonSerializer.SerializeToUtf8Bytes(value, type));
             return true;
         }

@@ -111,7 +111,13 @@ public sealed class SingleInstance : IDisposable
                 Directory.CreateDirectory(folder, UserOnlyFolder);
             }
 
-            var file = new FileStream(Path.Combine(folder, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            var lockOptions = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows())
+            {
+                lockOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            var file = new FileStream(Path.Combine(folder, LockFileName), lockOptions);
             problem = null;
             return new SingleInstance(file, Path.Combine(folder, SocketFileName));
         }

@@ -43,7 +43,7 @@ public sealed class AffectionFile
             // Under the lock, so two reactions at once cannot store their totals in the wrong order.
             try
             {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+                StoredFile.CreateFolder(System.IO.Path.GetDirectoryName(Path)!);
                 AtomicFile.WriteAllText(Path, total.ToString(CultureInfo.InvariantCulture));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -55,31 +55,36 @@ public sealed class AffectionFile
 
     private long Read()
     {
-        try
+        StoredFileContent stored = StoredFile.Read(Path, StoredFileBounds.Affection);
+        string why;
+        switch (stored.Outcome)
         {
-            if (!File.Exists(Path))
-            {
+            case StoredFileOutcome.Missing:
                 return 0;
-            }
+            case StoredFileOutcome.Failed:
+                Log.Error($"host: cannot read the affection total in {Path}: {stored.Problem}; counting from 0");
+                return 0;
+            case StoredFileOutcome.Refused:
+                why = $"cannot be read ({stored.Problem})";
+                break;
+            default:
+                if (long.TryParse(stored.Text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long total))
+                {
+                    return total;
+                }
 
-            if (long.TryParse(File.ReadAllText(Path).Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long stored))
-            {
-                return stored;
-            }
-
-            // Kept for a look rather than overwritten by the next reaction's total.
-            if (UnreadableFile.KeepAside(Path, out string? failure) is { } aside)
-            {
-                Log.Error($"host: the affection total in {Path} is not a number; it was moved to {aside} and counting starts from 0");
-            }
-            else
-            {
-                Log.Error($"host: cannot read the affection total in {Path}: {failure}; counting from 0");
-            }
+                why = "is not a number";
+                break;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        // Kept for a look rather than overwritten by the next reaction's total.
+        if (UnreadableFile.KeepAside(Path, out string? failure) is { } aside)
         {
-            Log.Error($"host: cannot read the affection total in {Path}: {e.Message}; counting from 0");
+            Log.Error($"host: the affection total in {Path} {why}; it was moved to {aside} and counting starts from 0");
+        }
+        else
+        {
+            Log.Error($"host: the affection total in {Path} {why} and cannot be moved aside ({failure}); counting from 0");
         }
 
         return 0;

@@ -24,8 +24,6 @@ public sealed class HostState
     /// <summary>The alarm's volume until the user sets one: heard even with the music at 0.</summary>
     public const float DefaultAlarmVolume = 1f;
 
-    private const int MaxBytes = 64 * 1024;
-
     public float MusicVolume { get; set; } = 1f;
 
     public float VoiceVolume { get; set; } = 1f;
@@ -95,28 +93,19 @@ public sealed class HostState
 
     private static HostState Read(string path, bool readOnly)
     {
-        byte[] bytes;
-        try
+        StoredFileContent stored = StoredFile.Read(path, StoredFileBounds.HostSettings);
+        switch (stored.Outcome)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
+            case StoredFileOutcome.Missing:
                 return new HostState();
-            }
-
-            if (info.Length > MaxBytes)
-            {
-                return Unreadable(path, $"{info.Length} bytes, over {MaxBytes}", readOnly);
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"host: cannot read the host settings ({path}): {e.Message}; starting from the defaults");
-            return new HostState();
+            case StoredFileOutcome.Failed:
+                Log.Error($"host: cannot read the host settings ({path}): {stored.Problem}; starting from the defaults");
+                return new HostState();
+            case StoredFileOutcome.Refused:
+                return Unreadable(path, stored.Problem, readOnly);
         }
 
+        byte[] bytes = stored.Bytes;
         try
         {
             return Parse(bytes);
@@ -137,7 +126,7 @@ public sealed class HostState
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"host: cannot store the host settings in {path}: {e.Message}; the previous file is kept");
+            Log.Error($"host: cannot store the host settings in {path}: {e.Message}{(StoredFile.IsThere(path) ? "; the previous file is kept" : string.Empty)}");
             return false;
         }
     }

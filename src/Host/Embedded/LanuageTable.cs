@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Wallmate.Engine.Storage;
 using Wallmate.Host.Texts;
 
 namespace Wallmate.Host.Embedded;
@@ -49,12 +50,12 @@ public static class LanuageTable
         string text = Text();
         try
         {
-            if (File.Exists(path) && File.ReadAllText(path, Encoding.UTF8) == text)
+            if (StoredFile.Read(path, StoredFileBounds.ConfigText) is { IsRead: true } old && old.Text == text)
             {
                 return true;
             }
 
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            StoredFile.CreateFolder(Path.GetDirectoryName(path)!);
             Wallmate.Engine.Storage.AtomicFile.WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
             return true;
         }

@@ -11,7 +11,7 @@ namespace Wallmate.Host.Embedded;
 internal sealed class SettingsFile
 {
     /// <summary>A bound on what is read back and stored, so a stray huge file cannot exhaust memory at start.</summary>
-    public const int MaxBytes = 32 * 1024 * 1024;
+    public const int MaxBytes = (int)StoredFileBounds.SceneSettingsText;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -39,42 +39,27 @@ internal sealed class SettingsFile
             RemoveLeftovers();
         }
 
-        try
+        StoredFileContent stored = StoredFile.Read(Path, MaxBytes);
+        switch (stored.Outcome)
         {
-            if (Directory.Exists(Path))
-            {
-                Log.Error($"host: cannot read the stored settings ({Path}): a folder is in its place; starting without them");
-                return string.Empty;
-            }
-
-            var info = new FileInfo(Path);
-            if (!info.Exists)
-            {
+            case StoredFileOutcome.Missing:
                 Log.Info($"host: no stored settings yet ({Path})");
                 return string.Empty;
-            }
-
-            if (info.Length > MaxBytes)
-            {
-                Log.Error($"host: the stored settings ({Path}) are {info.Length} bytes, over {MaxBytes}; starting without them");
+            case StoredFileOutcome.Failed:
+                Log.Error($"host: cannot read the stored settings ({Path}): {stored.Problem}; starting without them");
                 return string.Empty;
-            }
+            case StoredFileOutcome.Refused:
+                Log.Error($"host: cannot read the stored settings ({Path}): {stored.Problem}; starting without them{KeptAside()}");
+                return string.Empty;
+        }
 
-            return StrictUtf8.GetString(File.ReadAllBytes(Path));
+        try
+        {
+            return StrictUtf8.GetString(stored.Bytes);
         }
         catch (DecoderFallbackException)
         {
-            Log.Error($"host: the stored settings ({Path}) are not UTF-8 text; starting without them");
-            if (!readOnly)
-            {
-                KeepAside();
-            }
-
-            return string.Empty;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"host: cannot read the stored settings ({Path}): {e.Message}; starting without them");
+            Log.Error($"host: the stored settings ({Path}) are not UTF-8 text; starting without them{KeptAside()}");
             return string.Empty;
         }
     }
@@ -101,7 +86,7 @@ internal sealed class SettingsFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"host: cannot store the settings in {Path}: {e.Message}; the previous file is kept");
+            Log.Error($"host: cannot store the settings in {Path}: {e.Message}{(StoredFile.IsThere(Path) ? "; the previous file is kept" : string.Empty)}");
             return false;
         }
     }
@@ -125,16 +110,17 @@ internal sealed class SettingsFile
         }
     }
 
-    // An unreadable file is moved aside rather than overwritten by the next save, so it can still be looked at.
-    private void KeepAside()
+    // An unreadable file is moved aside rather than overwritten by the next save, so it can still be looked at;
+    // the words are the end of the line that says why it is unreadable.
+    private string KeptAside()
     {
-        if (UnreadableFile.KeepAside(Path, out string? failure) is { } aside)
+        if (readOnly)
         {
-            Log.Info($"host: the unreadable settings file was moved to {aside}");
+            return string.Empty;
         }
-        else
-        {
-            Log.Error($"host: cannot move the unreadable settings file aside: {failure}");
-        }
+
+        return UnreadableFile.KeepAside(Path, out string? failure) is { } aside
+            ? $", kept as {aside}"
+            : $", and it cannot be moved aside ({failure})";
     }
 }

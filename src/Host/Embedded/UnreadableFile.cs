@@ -6,20 +6,6 @@ namespace Wallmate.Host.Embedded;
 /// </summary>
 internal static class UnreadableFile
 {
-    /// <summary>Moves <paramref name="path"/> aside; returns where it went, or null with why it could not be moved.</summary>
-    public static string? KeepAside(string path, out string? failure)
-    {
-        string aside = path + ".unreadable";
-        try
-        {
-            File.Move(path, aside, overwrite: true);
-            failure = null;
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            failure = e.Message;
-            return null;
-        }
-    }
+    /// <summary>Moves whatever is at <paramref name="path"/> aside (a link or a pipe itself); returns where it went, or null with why it could not be moved.</summary>
+    public static string? KeepAside(string path, out string? failure) => Wallmate.Engine.Storage.StoredFile.KeepAside(path, out failure);
 }

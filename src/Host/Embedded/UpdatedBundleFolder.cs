@@ -1,3 +1,5 @@
+using Wallmate.Engine.Storage;
+
 namespace Wallmate.Host.Embedded;
 
 /// <summary>
@@ -14,21 +16,19 @@ internal sealed class UpdatedBundleFolder(string path)
     public bool IsComplete()
     {
         string table = System.IO.Path.Combine(Path, TableName);
-        string text;
-        try
+        StoredFileContent stored = StoredFile.Read(table, StoredFileBounds.ResourceTable);
+        if (stored.IsMissing)
         {
-            if (!File.Exists(table))
-            {
-                return false;
-            }
-
-            text = File.ReadAllText(table);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"host: cannot read {table}: {e.Message}; the built-in assets stay in use");
             return false;
         }
+
+        if (!stored.IsRead)
+        {
+            Log.Error($"host: cannot read {table}: {stored.Problem}; the built-in assets stay in use");
+            return false;
+        }
+
+        string text = stored.Text;
 
         string[] rows = text.Split('\r');
         int listed = 0;

@@ -128,7 +128,7 @@ public sealed class WallpaperFramings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"host: cannot store the wallpaper framing in {Path}: {e.Message}; the previous file is kept");
+            Log.Error($"host: cannot store the wallpaper framing in {Path}: {e.Message}{(StoredFile.IsThere(Path) ? "; the previous file is kept" : string.Empty)}");
         }
     }
 
@@ -168,19 +168,20 @@ public sealed class WallpaperFramings
 
     private void Load()
     {
-        if (!File.Exists(Path))
+        StoredFileContent stored = StoredFile.Read(Path, StoredFileBounds.WallpaperFraming);
+        if (stored.IsMissing)
         {
             return;
         }
 
         try
         {
-            if (new FileInfo(Path).Length > 1024 * 1024)
+            if (!stored.IsRead)
             {
-                throw new FormatException("it is over 1 MB");
+                throw new FormatException(stored.Problem);
             }
 
-            if (JsonNode.Parse(File.ReadAllText(Path)) is not JsonObject root)
+            if (JsonNode.Parse(stored.Text) is not JsonObject root)
             {
                 throw new FormatException("it is not a JSON object");
             }

@@ -129,7 +129,7 @@ public sealed class HostLinkToken
     {
         try
         {
-            if (new FileInfo(Path) is { Exists: true } file && file.Length == secret.Length && CryptographicOperations.FixedTimeEquals(File.ReadAllBytes(Path), secret))
+            if (StoredFile.Read(Path, StoredFileBounds.LinkToken) is { IsRead: true } stored && CryptographicOperations.FixedTimeEquals(stored.Bytes, secret))
             {
                 File.Delete(Path);
             }

@@ -24,7 +24,7 @@ public static class AssetBundleFilePath
         get
         {
             string root = RootPath;
-            Directory.CreateDirectory(root + FolderName);
+            Wallmate.Engine.Storage.StoredFile.CreateFolder(root + FolderName);
             return root + FolderName + "/";
         }
     }

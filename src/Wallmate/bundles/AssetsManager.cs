@@ -188,10 +188,10 @@ public static partial class AssetsManager
             return null;
         }
 
-        AssetBundle? bundle = AssetBundle.LoadFromFile(file);
+        AssetBundle? bundle = BundleHotFix.InstalledBundleCheck.Open(file);
         if (bundle is null)
         {
-            // The bundle's own line has said what is wrong with the file.
+            // The bundle's own line, or the check against the installed table, has said what is wrong with the file.
             DamagedSlot.Value[name] = looks;
             damaged = true;
             Log.Info($"{name}: the built-in copy stands in for the damaged bundle while its file stays as it is; the next update fetches it again");

@@ -44,7 +44,7 @@ public sealed class LoadAssetsManager : Common.SingletonBase<LoadAssetsManager>
                     throw new InvalidOperationException("this platform has no bundle folder");
                 }
 
-                totalAssetBundle ??= AssetBundle.LoadFromFile(AssetBundleFilePath.LoadAssetDataPath + platform)
+                totalAssetBundle ??= InstalledBundleCheck.Open(AssetBundleFilePath.LoadAssetDataPath + platform)
                     ?? throw new FileNotFoundException("no manifest bundle at " + AssetBundleFilePath.LoadAssetDataPath + platform);
                 _BundleManifest = totalAssetBundle.LoadAsset<BundleManifest>(BundleManifest.AssetName);
             }
@@ -178,7 +178,7 @@ public sealed class LoadAssetsManager : Common.SingletonBase<LoadAssetsManager>
                 GetAssetBundle(dependency);
             }
 
-            AssetBundle bundle = AssetBundle.LoadFromFile(path) ?? throw new InvalidDataException("bundle cannot be loaded: " + path);
+            AssetBundle bundle = InstalledBundleCheck.Open(path) ?? throw new InvalidDataException("bundle cannot be loaded: " + path);
             BundleDicSlot.Value.Add(bundleName, bundle);
             return bundle;
         }

@@ -29,12 +29,12 @@ public static class FileHelper
             string folder = Path.GetDirectoryName(path) ?? string.Empty;
             if (!Directory.Exists(folder))
             {
-                Directory.CreateDirectory(folder);
+                StoredFile.CreateFolder(folder);
             }
 
             if (append)
             {
-                using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                using FileStream stream = StoredFile.OpenForAppending(path);
                 stream.Write(data);
             }
             else
@@ -52,8 +52,21 @@ public static class FileHelper
         }
     }
 
-    /// <summary>The whole file, or null when it does not exist. A read failure is raised.</summary>
-    public static byte[]? ReadBytesFromFile(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
+    /// <summary>
+    /// The whole file, or null when it does not exist. A read failure is raised, as is something that is not a
+    /// regular file or a file over <see cref="StoredFileBounds.ConfigText"/>.
+    /// </summary>
+    public static byte[]? ReadBytesFromFile(string path)
+    {
+        StoredFileContent stored = StoredFile.Read(path, StoredFileBounds.ConfigText);
+        return stored.Outcome switch
+        {
+            StoredFileOutcome.Missing => null,
+            StoredFileOutcome.Read => stored.Bytes,
+            StoredFileOutcome.Refused => throw new IOException($"cannot read {path}: {stored.Problem}"),
+            _ => throw new IOException($"cannot read {path}: {stored.Problem}"),
+        };
+    }
 
     /// <summary>
     /// Writes UTF-8 text with a byte-order mark at the start of the file (never in its middle). The parent
@@ -62,6 +75,22 @@ public static class FileHelper
     /// <returns>False, with nothing written, for an empty path or text, and on any failure.</returns>
     public static bool WriteAllText(string? path, string? contents, bool append)
     {
+        bool written = WriteAllText(path, contents, append, out string? failure);
+        if (failure is not null)
+        {
+            Console.Out.WriteLine(failure);
+        }
+
+        return written;
+    }
+
+    /// <summary>
+    /// As <see cref="WriteAllText(string?, string?, bool)"/>, with the "[WriteAllText] " line handed back in
+    /// <paramref name="failure"/> instead of printed, for a caller that says a repeated fault once.
+    /// </summary>
+    internal static bool WriteAllText(string? path, string? contents, bool append, out string? failure)
+    {
+        failure = null;
         if (string.IsNullOrEmpty(path) || string.IsNullOrEmpty(contents))
         {
             return false;
@@ -77,7 +106,7 @@ public static class FileHelper
 
             if (append)
             {
-                using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+                using FileStream stream = StoredFile.OpenForAppending(path);
                 if (stream.Length == 0)
                 {
                     stream.Write(Utf8WithMark.Preamble);
@@ -100,9 +129,9 @@ public static class FileHelper
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            // One line: the kind and the message say what went wrong (a full disk, a missing folder); a call stack
-            // per refused write would only bury the log.
-            Console.Out.WriteLine("[WriteAllText] " + e.GetType().FullName + ": " + e.Message.ReplaceLineEndings(" "));
+            // One line saying which file and what went wrong (a full disk, a missing folder): neither the error's
+            // kind nor a call stack helps the person reading it.
+            failure = "[WriteAllText] cannot write " + path + ": " + e.Message.ReplaceLineEndings(" ");
             return false;
         }
     }
@@ -110,31 +139,25 @@ public static class FileHelper
     /// <summary>The file's text (a byte-order mark decides the encoding when present), or null when missing or unreadable.</summary>
     public static string? ReadAllText(string path, Encoding? encoding = null)
     {
-        try
-        {
-            return File.Exists(path) ? File.ReadAllText(path, encoding ?? Encoding.UTF8) : null;
-        }
-#pragma warning disable CA1031 // null is the report
-        catch (Exception)
-#pragma warning restore CA1031
-        {
-            return null;
-        }
+        return Decode(path, encoding);
     }
 
     /// <summary>The file's lines without their breaks (CR LF, CR or LF), or null when missing or unreadable.</summary>
     public static string[]? ReadAllLines(string path, Encoding? encoding = null)
     {
-        try
-        {
-            return File.Exists(path) ? File.ReadAllLines(path, encoding ?? Encoding.UTF8) : null;
-        }
-#pragma warning disable CA1031 // null is the report
-        catch (Exception)
-#pragma warning restore CA1031
+        if (Decode(path, encoding) is not { } text)
         {
             return null;
         }
+
+        var lines = new List<string>();
+        using var reader = new StringReader(text);
+        while (reader.ReadLine() is { } line)
+        {
+            lines.Add(line);
+        }
+
+        return [.. lines];
     }
 
     public static bool IsExistFile(string? filePath) => !string.IsNullOrEmpty(filePath) && File.Exists(filePath);
@@ -146,7 +169,7 @@ public static class FileHelper
     {
         if (!Directory.Exists(path))
         {
-            Directory.CreateDirectory(path);
+            StoredFile.CreateFolder(path);
         }
     }
 
@@ -185,6 +208,26 @@ public static class FileHelper
 
     /// <summary>The same operation as <see cref="TextEncrypt"/>, which undoes itself.</summary>
     public static string TextDecrypt(string content, string secretKey) => Scramble(content, secretKey);
+
+    // A regular file within its bound, decoded by its byte-order mark when it has one; null for anything else.
+    private static string? Decode(string path, Encoding? encoding)
+    {
+        StoredFileContent stored = StoredFile.Read(path, StoredFileBounds.ConfigText);
+        if (!stored.IsRead)
+        {
+            return null;
+        }
+
+        try
+        {
+            using var reader = new StreamReader(new MemoryStream(stored.Bytes, writable: false), encoding ?? Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+        catch (DecoderFallbackException)
+        {
+            return null;
+        }
+    }
 
     private static string Scramble(string content, string secretKey)
     {

@@ -35,7 +35,14 @@ public static class FileTool
     {
         try
         {
-            using var reader = new StreamReader(RootPath + fileName, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            string path = RootPath + fileName;
+            StoredFileContent stored = StoredFile.Read(path, StoredFileBounds.JsonDataFile);
+            if (!stored.IsRead)
+            {
+                throw new IOException(stored.IsMissing ? $"Could not find file '{path}'." : $"cannot read {path}: {stored.Problem}");
+            }
+
+            using var reader = new StreamReader(new MemoryStream(stored.Bytes, writable: false), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             return reader.ReadLine();
         }
 #pragma warning disable CA1031 // null is the report

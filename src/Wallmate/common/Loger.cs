@@ -30,6 +30,7 @@ public sealed class Loger : IDisposable
     private string fileName = string.Empty;
     private bool closeThread;
     private int dropped;
+    private string? lastFailure;
 
     private Loger()
     {
@@ -118,7 +119,7 @@ public sealed class Loger : IDisposable
         ArgumentNullException.ThrowIfNull(path);
         if (path.Length > 0 && !Directory.Exists(path))
         {
-            Directory.CreateDirectory(path);
+            Wallmate.Engine.Storage.StoredFile.CreateFolder(path);
         }
 
         lock (threadlock)
@@ -194,9 +195,9 @@ public sealed class Loger : IDisposable
                 folder = filePath;
             }
 
+            // Only a logger closed before it got a folder gets here; whoever could not give it one has said so.
             if (batch.Length > 0 && folder.Length == 0)
             {
-                Console.Out.WriteLine($"[Loger] {batch.ToString().Count(c => c == '\n')} lines were not written: no log folder was set");
                 batch.Clear();
             }
 
@@ -204,7 +205,14 @@ public sealed class Loger : IDisposable
             {
                 // The day is taken when the lines are written, so the first write after midnight starts the new file.
                 fileName = Clock.GetLocalNow().ToString("yyyyMMdd", CultureInfo.InvariantCulture);
-                FileHelper.WriteAllText(folder + "/" + fileName + ".txt", batch.ToString(), append: true);
+                // A file that cannot be written is said once, not at every batch, until a write succeeds again.
+                FileHelper.WriteAllText(folder + "/" + fileName + ".txt", batch.ToString(), append: true, out string? failure);
+                if (failure is not null && failure != lastFailure)
+                {
+                    Console.Out.WriteLine(failure);
+                }
+
+                lastFailure = failure;
                 batch.Clear();
             }
 

@@ -64,7 +64,7 @@ internal static class ArchiveDownload
     public static float Run(string url, string localPath, Func<bool> isClose, Action<float> progress, UpdateLimits? limits = null, bool followOtherHosts = false)
     {
         limits ??= new UpdateLimits();
-        using var file = new FileStream(localPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1 << 16);
+        using FileStream file = Wallmate.Engine.Storage.StoredFile.OpenForWriting(localPath, FileMode.OpenOrCreate, 1 << 16);
         long offset = file.Length;
         long length = GetLength(url, limits, followOtherHosts);
         if (length < 0)

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace BundleHotFix;
 
 /// <summary>
@@ -35,17 +33,10 @@ internal static class InstalledBundles
                 continue;
             }
 
-            try
+            // The same check as when a bundle is opened, sharing its hashes: nothing followed through a link, no wait on a pipe.
+            if (InstalledBundleCheck.Check(file, out string problem) is BundleCheckResult.Mismatch or BundleCheckResult.Unreadable)
             {
-                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-                if (Convert.ToHexStringLower(SHA256.HashData(stream)) != hash)
-                {
-                    damaged.Add((name, $"its {stream.Length} bytes are not the ones its table names"));
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                damaged.Add((name, "it cannot be read (" + e.Message.ReplaceLineEndings(" ") + ")"));
+                damaged.Add((name, problem));
             }
         }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Wallmate.Engine.Storage;
 
 namespace BundleHotFix;
 
@@ -143,10 +144,14 @@ public class CsvDataBase
     /// <exception cref="IOException">The file cannot be read.</exception>
     protected void InitDataFromPath(string path)
     {
-        using (var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: false))
+        // A stored table: a regular file within its bound, never a link followed nor a pipe waited on.
+        StoredFileContent stored = StoredFile.Read(path, StoredFileBounds.ResourceTable);
+        assetString = stored.Outcome switch
         {
-            assetString = reader.ReadToEnd();
-        }
+            StoredFileOutcome.Read => stored.Text,
+            StoredFileOutcome.Missing => throw new FileNotFoundException($"Could not find file '{path}'.", path),
+            _ => throw new IOException($"cannot read {path}: {stored.Problem}"),
+        };
 
         LoadData();
     }

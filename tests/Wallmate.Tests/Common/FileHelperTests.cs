@@ -54,7 +54,8 @@ public sealed class FileHelperTests : IDisposable
             Console.SetOut(original);
         }
 
-        Assert.StartsWith("[WriteAllText] System.IO.DirectoryNotFoundException", printed.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("[WriteAllText] cannot write " + path + ": ", printed.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("System.IO", printed.ToString(), StringComparison.Ordinal);
         Assert.Single(printed.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.True(FileHelper.WriteBytesToFile(path, [1, 2, 3], append: false));
         Assert.True(FileHelper.WriteBytesToFile(path, [4], append: true));

@@ -163,6 +163,37 @@ public sealed partial class LogerTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_written_is_said_once_however_many_batches_fail()
+    {
+        Loger.Instance.SetLogPath(folder);
+        string blocker = Path.Combine(folder, Loger.Clock.GetLocalNow().ToString("yyyyMMdd", CultureInfo.InvariantCulture) + ".txt");
+        Directory.CreateDirectory(blocker);
+        TextWriter original = Console.Out;
+        var printed = new StringWriter();
+        Console.SetOut(TextWriter.Synchronized(printed));
+        try
+        {
+            // The first line fails alone; the later ones come in batches of their own after it.
+            Loger.Log("lost 0");
+            Assert.True(SpinWait.SpinUntil(() => printed.ToString().Length > 0, Patience), "the first failure is said");
+            for (int i = 1; i < 3; i++)
+            {
+                Loger.Log("lost " + i);
+                Thread.Sleep(50);
+            }
+
+            Assert.True(Loger.Shutdown(Patience));
+        }
+        finally
+        {
+            Console.SetOut(original);
+        }
+
+        string line = Assert.Single(printed.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"[WriteAllText] cannot write {blocker}: a folder is in its place", line.TrimEnd('\r'));
+    }
+
+    [Fact]
     public void A_line_that_cannot_be_written_is_lost_with_a_message_and_the_writer_goes_on()
     {
         Loger.Instance.SetLogPath(folder);

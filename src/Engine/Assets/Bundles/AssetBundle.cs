@@ -59,18 +59,24 @@ public sealed class AssetBundle
     public static AssetBundle? LoadFromFile(string path, AssetTypeRegistry? types = null)
     {
         ArgumentNullException.ThrowIfNull(path);
-        byte[] bytes;
+        Storage.StoredFileContent stored;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            stored = Storage.StoredFile.Read(path, Storage.StoredFileBounds.Bundle);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
-            Log.Error($"asset bundle '{AssetNames.Printable(path)}' cannot be read: {e.Message}");
+            stored = new Storage.StoredFileContent(Storage.StoredFileOutcome.Failed, [], e.Message);
+        }
+
+        if (!stored.IsRead)
+        {
+            string why = stored.IsMissing ? $"Could not find file '{path}'." : stored.Problem;
+            Log.Error($"asset bundle '{AssetNames.Printable(path)}' cannot be read: {why}");
             return null;
         }
 
-        return Open(bytes, path, types ?? AssetTypeRegistry.Current);
+        return Open(stored.Bytes, path, types ?? AssetTypeRegistry.Current);
     }
 
     /// <summary>

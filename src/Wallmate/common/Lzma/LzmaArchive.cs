@@ -28,7 +28,7 @@ public static class LzmaArchive
     public static void Decompress(string inFile, string outFile, ILzmaDecoder? decoder = null, long reserveBytes = 0)
     {
         using var input = new FileStream(inFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        using var output = new FileStream(outFile, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+        using FileStream output = Wallmate.Engine.Storage.StoredFile.OpenForWriting(outFile, FileMode.Create, 1 << 16);
         Span<byte> header = stackalloc byte[HeaderSize];
         if (input.ReadAtLeast(header, HeaderSize, throwOnEndOfStream: false) < HeaderSize)
         {
