@@ -130,8 +130,9 @@ public sealed class HostileServerTests : IDisposable
 
             // Long enough that the check reaches the archive before its limit even on a machine busy with the
             // tests running beside this one (the steps before it take their turns at the frames), so the limit
-            // stops the archive part-way rather than before its first byte.
-            UpdateLimits.Current = Short with { WholeCheck = TimeSpan.FromSeconds(5) };
+            // stops the archive part-way rather than before its first byte; the version file's first byte may
+            // be late there too, and only the archive's pace is under test.
+            UpdateLimits.Current = Short with { WholeCheck = TimeSpan.FromSeconds(5), FirstByte = TimeSpan.FromSeconds(2) };
             var progress = new List<float>();
 
             UpdateCheck check = UpdateCheckTests.Screen(first, hostile.BaseAddress, open: true);
