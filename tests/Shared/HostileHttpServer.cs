@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Wallmate.Tests.Shared;
+namespace Wallmate.Testing;
 
 /// <summary>How the hostile server treats one path.</summary>
 public enum Hostility
@@ -36,7 +36,7 @@ public enum Hostility
 /// and never answers, answers a byte a second, or sends bodies far larger than what was asked for. Paths it has
 /// no rule for get 404. Every connection runs on its own task until the server is disposed.
 /// </summary>
-internal sealed class HostileHttpServer : IDisposable
+public sealed class HostileHttpServer : IDisposable
 {
     private readonly TcpListener listener;
     private readonly ConcurrentDictionary<string, (Hostility How, long Length, byte[]? Body)> rules = new(StringComparer.Ordinal);

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Wallmate.Testing;
 
 /// <summary>A silent mono 16-bit PCM WAV at 8 kHz, for audio that only has to exist and last. Linked into the test projects that need it.</summary>
-internal static class SilentWav
+public static class SilentWav
 {
     private const int Rate = 8000;
 

@@ -5,7 +5,6 @@ using Wallmate.Engine.Assets;
 using Wallmate.Engine.Tests.Assets;
 using Wallmate.Engine.Tests.Support;
 using Wallmate.Engine.Web;
-using Wallmate.Tests.Shared;
 
 namespace Wallmate.Engine.Tests.Web;
 
