@@ -29,17 +29,21 @@ public enum Hostility
 
     /// <summary>Answers 302 with a Location (see <see cref="HostileHttpServer.Redirect"/>).</summary>
     Redirect,
+
+    /// <summary>Answers properly with a status and a body, which may stop part-way until a task ends (see <see cref="HostileHttpServer.Serve"/>).</summary>
+    Answer,
 }
 
 /// <summary>
-/// An HTTP/1.1 server on 127.0.0.1 that misbehaves the way a broken or hostile update server does: it accepts
-/// and never answers, answers a byte a second, or sends bodies far larger than what was asked for. Paths it has
-/// no rule for get 404. Every connection runs on its own task until the server is disposed.
+/// The tests' HTTP/1.1 server on 127.0.0.1. A path answers properly (a status and a body, which can be held
+/// half-way until the test lets it go on), or misbehaves the way a broken or hostile update server does: it
+/// accepts and never answers, answers a byte a second, or sends bodies far larger than what was asked for.
+/// Paths it has no rule for get 404. Every connection runs on its own task until the server is disposed.
 /// </summary>
 public sealed class HostileHttpServer : IDisposable
 {
     private readonly TcpListener listener;
-    private readonly ConcurrentDictionary<string, (Hostility How, long Length, byte[]? Body)> rules = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Route> rules = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentBag<TcpClient> clients = [];
 
@@ -60,16 +64,23 @@ public sealed class HostileHttpServer : IDisposable
 
     public string BaseAddress => $"http://{((IPEndPoint)listener.LocalEndpoint).Address}:{Port}/";
 
+    /// <summary>The address of <paramref name="path"/> ("/x") on this server.</summary>
+    public string Url(string path) => BaseAddress + path.TrimStart('/');
+
     /// <summary>"METHOD /path" of every request, in arrival order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
 
-    public void Rule(string path, Hostility how, long length = 0) => rules[path] = (how, length, null);
+    public void Rule(string path, Hostility how, long length = 0) => rules[path] = new Route(how, length, null);
 
     /// <summary>Answers <paramref name="path"/> with a redirect to <paramref name="location"/>.</summary>
-    public void Redirect(string path, string location) => rules[path] = (Hostility.Redirect, 0, Encoding.ASCII.GetBytes(location));
+    public void Redirect(string path, string location) => rules[path] = new Route(Hostility.Redirect, 0, Encoding.ASCII.GetBytes(location));
 
-    /// <summary>Answers <paramref name="path"/> properly with <paramref name="body"/> (for the parts of a run that behave).</summary>
-    public void Serve(string path, byte[] body) => rules[path] = (Hostility.Huge, body.Length, body);
+    /// <summary>
+    /// Answers <paramref name="path"/> properly with <paramref name="body"/> (for the parts of a run that behave); if
+    /// <paramref name="holdAfter"/> is set, sends that many bytes of it and waits for <paramref name="release"/>.
+    /// </summary>
+    public void Serve(string path, byte[] body, int status = 200, string reason = "OK", int? holdAfter = null, Task? release = null) =>
+        rules[path] = new Route(Hostility.Answer, body.Length, body, status, reason, holdAfter, release);
 
     public void Dispose()
     {
@@ -123,8 +134,8 @@ public sealed class HostileHttpServer : IDisposable
                     continue;
                 }
 
-                await AnswerAsync(stream, method, rule.How, rule.Length, rule.Body).ConfigureAwait(false);
-                if (rule.How is not (Hostility.Huge or Hostility.Redirect))
+                await AnswerAsync(stream, method, rule).ConfigureAwait(false);
+                if (rule.How is not (Hostility.Answer or Hostility.Huge or Hostility.Redirect))
                 {
                     return;
                 }
@@ -140,11 +151,29 @@ public sealed class HostileHttpServer : IDisposable
         }
     }
 
-    private async Task AnswerAsync(NetworkStream stream, string method, Hostility how, long length, byte[]? body)
+    private async Task AnswerAsync(NetworkStream stream, string method, Route rule)
     {
+        (Hostility how, long length, byte[]? body) = (rule.How, rule.Length, rule.Body);
         string lengthText = length.ToString(CultureInfo.InvariantCulture);
         switch (how)
         {
+            case Hostility.Answer:
+                await WriteAsync(stream, $"HTTP/1.1 {rule.Status} {rule.Reason}\r\nContent-Length: {lengthText}\r\nContent-Type: application/octet-stream\r\nX-Test: yes\r\n\r\n").ConfigureAwait(false);
+                if (method == "HEAD")
+                {
+                    return;
+                }
+
+                int first = rule.HoldAfter ?? body!.Length;
+                await stream.WriteAsync(body.AsMemory(0, first), stop.Token).ConfigureAwait(false);
+                await stream.FlushAsync(stop.Token).ConfigureAwait(false);
+                if (rule.Release is not null)
+                {
+                    await rule.Release.WaitAsync(stop.Token).ConfigureAwait(false);
+                }
+
+                await stream.WriteAsync(body.AsMemory(first), stop.Token).ConfigureAwait(false);
+                break;
             case Hostility.Silent:
                 await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
                 break;
@@ -194,12 +223,6 @@ public sealed class HostileHttpServer : IDisposable
                     return;
                 }
 
-                if (body is not null)
-                {
-                    await stream.WriteAsync(body, stop.Token).ConfigureAwait(false);
-                    return;
-                }
-
                 byte[] block = new byte[64 * 1024];
                 Array.Fill(block, (byte)'x');
                 for (long sent = 0; sent < length; sent += block.Length)
@@ -230,4 +253,6 @@ public sealed class HostileHttpServer : IDisposable
 
         return head.ToString();
     }
+
+    private sealed record Route(Hostility How, long Length, byte[]? Body, int Status = 200, string Reason = "OK", int? HoldAfter = null, Task? Release = null);
 }

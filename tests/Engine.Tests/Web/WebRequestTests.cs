@@ -11,7 +11,7 @@ namespace Wallmate.Engine.Tests.Web;
 public sealed class WebRequestTests : IDisposable
 {
     private readonly TestEngine engine = new();
-    private readonly LoopbackServer server = new();
+    private readonly HostileHttpServer server = new();
     private readonly LogCapture log = new();
 
     public void Dispose()
