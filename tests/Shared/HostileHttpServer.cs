@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json;
 
 namespace Wallmate.Testing;
 
@@ -44,6 +45,7 @@ public sealed class HostileHttpServer : IDisposable
 {
     private readonly TcpListener listener;
     private readonly ConcurrentDictionary<string, Route> rules = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> echoes = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentBag<TcpClient> clients = [];
 
@@ -72,15 +74,22 @@ public sealed class HostileHttpServer : IDisposable
 
     public void Rule(string path, Hostility how, long length = 0) => rules[path] = new Route(how, length, null);
 
-    /// <summary>Answers <paramref name="path"/> with a redirect to <paramref name="location"/>.</summary>
-    public void Redirect(string path, string location) => rules[path] = new Route(Hostility.Redirect, 0, Encoding.ASCII.GetBytes(location));
+    /// <summary>Answers <paramref name="path"/> with a redirect to <paramref name="location"/> (302 unless given; 307 keeps the method and body).</summary>
+    public void Redirect(string path, string location, int status = 302) =>
+        rules[path] = new Route(Hostility.Redirect, 0, Encoding.ASCII.GetBytes(location), status, status == 307 ? "Temporary Redirect" : "Found");
+
+    /// <summary>
+    /// Answers every request under <paramref name="prefix"/> with what arrived, as JSON: method, path (without the
+    /// query), contentLength and contentType (null when not sent) and the body as UTF-8 text.
+    /// </summary>
+    public void Echo(string prefix) => echoes[prefix] = 0;
 
     /// <summary>
     /// Answers <paramref name="path"/> properly with <paramref name="body"/> (for the parts of a run that behave); if
     /// <paramref name="holdAfter"/> is set, sends that many bytes of it and waits for <paramref name="release"/>.
     /// </summary>
-    public void Serve(string path, byte[] body, int status = 200, string reason = "OK", int? holdAfter = null, Task? release = null) =>
-        rules[path] = new Route(Hostility.Answer, body.Length, body, status, reason, holdAfter, release);
+    public void Serve(string path, byte[] body, int status = 200, string reason = "OK", int? holdAfter = null, Task? release = null, string contentType = "application/octet-stream") =>
+        rules[path] = new Route(Hostility.Answer, body.Length, body, status, reason, holdAfter, release, contentType);
 
     public void Dispose()
     {
@@ -127,7 +136,15 @@ public sealed class HostileHttpServer : IDisposable
                 string[] first = head.Split('\n')[0].Trim().Split(' ');
                 string method = first[0];
                 string path = first.Length > 1 ? first[1] : "/";
+                byte[] sent = await ReadBodyAsync(stream, Header(head, "Content-Length")).ConfigureAwait(false);
                 Requests.Enqueue(method + " " + path);
+                string bare = path.Split('?')[0];
+                if (echoes.Keys.Any(prefix => bare.StartsWith(prefix, StringComparison.Ordinal)))
+                {
+                    await EchoAsync(stream, method, bare, head, sent).ConfigureAwait(false);
+                    continue;
+                }
+
                 if (!rules.TryGetValue(path, out var rule))
                 {
                     await WriteAsync(stream, "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\n\r\n").ConfigureAwait(false);
@@ -158,7 +175,7 @@ public sealed class HostileHttpServer : IDisposable
         switch (how)
         {
             case Hostility.Answer:
-                await WriteAsync(stream, $"HTTP/1.1 {rule.Status} {rule.Reason}\r\nContent-Length: {lengthText}\r\nContent-Type: application/octet-stream\r\nX-Test: yes\r\n\r\n").ConfigureAwait(false);
+                await WriteAsync(stream, $"HTTP/1.1 {rule.Status} {rule.Reason}\r\nContent-Length: {lengthText}\r\nContent-Type: {rule.ContentType}\r\nX-Test: yes\r\n\r\n").ConfigureAwait(false);
                 if (method == "HEAD")
                 {
                     return;
@@ -178,7 +195,7 @@ public sealed class HostileHttpServer : IDisposable
                 await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
                 break;
             case Hostility.Redirect:
-                await WriteAsync(stream, $"HTTP/1.1 302 Found\r\nLocation: {Encoding.ASCII.GetString(body!)}\r\nContent-Length: 0\r\n\r\n").ConfigureAwait(false);
+                await WriteAsync(stream, $"HTTP/1.1 {rule.Status} {rule.Reason}\r\nLocation: {Encoding.ASCII.GetString(body!)}\r\nContent-Length: 0\r\n\r\n").ConfigureAwait(false);
                 break;
             case Hostility.TrickleHeaders:
                 foreach (byte b in "HTTP/1.1 200 OK\r\nX-Slow: "u8.ToArray())
@@ -234,6 +251,34 @@ public sealed class HostileHttpServer : IDisposable
         }
     }
 
+    private static string? Header(string head, string name) =>
+        head.Split("\r\n").Skip(1)
+            .Where(line => line.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase))
+            .Select(line => line[(name.Length + 1)..].Trim())
+            .FirstOrDefault();
+
+    private async Task<byte[]> ReadBodyAsync(NetworkStream stream, string? length)
+    {
+        byte[] body = new byte[length is null ? 0 : int.Parse(length, CultureInfo.InvariantCulture)];
+        await stream.ReadExactlyAsync(body, stop.Token).ConfigureAwait(false);
+        return body;
+    }
+
+    private async Task EchoAsync(NetworkStream stream, string method, string path, string head, byte[] sent)
+    {
+        string? length = Header(head, "Content-Length");
+        byte[] json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object?>
+        {
+            ["method"] = method,
+            ["path"] = path,
+            ["contentLength"] = length is null ? null : long.Parse(length, CultureInfo.InvariantCulture),
+            ["contentType"] = Header(head, "Content-Type"),
+            ["body"] = Encoding.UTF8.GetString(sent),
+        });
+        await WriteAsync(stream, $"HTTP/1.1 200 OK\r\nContent-Length: {json.Length.ToString(CultureInfo.InvariantCulture)}\r\nContent-Type: application/json\r\n\r\n").ConfigureAwait(false);
+        await stream.WriteAsync(json, stop.Token).ConfigureAwait(false);
+    }
+
     private async Task WriteAsync(NetworkStream stream, string text) =>
         await stream.WriteAsync(Encoding.ASCII.GetBytes(text), stop.Token).ConfigureAwait(false);
 
@@ -254,5 +299,5 @@ public sealed class HostileHttpServer : IDisposable
         return head.ToString();
     }
 
-    private sealed record Route(Hostility How, long Length, byte[]? Body, int Status = 200, string Reason = "OK", int? HoldAfter = null, Task? Release = null);
+    private sealed record Route(Hostility How, long Length, byte[]? Body, int Status = 200, string Reason = "OK", int? HoldAfter = null, Task? Release = null, string ContentType = "application/octet-stream");
 }
