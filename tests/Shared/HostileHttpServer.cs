@@ -91,6 +91,10 @@ public sealed class HostileHttpServer : IDisposable
     public void Serve(string path, byte[] body, int status = 200, string reason = "OK", int? holdAfter = null, Task? release = null, string contentType = "application/octet-stream") =>
         rules[path] = new Route(Hostility.Answer, body.Length, body, status, reason, holdAfter, release, contentType);
 
+    /// <summary>Answers <paramref name="path"/> with <paramref name="body"/>, or the part of it a Range header asks for (206).</summary>
+    public void ServeRanges(string path, byte[] body) =>
+        rules[path] = new Route(Hostility.Answer, body.Length, body, Ranges: true);
+
     public void Dispose()
     {
         stop.Cancel();
@@ -151,7 +155,7 @@ public sealed class HostileHttpServer : IDisposable
                     continue;
                 }
 
-                await AnswerAsync(stream, method, rule).ConfigureAwait(false);
+                await AnswerAsync(stream, method, rule, Header(head, "Range")).ConfigureAwait(false);
                 if (rule.How is not (Hostility.Answer or Hostility.Huge or Hostility.Redirect))
                 {
                     return;
@@ -168,14 +172,34 @@ public sealed class HostileHttpServer : IDisposable
         }
     }
 
-    private async Task AnswerAsync(NetworkStream stream, string method, Route rule)
+    private async Task AnswerAsync(NetworkStream stream, string method, Route rule, string? range)
     {
         (Hostility how, long length, byte[]? body) = (rule.How, rule.Length, rule.Body);
         string lengthText = length.ToString(CultureInfo.InvariantCulture);
         switch (how)
         {
             case Hostility.Answer:
-                await WriteAsync(stream, $"HTTP/1.1 {rule.Status} {rule.Reason}\r\nContent-Length: {lengthText}\r\nContent-Type: {rule.ContentType}\r\nX-Test: yes\r\n\r\n").ConfigureAwait(false);
+                (int status, string reason, string ranges) = (rule.Status, rule.Reason, "");
+                if (rule.Ranges)
+                {
+                    ranges = "Accept-Ranges: bytes\r\n";
+                    if (range is not null)
+                    {
+                        (long from, long to) = ByteRange(range, length);
+                        if (from > to)
+                        {
+                            await WriteAsync(stream, $"HTTP/1.1 416 Range Not Satisfiable\r\nContent-Range: bytes */{lengthText}\r\nContent-Length: 0\r\n\r\n").ConfigureAwait(false);
+                            return;
+                        }
+
+                        (status, reason) = (206, "Partial Content");
+                        ranges += $"Content-Range: bytes {from}-{to}/{lengthText}\r\n";
+                        body = body![(int)from..(int)(to + 1)];
+                        lengthText = body.Length.ToString(CultureInfo.InvariantCulture);
+                    }
+                }
+
+                await WriteAsync(stream, $"HTTP/1.1 {status} {reason}\r\nContent-Length: {lengthText}\r\nContent-Type: {rule.ContentType}\r\n{ranges}X-Test: yes\r\n\r\n").ConfigureAwait(false);
                 if (method == "HEAD")
                 {
                     return;
@@ -251,6 +275,20 @@ public sealed class HostileHttpServer : IDisposable
         }
     }
 
+    /// <summary>The first and last byte a "bytes=N-", "bytes=N-M" or "bytes=-N" range asks for; first after last when none of it exists.</summary>
+    private static (long From, long To) ByteRange(string range, long length)
+    {
+        string[] ends = range["bytes=".Length..].Split('-');
+        if (ends[0].Length == 0)
+        {
+            return (Math.Max(0, length - long.Parse(ends[1], CultureInfo.InvariantCulture)), length - 1);
+        }
+
+        long from = long.Parse(ends[0], CultureInfo.InvariantCulture);
+        long to = ends[1].Length == 0 ? length - 1 : Math.Min(long.Parse(ends[1], CultureInfo.InvariantCulture), length - 1);
+        return (from, to);
+    }
+
     private static string? Header(string head, string name) =>
         head.Split("\r\n").Skip(1)
             .Where(line => line.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase))
@@ -299,5 +337,5 @@ public sealed class HostileHttpServer : IDisposable
         return head.ToString();
     }
 
-    private sealed record Route(Hostility How, long Length, byte[]? Body, int Status = 200, string Reason = "OK", int? HoldAfter = null, Task? Release = null, string ContentType = "application/octet-stream");
+    private sealed record Route(Hostility How, long Length, byte[]? Body, int Status = 200, string Reason = "OK", int? HoldAfter = null, Task? Release = null, string ContentType = "application/octet-stream", bool Ranges = false);
 }
