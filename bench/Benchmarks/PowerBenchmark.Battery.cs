@@ -1,6 +1,6 @@
 using Wallmate.Engine;
 using Wallmate.Host.Desktop;
-using Wallmate.Host.Tests.Support;
+using Wallmate.Testing;
 
 namespace Wallmate.Bench.Benchmarks;
 

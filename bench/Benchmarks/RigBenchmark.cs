@@ -5,7 +5,7 @@ using Wallmate.Engine.Raylib;
 using Wallmate.Rig.Loading;
 using Wallmate.Rig.Motion;
 using Wallmate.Rig.Runtime;
-using Wallmate.Rig.Tests.Support;
+using Wallmate.Testing;
 
 namespace Wallmate.Bench.Benchmarks;
 

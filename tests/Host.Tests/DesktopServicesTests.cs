@@ -15,21 +15,20 @@ public sealed class DesktopServicesTests : IDisposable
 {
     private readonly LogCapture log = new();
     private readonly TempFolder folder = new();
-    private readonly SceneProbe scene = new();
     private readonly Player player = new();
     private readonly ManualCalendar calendar = new(DateTimeOffset.MinValue, ManualCalendar.FixedZone("here", 8));
+    private readonly EngineAndHost stage;
     private readonly HeadlessBackend backend;
     private readonly EngineRuntime runtime;
     private readonly EmbeddedHost host;
+    private readonly SceneProbe scene;
     private readonly DesktopServices services;
 
     public DesktopServicesTests()
     {
         calendar.SetLocal(new DateTime(2026, 12, 26, 6, 59, 30));
-        backend = new HeadlessBackend(540, 1200, new FixedStepClock(1.0 / 60));
-        runtime = new EngineRuntime(backend, new EngineOptions { App = AppInfo.UnderFolder(folder.Path), Calendar = calendar });
-        host = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder.Path, Audio = player });
-        host.Bridge.Call(HostNames.ListenMethod, scene);
+        stage = new EngineAndHost(folder.Path, _ => new EmbeddedHostOptions { DataFolder = folder.Path, Audio = player }, 540, 1200, new FixedStepClock(1.0 / 60), calendar);
+        (backend, runtime, host, scene) = (stage.Backend, stage.Runtime, stage.Host, stage.Scene);
         services = new DesktopServices(host, runtime, folder.Path, new DesktopBuses(null, null));
         Loaded("gamespace");
     }
@@ -37,8 +36,7 @@ public sealed class DesktopServicesTests : IDisposable
     public void Dispose()
     {
         services.Dispose();
-        host.Dispose();
-        runtime.Dispose();
+        stage.Dispose();
         log.Dispose();
         folder.Dispose();
     }

@@ -66,10 +66,8 @@ public sealed class HostLanguageTests : IDisposable
         const string backgrounds = "{\"data\":[{\"id\":3000,\"name\":\"晨光小屋\"},{\"id\":3004,\"name\":\"午后教室\"},{\"id\":3100,\"name\":\"新背景\"}],\"total\":3,\"msgID\":2003}";
         List<string> Shown(string locale)
         {
-            using var backend = new HeadlessBackend(1200, 540);
-            using var runtime = new EngineRuntime(backend, new EngineOptions { App = AppInfo.UnderFolder(Path.Combine(folder.Path, locale)) });
-            using var host = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = Path.Combine(folder.Path, locale, "data"), Environment = v => v == "LANG" ? locale : null });
-            host.Bridge.Call(HostNames.ListenMethod, new SceneProbe());
+            using var stage = new EngineAndHost(Path.Combine(folder.Path, locale), _ => new EmbeddedHostOptions { DataFolder = Path.Combine(folder.Path, locale, "data"), Environment = v => v == "LANG" ? locale : null });
+            (EngineRuntime runtime, EmbeddedHost host) = (stage.Runtime, stage.Host);
             host.Bridge.Call(HostNames.SendMethod, backgrounds);
             Eventually.True(() => host.Menus.Backgrounds.Count == 3, "the background list");
             HostPanel panel = new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>();

@@ -11,17 +11,17 @@ public sealed class HostPanelTests : IDisposable
 {
     private readonly LogCapture log = new();
     private readonly TempFolder folder = new();
-    private readonly SceneProbe scene = new();
-    private readonly HeadlessBackend backend = new(1200, 540);
+    private readonly EngineAndHost stage;
+    private readonly SceneProbe scene;
+    private readonly HeadlessBackend backend;
     private readonly EngineRuntime runtime;
     private readonly EmbeddedHost host;
     private readonly HostPanel panel;
 
     public HostPanelTests()
     {
-        runtime = new EngineRuntime(backend, new EngineOptions { App = AppInfo.UnderFolder(folder.Path) });
-        host = new EmbeddedHost(new EmbeddedHostOptions { DataFolder = folder.Path, DesktopWallpaper = wallpaperMode, Environment = Chinese });
-        host.Bridge.Call(HostNames.ListenMethod, scene);
+        stage = new EngineAndHost(folder.Path, _ => new EmbeddedHostOptions { DataFolder = folder.Path, DesktopWallpaper = wallpaperMode, Environment = Chinese });
+        (backend, runtime, host, scene) = (stage.Backend, stage.Runtime, stage.Host, stage.Scene);
         panel = new SceneObject(runtime, "[Host panel]").AddComponent<HostPanel>();
         panel.Host = host;
         panel.PicturesFolder = Path.Combine(folder.Path, "Pictures", "Wallmate") + "/";
@@ -33,8 +33,7 @@ public sealed class HostPanelTests : IDisposable
 
     public void Dispose()
     {
-        host.Dispose();
-        runtime.Dispose();
+        stage.Dispose();
         log.Dispose();
         folder.Dispose();
     }

@@ -12,7 +12,8 @@ public sealed partial class HostStandInTests
     [Fact]
     public void An_external_host_on_the_socket_link_gets_InitFinish_and_its_lines_reach_the_scene()
     {
-        string data = Directory.CreateTempSubdirectory("wallmate-link-").FullName;
+        using var folder = new TempFolder("wallmate-link-");
+        string data = folder.Path;
         AppProcess.Running app = AppProcess.Start(["--headless", "--frames", "240", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
 
         using (var link = LinkedHost.Connect(app, data))
@@ -31,13 +32,13 @@ public sealed partial class HostStandInTests
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("not UTF-8 was dropped", run.Stderr, StringComparison.Ordinal);
         Assert.Contains("host link closed", run.Stdout, StringComparison.Ordinal);
-        Directory.Delete(data, recursive: true);
     }
 
     [Fact]
     public void Over_the_link_bad_lines_are_dropped_and_the_asset_folder_comes_back_as_one_settings_message()
     {
-        string data = Directory.CreateTempSubdirectory("wallmate-link-").FullName;
+        using var folder = new TempFolder("wallmate-link-");
+        string data = folder.Path;
         AppProcess.Running app = AppProcess.Start(["--headless", "--frames", "600", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
 
         var received = new List<string>();
@@ -74,13 +75,13 @@ public sealed partial class HostStandInTests
         Assert.Contains("host link: a line longer than 33554432 bytes was dropped", run.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("xxxxxxxxxx", run.Stdout, StringComparison.Ordinal);
         Assert.Contains("设置热更资源路劲:D:/资源/包", run.Stdout, StringComparison.Ordinal);
-        Directory.Delete(data, recursive: true);
     }
 
     [Fact]
     public void Boot_tells_the_host_it_is_ready_and_a_switch_to_the_wallpaper_stops_the_music()
     {
-        string data = Directory.CreateTempSubdirectory("wallmate-boot-").FullName;
+        using var folder = new TempFolder("wallmate-boot-");
+        string data = folder.Path;
         AppProcess.Running app = AppProcess.Start(["--headless", "--frames", "240", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
 
         string? music;
@@ -103,20 +104,19 @@ public sealed partial class HostStandInTests
         int[] at = [.. boot.Select(line => run.Stdout.IndexOf("[INFO] " + line, StringComparison.Ordinal))];
         Assert.All(at, index => Assert.True(index >= 0, run.Stdout));
         Assert.Equal(at.Order(), at);
-        Directory.Delete(data, recursive: true);
     }
 
     [Fact]
     public void The_embedded_host_answers_InitFinish_with_the_scene_asked_for()
     {
-        string data = Directory.CreateTempSubdirectory("wallmate-embedded-").FullName;
+        using var folder = new TempFolder("wallmate-embedded-");
+        string data = folder.Path;
 
         AppRun run = AppProcess.Run(["--headless", "--frames", "20", "--scene", "alarmclock", "--data-dir", data], NoDisplay);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("host received: {\"msgID\":2000}", run.Stdout, StringComparison.Ordinal);
         Assert.Contains("Android Message:{\"msgID\":1010,\"sceneName\":\"alarmclock\",\"config\":", run.Stdout, StringComparison.Ordinal);
-        Directory.Delete(data, recursive: true);
     }
 
     [Fact]
@@ -125,7 +125,8 @@ public sealed partial class HostStandInTests
         var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
-        string data = Directory.CreateTempSubdirectory("wallmate-taken-").FullName;
+        using var folder = new TempFolder("wallmate-taken-");
+        string data = folder.Path;
         try
         {
             AppRun run = AppProcess.Run(["--headless", "--frames", "5", "--host", $"tcp:127.0.0.1:{port}", "--data-dir", data], NoDisplay);
@@ -137,7 +138,6 @@ public sealed partial class HostStandInTests
         {
             taken.Stop();
             taken.Dispose();
-            Directory.Delete(data, recursive: true);
         }
     }
 
@@ -145,7 +145,8 @@ public sealed partial class HostStandInTests
     public void A_host_that_closes_and_reconnects_fifty_times_in_a_row_gets_fifty_exact_replies()
     {
         Skip.If(OperatingSystem.IsWindows(), "stops the program with a POSIX signal");
-        string data = Directory.CreateTempSubdirectory("wallmate-reconnect-").FullName;
+        using var folder = new TempFolder("wallmate-reconnect-");
+        string data = folder.Path;
         AppProcess.Running app = AppProcess.Start(["--headless", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
 
         for (int i = 0; i < 50; i++)
@@ -163,14 +164,14 @@ public sealed partial class HostStandInTests
         AppRun run = app.Stop();
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("refused", run.Stderr, StringComparison.Ordinal);
-        Directory.Delete(data, recursive: true);
     }
 
     [SkippableFact]
     public void A_connection_with_a_wrong_token_or_none_gets_nothing_and_the_host_is_still_served()
     {
         Skip.If(OperatingSystem.IsWindows(), "stops the program with a POSIX signal");
-        string data = Directory.CreateTempSubdirectory("wallmate-token-").FullName;
+        using var folder = new TempFolder("wallmate-token-");
+        string data = folder.Path;
         AppProcess.Running app = AppProcess.Start(["--headless", "--host", "tcp:127.0.0.1:0", "--data-dir", data], NoDisplay);
         string token;
         using (var host = LinkedHost.Connect(app, data))
@@ -195,14 +196,14 @@ public sealed partial class HostStandInTests
         Assert.DoesNotContain(token, run.Stdout + run.Stderr, StringComparison.Ordinal);
         Assert.Contains(Path.Combine(data, "host", "link-token"), run.Stdout, StringComparison.Ordinal);
         Assert.False(File.Exists(Path.Combine(data, "host", "link-token")));
-        Directory.Delete(data, recursive: true);
     }
 
     [SkippableFact]
     public void A_flood_of_host_lines_keeps_the_log_within_its_rotated_files()
     {
         Skip.If(OperatingSystem.IsWindows(), "stops the program with a POSIX signal");
-        string data = Directory.CreateTempSubdirectory("wallmate-flood-").FullName;
+        using var folder = new TempFolder("wallmate-flood-");
+        string data = folder.Path;
         AppProcess.Running app = AppProcess.Start(
             ["--headless", "--host", "tcp:127.0.0.1:0", "--data-dir", data],
             new Dictionary<string, string?>(NoDisplay) { ["WALLMATE_LOG_MAX_MB"] = "1" });
@@ -228,7 +229,6 @@ public sealed partial class HostStandInTests
         Assert.All(logs, name => Assert.InRange(new FileInfo(Path.Combine(data, name)).Length, 1, 1_000_000));
         Assert.Contains("Wallmate stopped after", File.ReadAllText(Path.Combine(data, "wallmate.log")), StringComparison.Ordinal);
         Assert.Matches(@"\[INFO\] Android Message:\{""msgID"":1003,""pad"":""f+… \(20039 bytes\)\n", File.ReadAllText(Path.Combine(data, "wallmate.log.1")));
-        Directory.Delete(data, recursive: true);
     }
 
     private static string SettingsReply(string assetPath) =>

@@ -1,5 +1,4 @@
 using Wallmate.Integration.Tests.Support;
-using Wallmate.Tests.Shared;
 
 namespace Wallmate.Integration.Tests;
 

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Wallmate.Rig.Motion;
 using Wallmate.Rig.Runtime;
 using Wallmate.Rig.Tests.Support;
-using static Wallmate.Rig.Tests.Support.RigJson;
+using static Wallmate.Testing.RigJson;
 
 namespace Wallmate.Rig.Tests;
 

@@ -3,7 +3,7 @@ using Wallmate.Engine.Assets;
 using Wallmate.Rig.Model;
 using Wallmate.Rig.Motion;
 using Wallmate.Rig.Tests.Support;
-using static Wallmate.Rig.Tests.Support.RigJson;
+using static Wallmate.Testing.RigJson;
 
 namespace Wallmate.Rig.Tests;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Wallmate.Rig.Runtime;
-using static Wallmate.Rig.Tests.Support.RigJson;
+using static Wallmate.Testing.RigJson;
 
 namespace Wallmate.Rig.Tests;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Wallmate.Rig.Tests.Support;
-using static Wallmate.Rig.Tests.Support.RigJson;
+using static Wallmate.Testing.RigJson;
 
 namespace Wallmate.Rig.Tests;
 

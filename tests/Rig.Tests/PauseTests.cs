@@ -4,7 +4,7 @@ using Wallmate.Engine.Headless;
 using Wallmate.Rig.Components;
 using Wallmate.Rig.Motion;
 using Wallmate.Rig.Tests.Support;
-using static Wallmate.Rig.Tests.Support.RigJson;
+using static Wallmate.Testing.RigJson;
 
 namespace Wallmate.Rig.Tests;
 

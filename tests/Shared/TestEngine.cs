@@ -5,7 +5,7 @@ using Wallmate.Engine.Headless;
 namespace Wallmate.Testing;
 
 /// <summary>A fresh headless engine on a fixed step (1/60 s unless the test gives another), with its folders in a temporary directory.</summary>
-internal sealed class TestEngine : IDisposable
+public sealed class TestEngine : IDisposable
 {
     /// <summary>The step of a frame unless a test gives another.</summary>
     public const double StepSeconds = 1.0 / 60;

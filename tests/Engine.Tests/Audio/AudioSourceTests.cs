@@ -265,15 +265,4 @@ public sealed class AudioSourceTests : IDisposable
         Assert.False(source.IsPlaying);
     }
 
-    /// <summary>Keeps the log's lines while a test runs.</summary>
-    private sealed class LogCapture : IDisposable
-    {
-        private readonly IDisposable subscription;
-
-        public LogCapture() => subscription = Log.AddScopedSink(Sink);
-
-        public MemoryLogSink Sink { get; } = new();
-
-        public void Dispose() => subscription.Dispose();
-    }
 }

@@ -5,14 +5,13 @@ using Wallmate.Engine.Assets;
 using Wallmate.Engine.Tests.Assets;
 using Wallmate.Engine.Tests.Support;
 using Wallmate.Engine.Web;
-using Wallmate.Tests.Shared;
 
 namespace Wallmate.Engine.Tests.Web;
 
 public sealed class WebRequestTests : IDisposable
 {
     private readonly TestEngine engine = new();
-    private readonly LoopbackServer server = new();
+    private readonly HostileHttpServer server = new();
     private readonly LogCapture log = new();
 
     public void Dispose()

@@ -3,7 +3,7 @@ using Wallmate.Engine;
 using Wallmate.Rig.Components;
 using Wallmate.Rig.Model;
 using Wallmate.Rig.Motion;
-using static Wallmate.Rig.Tests.Support.RigJson;
+using static Wallmate.Testing.RigJson;
 
 namespace Wallmate.Rig.Tests.Support;
 

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Wallmate.Engine.Audio;
 using Wallmate.Tests.Support;
 
@@ -105,32 +104,6 @@ public sealed class LipSyncTests
         }
     }
 
-    private static byte[] Wav(int rate, params (double Seconds, double Amplitude)[] parts)
-    {
-        int frames = parts.Sum(p => (int)(p.Seconds * rate));
-        var bytes = new byte[44 + (frames * 2)];
-        "RIFF"u8.CopyTo(bytes);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 36 + (frames * 2));
-        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(28), rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 16);
-        "data"u8.CopyTo(bytes.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), frames * 2);
-        int at = 0;
-        foreach ((double seconds, double amplitude) in parts)
-        {
-            for (int i = 0; i < (int)(seconds * rate); i++, at++)
-            {
-                short sample = (short)(amplitude * 32767 * Math.Sin(2 * Math.PI * 220 * at / rate));
-                BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(44 + (at * 2)), sample);
-            }
-        }
-
-        return bytes;
-    }
+    private static byte[] Wav(int rate, params (double Seconds, double Amplitude)[] parts) =>
+        new WavBytes { SampleRate = rate, Tone = parts }.ToArray();
 }

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text.Json;
-using Wallmate.Tests.Shared;
 using Wallmate.Tests.Support;
 
 namespace Wallmate.Tests.Common;
@@ -133,7 +132,7 @@ public sealed class HttpUtilsTests : IAsyncLifetime
     [InlineData(Hostility.HugeUnannounced, "is more than the 65536 bytes a web service's answer may have; refused")]
     public void A_service_that_stalls_or_sends_too_much_raises_within_its_limits(Hostility how, string why)
     {
-        using var hostile = new Wallmate.Tests.Shared.HostileHttpServer(TimeSpan.FromMilliseconds(100));
+        using var hostile = new HostileHttpServer(TimeSpan.FromMilliseconds(100));
         hostile.Rule("/api/x", how, length: how == Hostility.TrickleBody ? 1000 : 100_000_000);
         // The size rows are about the bound, not the clock: on a machine busy with the other tests running beside
         // this one, half a second could pass before the first bytes and report a stall instead.

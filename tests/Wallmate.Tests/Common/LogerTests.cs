@@ -146,14 +146,14 @@ public sealed partial class LogerTests : IDisposable
     [Fact]
     public void The_file_is_the_date_the_lines_are_written_on_so_a_run_past_midnight_starts_a_new_file()
     {
-        var clock = new SettableClock(new DateTimeOffset(2026, 3, 9, 23, 59, 59, 990, TimeSpan.Zero));
+        var clock = new ManualCalendar(new DateTimeOffset(2026, 3, 9, 23, 59, 59, 990, TimeSpan.Zero), TimeZoneInfo.Utc);
         Loger.Clock = clock;
         Loger logger = Loger.Instance;
         logger.SetLogPath(folder);
         Loger.Log("before");
         WaitFor(() => logger.FileName == "20260309");
 
-        clock.Now = clock.Now.AddSeconds(1);
+        clock.Advance(TimeSpan.FromSeconds(1));
         Loger.Log("after");
         Assert.True(Loger.Shutdown(Patience));
 
@@ -242,12 +242,4 @@ public sealed partial class LogerTests : IDisposable
     [GeneratedRegex(@"^\[\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3}\]")]
     private static partial Regex StampPrefix();
 
-    private sealed class SettableClock(DateTimeOffset start) : TimeProvider
-    {
-        public DateTimeOffset Now { get; set; } = start;
-
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
 }

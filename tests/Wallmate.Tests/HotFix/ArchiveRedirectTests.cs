@@ -1,10 +1,5 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using BundleHotFix;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Wallmate.Tests.Support;
 
 namespace Wallmate.Tests.HotFix;
@@ -18,12 +13,17 @@ public sealed class ArchiveRedirectTests : IAsyncLifetime
 {
     private static readonly byte[] Archive = [.. Enumerable.Range(0, 5000).Select(i => (byte)(i * 7))];
 
-    private readonly ConcurrentQueue<string> mirrorRequests = new();
     private readonly ECDsa publisher = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-    private WebApplication? mirror;
-    private WebApplication? origin;
-    private string mirrorAddress = string.Empty;
-    private string originAddress = string.Empty;
+    private readonly HostileHttpServer mirror = new();
+    private readonly HostileHttpServer origin = new();
+    private readonly string mirrorAddress;
+    private readonly string originAddress;
+
+    public ArchiveRedirectTests()
+    {
+        mirrorAddress = mirror.BaseAddress.TrimEnd('/');
+        originAddress = origin.BaseAddress.TrimEnd('/');
+    }
 
     public static TheoryData<string, bool, bool> Rules => new()
     {
@@ -34,38 +34,21 @@ public sealed class ArchiveRedirectTests : IAsyncLifetime
         { "/res2/moved.7z", true, true },
     };
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync()
     {
-        mirror = Server();
-        mirror.Use(async (context, next) =>
-        {
-            mirrorRequests.Enqueue(context.Request.Method + " " + context.Request.Path);
-            await next(context);
-        });
-        mirror.MapMethods("/cdn/mirrored.7z", ["GET", "HEAD"], () => Results.Bytes(Archive, "application/octet-stream", enableRangeProcessing: true));
-        await mirror.StartAsync();
-        mirrorAddress = mirror.Urls.First().TrimEnd('/');
-
-        origin = Server();
-        origin.MapMethods("/res2/mirrored.7z", ["GET", "HEAD"], () => Results.Redirect(mirrorAddress + "/cdn/mirrored.7z", permanent: false, preserveMethod: true));
-        origin.MapMethods("/res2/moved.7z", ["GET", "HEAD"], () => Results.Redirect("/res2/here.7z", permanent: false, preserveMethod: true));
-        origin.MapMethods("/res2/here.7z", ["GET", "HEAD"], () => Results.Bytes(Archive, "application/octet-stream", enableRangeProcessing: true));
-        await origin.StartAsync();
-        originAddress = origin.Urls.First().TrimEnd('/');
+        mirror.ServeRanges("/cdn/mirrored.7z", Archive);
+        origin.Redirect("/res2/mirrored.7z", mirrorAddress + "/cdn/mirrored.7z", 307);
+        origin.Redirect("/res2/moved.7z", "/res2/here.7z", 307);
+        origin.ServeRanges("/res2/here.7z", Archive);
+        return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync()
+    public Task DisposeAsync()
     {
-        foreach (WebApplication? server in new[] { origin, mirror })
-        {
-            if (server is not null)
-            {
-                await server.StopAsync();
-                await server.DisposeAsync();
-            }
-        }
-
+        origin.Dispose();
+        mirror.Dispose();
         publisher.Dispose();
+        return Task.CompletedTask;
     }
 
     [Theory]
@@ -92,15 +75,7 @@ public sealed class ArchiveRedirectTests : IAsyncLifetime
         HttpRequestException length = Assert.Throws<HttpRequestException>(() => UpdateAssetBundle.GetLength(url));
         HttpRequestException download = Assert.Throws<HttpRequestException>(() => ArchiveDownload.Run(url, local, () => false, _ => { }, new UpdateLimits(), UpdateTrust.FollowsOtherHosts));
         Assert.All(new[] { length, download }, e => Assert.Contains($"is redirected to another host ({mirrorAddress}), which is not followed", e.Message, StringComparison.Ordinal));
-        Assert.Empty(mirrorRequests);
+        Assert.Empty(mirror.Requests);
         Assert.True(!File.Exists(local) || new FileInfo(local).Length == 0);
-    }
-
-    private static WebApplication Server()
-    {
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        return builder.Build();
     }
 }

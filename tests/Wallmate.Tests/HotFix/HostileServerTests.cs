@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using BundleHotFix;
-using Wallmate.Tests.Shared;
 using Wallmate.Tests.Support;
 
 namespace Wallmate.Tests.HotFix;

@@ -96,8 +96,8 @@ public sealed class UpdateCheckTests : IDisposable
     [Fact]
     public void While_the_check_waits_for_the_server_the_busy_indicator_turns_at_its_rate()
     {
-        using var silent = new Wallmate.Tests.Shared.HostileHttpServer();
-        silent.Rule("/Linux/VersionConfig.txt", Wallmate.Tests.Shared.Hostility.Silent);
+        using var silent = new HostileHttpServer();
+        silent.Rule("/Linux/VersionConfig.txt", Hostility.Silent);
         using var side = new SceneSide(withHost: false, withMessages: false, frameStep: 0.05);
 
         UpdateCheck check = Screen(side, silent.BaseAddress, open: true);

@@ -14,7 +14,7 @@ public sealed class ScreenshotTests
     [Fact]
     public void A_request_writes_a_jpeg_of_the_window_and_replies_with_its_path_and_a_second_in_the_same_second_replaces_it()
     {
-        using var side = new SceneSide(calendar: FixedCalendar.AtUnixSeconds(1700000000));
+        using var side = new SceneSide(calendar: ManualCalendar.AtUnixSeconds(1700000000));
         new SceneObject(side.Runtime, "scene").AddComponent<Ctrl_Screenshot>();
         string folder = side.Folder + "/pics/";
         Directory.CreateDirectory(folder);
@@ -36,7 +36,7 @@ public sealed class ScreenshotTests
     [Fact]
     public void A_folder_that_does_not_exist_writes_nothing_and_sends_nothing()
     {
-        using var side = new SceneSide(calendar: FixedCalendar.AtUnixSeconds(1700000000));
+        using var side = new SceneSide(calendar: ManualCalendar.AtUnixSeconds(1700000000));
         new SceneObject(side.Runtime, "scene").AddComponent<Ctrl_Screenshot>();
 
         GameEvent.TriggerEvent(new EventData(GameEventID.屏幕截图, side.Folder + "/missing/"), true);

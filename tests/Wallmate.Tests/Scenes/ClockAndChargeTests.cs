@@ -48,14 +48,14 @@ public sealed class ClockAndChargeTests
     [Fact]
     public void The_clock_face_shows_the_local_hour_and_minute_and_the_date_and_turns_with_the_minute()
     {
-        var calendar = new FixedCalendar(new DateTimeOffset(2026, 12, 25, 7, 45, 30, TimeZoneInfo.Local.GetUtcOffset(new DateTime(2026, 12, 25))));
+        var calendar = new ManualCalendar(new DateTimeOffset(2026, 12, 25, 7, 45, 30, TimeZoneInfo.Local.GetUtcOffset(new DateTime(2026, 12, 25))));
         using var side = SceneRun.Load(WallmateScenes.AlarmClock, calendar: calendar);
         side.Step();
         ClockFace face = side.Runtime.Find("ClockFace")!.GetComponent<ClockFace>()!;
         Assert.Equal("07:45", face.TimeText!.Content);
         Assert.Equal("12月25日 星期五", face.DateText!.Content);
 
-        calendar.Now = calendar.Now.AddSeconds(31);
+        calendar.Advance(TimeSpan.FromSeconds(31));
         side.Step();
 
         Assert.Equal("07:46", face.TimeText.Content);
@@ -116,7 +116,7 @@ public sealed class ClockAndChargeTests
     [Fact]
     public void Under_english_the_clock_shows_the_host_s_english_date_and_turns_back_to_the_chinese_one_when_the_language_does()
     {
-        var calendar = new FixedCalendar(new DateTimeOffset(2026, 12, 25, 7, 45, 30, TimeZoneInfo.Local.GetUtcOffset(new DateTime(2026, 12, 25))));
+        var calendar = new ManualCalendar(new DateTimeOffset(2026, 12, 25, 7, 45, 30, TimeZoneInfo.Local.GetUtcOffset(new DateTime(2026, 12, 25))));
         using var side = SceneRun.Load(WallmateScenes.AlarmClock, calendar: calendar);
         Assert.True(Wallmate.Host.Embedded.LanuageTable.Write(side.Runtime.App.PersistentDataPath));
         side.Runtime.App.Language = "en";
@@ -164,7 +164,7 @@ public sealed class ClockAndChargeTests
     [InlineData("id,中文,英文,中文大小,英文大小\n100,{0}{1}日 {2},{2} {1} {0,0,0\n101,1月,January,0,0\n120,星期日,Sunday,0,0\n")]
     public void Without_a_usable_language_table_the_scene_keeps_its_own_chinese_words(string? table)
     {
-        var calendar = new FixedCalendar(new DateTimeOffset(2023, 1, 1, 9, 0, 0, TimeZoneInfo.Local.GetUtcOffset(new DateTime(2023, 1, 1))));
+        var calendar = new ManualCalendar(new DateTimeOffset(2023, 1, 1, 9, 0, 0, TimeZoneInfo.Local.GetUtcOffset(new DateTime(2023, 1, 1))));
         using var side = SceneRun.Load(WallmateScenes.AlarmClock, calendar: calendar);
         if (table is not null)
         {

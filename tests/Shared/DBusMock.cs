@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using Tmds.DBus.Protocol;
 
-namespace Wallmate.Host.Tests.Support;
+namespace Wallmate.Testing;
 
 /// <summary>
 /// A python3-dbusmock service on a private bus (a template such as "upower" or "logind", or a bare mock object),
 /// and a connection of the test's own to drive it: set properties (which emits PropertiesChanged), emit signals,
 /// call its Mock methods.
 /// </summary>
-internal sealed class DBusMock : IDisposable
+public sealed class DBusMock : IDisposable
 {
     public const string Python = "/usr/bin/python3";
 

@@ -4,10 +4,10 @@ using Wallmate.Rig.Loading;
 using Wallmate.Rig.Model;
 using Wallmate.Rig.Motion;
 
-namespace Wallmate.Rig.Tests.Support;
+namespace Wallmate.Testing;
 
 /// <summary>Model and clip files written as JSON trees, so a test states only what it changes.</summary>
-internal static class RigJson
+public static class RigJson
 {
     /// <summary>
     /// A valid small model: parameters A, B, C (0..1, default 0) and Angle (-30..30); one part; a unit

@@ -1,13 +1,13 @@
 using System.Text.Json.Nodes;
-using static Wallmate.Rig.Tests.Support.RigJson;
+using static Wallmate.Testing.RigJson;
 
-namespace Wallmate.Rig.Tests.Support;
+namespace Wallmate.Testing;
 
 /// <summary>
 /// A character-sized model made in code: 20 parameters, nested rotation and warp deformers, 30 grid
 /// meshes of 66 vertices with one- and two-parameter keyforms, three hair chains, blink, breath, gaze.
 /// </summary>
-internal static class CharacterModel
+public static class CharacterModel
 {
     public static readonly string[] ParameterIds =
     [

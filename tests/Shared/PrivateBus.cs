@@ -1,12 +1,12 @@
 using System.Diagnostics;
 
-namespace Wallmate.Host.Tests.Support;
+namespace Wallmate.Testing;
 
 /// <summary>
 /// A dbus-daemon of the test's own (session configuration, a socket in a temporary folder), standing in for the
 /// system or session bus; null from <see cref="TryStart"/> with the reason when dbus-daemon is not installed.
 /// </summary>
-internal sealed class PrivateBus : IDisposable
+public sealed class PrivateBus : IDisposable
 {
     private readonly Process daemon;
 

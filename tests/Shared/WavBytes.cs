@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Wallmate.Engine.Tests.Audio;
+namespace Wallmate.Testing;
 
-/// <summary>Writes small WAV files in memory, correct by default, with the knobs the header tests turn.</summary>
+/// <summary>Writes small WAV files in memory, correct by default, with the knobs the header tests turn and a tone for what must be heard.</summary>
 public sealed record WavBytes
 {
     public ushort FormatTag { get; init; } = 1;
@@ -27,6 +27,12 @@ public sealed record WavBytes
 
     public bool DataBeforeFormat { get; init; }
 
+    /// <summary>
+    /// A 220 Hz tone in parts of these lengths and loudnesses (0 silent, 1 full) in place of the filler samples;
+    /// it sets the frames. Only for 16-bit mono.
+    /// </summary>
+    public IReadOnlyList<(double Seconds, double Amplitude)>? Tone { get; init; }
+
     public static byte[] Of(float seconds, int sampleRate = 8000) =>
         new WavBytes { SampleRate = sampleRate, Frames = (int)Math.Round(seconds * sampleRate) }.ToArray();
 
@@ -49,11 +55,7 @@ public sealed record WavBytes
             fmt.AddRange([0x00, 0x00, 0x00, 0x00, 0x10, 0x00, 0x80, 0x00, 0x00, 0xAA, 0x00, 0x38, 0x9B, 0x71]);
         }
 
-        byte[] samples = new byte[Frames * blockAlign];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            samples[i] = (byte)(i * 37);
-        }
+        byte[] samples = Tone is null ? Filler(Frames * blockAlign) : ToneSamples(Tone, SampleRate);
 
         var body = new List<byte>(Encoding.ASCII.GetBytes("WAVE"));
         if (JunkFirst)
@@ -88,6 +90,34 @@ public sealed record WavBytes
     }
 
     public static int IndexOf(byte[] wav, string id) => wav.AsSpan(12).IndexOf(Encoding.ASCII.GetBytes(id)) + 12;
+
+    private static byte[] Filler(int length)
+    {
+        byte[] samples = new byte[length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            samples[i] = (byte)(i * 37);
+        }
+
+        return samples;
+    }
+
+    private static byte[] ToneSamples(IReadOnlyList<(double Seconds, double Amplitude)> parts, int rate)
+    {
+        int[] frames = [.. parts.Select(p => (int)Math.Round(p.Seconds * rate))];
+        byte[] samples = new byte[frames.Sum() * 2];
+        int at = 0;
+        for (int part = 0; part < parts.Count; part++)
+        {
+            for (int i = 0; i < frames[part]; i++, at++)
+            {
+                short sample = (short)(parts[part].Amplitude * 32767 * Math.Sin(2 * Math.PI * 220 * at / rate));
+                BinaryPrimitives.WriteInt16LittleEndian(samples.AsSpan(at * 2), sample);
+            }
+        }
+
+        return samples;
+    }
 
     private static void Chunk(List<byte> to, string id, byte[] content)
     {
