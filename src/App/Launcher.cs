@@ -7,7 +7,6 @@ using Wallmate.Engine.Backends;
 using Wallmate.Engine.Headless;
 using Wallmate.Engine.Interop;
 using Wallmate.Engine.Logging;
-using Wallmate.Engine.Raylib;
 using Wallmate.Host;
 using Wallmate.Host.Desktop;
 using Wallmate.Host.Embedded;
@@ -121,12 +120,12 @@ internal sealed class Launcher(CommandLine options)
 
         using IBackend backend = opened;
         using var runtime = new EngineRuntime(backend, new EngineOptions { App = app });
-        if (backend is RaylibBackend windowed)
+        if (backend.Desktop is { } windowed)
         {
-            windowed.RaylibWindow.MonitorName = options.Monitor;
+            windowed.MonitorName = options.Monitor;
             if (options.Wallpaper)
             {
-                windowed.RaylibWindow.SetDesktopWallpaper(true);
+                windowed.SetDesktopWallpaper(true);
             }
         }
 
@@ -154,16 +153,16 @@ internal sealed class Launcher(CommandLine options)
 
         // Every monitor but the one this window covers gets a program of its own, unless one monitor was asked for.
         // They start once this program's first scene is in: its update check is over, so they load the bundles it left.
-        using MonitorWallpapers? everyMonitor = backend is RaylibBackend shown && options.Monitor is null && !options.SceneGallery && !options.SceneRig
+        using MonitorWallpapers? everyMonitor = backend.Desktop is { } shown && options.Monitor is null && !options.SceneGallery && !options.SceneRig
             && Environment.GetEnvironmentVariable(MonitorWallpapers.ParentVariable) is null && host is EmbeddedHost leader
-                ? new MonitorWallpapers(shown.RaylibWindow, options, dataDir, Path.GetDirectoryName(leader.StatePath)!, () => leader.ActiveScene.Length > 0, runtime.PostWindowWork)
+                ? new MonitorWallpapers(shown, options, dataDir, Path.GetDirectoryName(leader.StatePath)!, () => leader.ActiveScene.Length > 0, runtime.PostWindowWork)
                 : null;
-        if (everyMonitor is not null && host is EmbeddedHost first && backend is RaylibBackend own)
+        if (everyMonitor is not null && host is EmbeddedHost first && backend.Desktop is { } own)
         {
             first.SceneLoaded += _ => runtime.PostWindowWork(everyMonitor.Refresh);
 
             // This window moved to another monitor (a second start's --monitor): the others' programs follow.
-            own.RaylibWindow.DesktopAreaChanged += everyMonitor.Refresh;
+            own.DesktopAreaChanged += everyMonitor.Refresh;
         }
 
         try
@@ -172,9 +171,9 @@ internal sealed class Launcher(CommandLine options)
         }
         finally
         {
-            if (host is EmbeddedHost embedded && backend is RaylibBackend shownWindow)
+            if (host is EmbeddedHost embedded && backend.Desktop is { } shownWindow)
             {
-                (int x, int y, int width, int height) = shownWindow.RaylibWindow.Placement;
+                (int x, int y, int width, int height) = shownWindow.Placement;
                 embedded.RecordWindow(new WindowPlacement(x, y, width, height));
             }
 
@@ -188,13 +187,14 @@ internal sealed class Launcher(CommandLine options)
 
     // The window opens in the shape of the first scene the built-in host asks for, so the first frame already has
     // it (the update screen and the boot scene fit either); an external host's first scene is not known here.
-    private RaylibBackend OpenWindow()
+    private IBackend OpenWindow()
     {
         bool landscapeFirst = !options.SizeGiven && options.HostLink is null && !options.Wallpaper && !options.SceneGallery && !options.SceneRig
             && options.SceneName == WallmateScenes.GameSpace;
-        return landscapeFirst
-            ? new RaylibBackend(Math.Max(options.Width, options.Height), Math.Min(options.Width, options.Height), "Wallmate")
-            : new RaylibBackend(options.Width, options.Height, "Wallmate");
+        (int width, int height) = landscapeFirst
+            ? (Math.Max(options.Width, options.Height), Math.Min(options.Width, options.Height))
+            : (options.Width, options.Height);
+        return new Wallmate.Engine.Raylib.RaylibBackend(width, height, "Wallmate");
     }
 
     private DesktopHost CreateHost(EngineRuntime runtime, IBackend backend, string dataDir)
@@ -230,11 +230,11 @@ internal sealed class Launcher(CommandLine options)
             Audio = EngineAudioPlayer.Create(runtime),
             WallpaperPicture = options.WallpaperPicture,
             PictureChooser = new PortalFileChooser(buses),
-            DesktopWallpaper = backend is RaylibBackend windowed ? new WindowWallpaperMode(windowed.RaylibWindow) : null,
+            DesktopWallpaper = backend.Desktop is { } windowed ? new WindowWallpaperMode(windowed) : null,
         });
-        if (backend is RaylibBackend desktop)
+        if (backend.Desktop is { } desktop)
         {
-            desktop.RaylibWindow.DesktopAreaChanged += embedded.OnDesktopAreaChanged;
+            desktop.DesktopAreaChanged += embedded.OnDesktopAreaChanged;
         }
 
         // The scene's own words follow the host's language: the locale's, or the one picked on the panel's App page.
@@ -250,7 +250,7 @@ internal sealed class Launcher(CommandLine options)
             // One icon for the program: a monitor's own wallpaper program, started by this one, shows none.
             if (Environment.GetEnvironmentVariable(MonitorWallpapers.ParentVariable) is null)
             {
-                ProgramWindow? window = backend is RaylibBackend shown ? new ProgramWindow(shown.RaylibWindow) : null;
+                ProgramWindow? window = backend.Desktop is { } shown ? new ProgramWindow(shown) : null;
                 var menu = new TrayMenu(embedded, window, runtime.PostWindowWork);
                 tray = new TrayIcon(embedded, menu, TrayPicture());
                 _ = Task.Run(() => tray.StartAsync(buses));
@@ -271,10 +271,10 @@ internal sealed class Launcher(CommandLine options)
 
             // The window comes back where and as large as it was, unless the command line says otherwise; in desktop
             // mode, that is where leaving the mode puts it.
-            if (backend is RaylibBackend placed && !options.SizeGiven && embedded.State is { Window: { } was })
+            if (backend.Desktop is { } placed && !options.SizeGiven && embedded.State is { Window: { } was })
             {
-                placed.RaylibWindow.Resize(was.Width, was.Height);
-                placed.RaylibWindow.MoveTo(was.X, was.Y);
+                placed.Resize(was.Width, was.Height);
+                placed.MoveTo(was.X, was.Y);
             }
 
             // The mode the user last chose comes back (start at login starts the program plainly).

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Wallmate.Engine.Logging;
-using Wallmate.Engine.Raylib;
+using Wallmate.Engine.Backends;
 
 namespace Wallmate.App;
 
@@ -35,7 +35,7 @@ internal sealed partial class MonitorWallpapers : IDisposable
     private static readonly TimeSpan RestartWindow = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan RestartDelay = TimeSpan.FromSeconds(1);
 
-    private readonly RaylibWindow window;
+    private readonly IDesktopPort window;
     private readonly CommandLine options;
     private readonly string dataDir;
     private readonly string settingsFolder;
@@ -55,7 +55,7 @@ internal sealed partial class MonitorWallpapers : IDisposable
     /// <param name="settingsFolder">Where this program's host keeps its settings.</param>
     /// <param name="ready">Whether this program's update check is over (its first scene is in), so the bundles are settled.</param>
     /// <param name="post">Runs work on the main thread (from a process's exit, say).</param>
-    public MonitorWallpapers(RaylibWindow window, CommandLine options, string dataDir, string settingsFolder, Func<bool> ready, Action<Action> post)
+    public MonitorWallpapers(IDesktopPort window, CommandLine options, string dataDir, string settingsFolder, Func<bool> ready, Action<Action> post)
     {
         this.window = window;
         this.options = options;

@@ -1,10 +1,10 @@
-using Wallmate.Engine.Raylib;
+using Wallmate.Engine.Backends;
 using Wallmate.Host.Desktop;
 
 namespace Wallmate.App;
 
-/// <summary>The window back end's window, as the tray shows and hides it.</summary>
-internal sealed class ProgramWindow(RaylibWindow window) : IProgramWindow
+/// <summary>The desktop port's window, as the tray shows and hides it.</summary>
+internal sealed class ProgramWindow(IDesktopPort window) : IProgramWindow
 {
     public bool IsShown => !window.IsPutAway;
 

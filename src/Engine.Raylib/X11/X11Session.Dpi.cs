@@ -1,5 +1,7 @@
 using System.Globalization;
 
+using Wallmate.Engine.Backends;
+
 namespace Wallmate.Engine.Raylib;
 
 /// <summary>How dense the display's pixels are: the user's Xft.dpi setting, else the size the monitor reports.</summary>

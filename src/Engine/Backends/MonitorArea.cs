@@ -1,6 +1,6 @@
-namespace Wallmate.Engine.Raylib;
+namespace Wallmate.Engine.Backends;
 
-/// <summary>A monitor as the X server's RandR reports it: its name ("DP-1", or one given with xrandr --setmonitor), whether it is the primary one, and its rectangle on the screen, in pixels.</summary>
+/// <summary>A monitor as the desktop reports it: its name ("DP-1", or one given with xrandr --setmonitor), whether it is the primary one, and its rectangle on the screen, in pixels.</summary>
 public readonly record struct MonitorArea(string Name, bool Primary, int X, int Y, int Width, int Height)
 {
     /// <summary>The monitor's physical width in millimetres as it reports it; 0 where it does not (a virtual or projected one).</summary>
