@@ -1,7 +1,7 @@
 using Wallmate.Engine.Backends;
 using Wallmate.Host.Desktop;
 
-namespace Wallmate.App;
+namespace Wallmate.App.Shell;
 
 /// <summary>The desktop port's window, as the tray shows and hides it.</summary>
 internal sealed class ProgramWindow(IDesktopPort window) : IProgramWindow

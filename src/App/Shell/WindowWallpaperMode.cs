@@ -1,7 +1,7 @@
 using Wallmate.Engine.Backends;
 using Wallmate.Host.Embedded;
 
-namespace Wallmate.App;
+namespace Wallmate.App.Shell;
 
 /// <summary>The desktop port's desktop wallpaper mode, as the embedded host's panel asks for it.</summary>
 internal sealed class WindowWallpaperMode(IDesktopPort window) : IDesktopWallpaperMode
