@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Wallmate.App.Monitors;
 using Wallmate.App.Shell;
 using Wallmate.Engine;
@@ -21,10 +22,11 @@ public sealed class DesktopShellTests : IDisposable
     private readonly EngineRuntime runtime;
     private readonly EmbeddedHost host;
     private readonly FakeStarter starter = new();
+    private readonly FakeTimeProvider clock = new();
 
     public DesktopShellTests()
     {
-        runtime = new EngineRuntime(backend, new EngineOptions { App = AppInfo.UnderFolder(Path.Combine(folder, "app")) });
+        runtime = new EngineRuntime(backend, new EngineOptions { App = AppInfo.UnderFolder(Path.Combine(folder, "app")), Calendar = clock });
         host = new EmbeddedHost(new EmbeddedHostOptions
         {
             DataFolder = folder,
@@ -103,6 +105,58 @@ public sealed class DesktopShellTests : IDisposable
         Assert.True(Assert.Single(starter.Started).Stopped);
     }
 
+    [Fact]
+    public void A_program_that_ends_on_its_own_is_started_again_a_few_times_a_minute_then_waits_for_the_monitors_to_change()
+    {
+        backend.HeadlessWindow.SetMonitors([Left, Right]);
+        using var shell = new DesktopShell(runtime, host, backend.Desktop, Options(), buses: null, instance: null, starter);
+        FirstSceneIn();
+        shell.Menu!.Click(TrayMenu.DesktopWallpaper);
+        runtime.Step(2);
+        Assert.Single(starter.Started);
+
+        // Each end is followed by a new start a second later, until the fourth end within the minute.
+        for (int restart = 1; restart <= MonitorWallpapers.MaxRestarts; restart++)
+        {
+            starter.Started[^1].EndOnItsOwn(1);
+            runtime.Step(1);
+            Assert.Empty(shell.EveryMonitor!.Monitors);
+            clock.Advance(TimeSpan.FromSeconds(1));
+            runtime.Step(1);
+            Assert.Equal(restart + 1, starter.Started.Count);
+        }
+
+        starter.Started[^1].EndOnItsOwn(1);
+        runtime.Step(1);
+        clock.Advance(TimeSpan.FromSeconds(5));
+        runtime.Step(1);
+        Assert.Equal(MonitorWallpapers.MaxRestarts + 1, starter.Started.Count);
+
+        // The monitors change: the one given up on gets another go.
+        backend.HeadlessWindow.SetMonitors([Left, Right with { Width = 1920, Height = 1080 }]);
+        runtime.Step(1);
+        Assert.Equal(MonitorWallpapers.MaxRestarts + 2, starter.Started.Count);
+        Assert.Equal(["HDMI-1"], shell.EveryMonitor!.Monitors);
+    }
+
+    [Fact]
+    public void Ends_spread_over_more_than_a_minute_never_give_up()
+    {
+        backend.HeadlessWindow.SetMonitors([Left, Right]);
+        using var shell = new DesktopShell(runtime, host, backend.Desktop, Options(), buses: null, instance: null, starter);
+        FirstSceneIn();
+        shell.Menu!.Click(TrayMenu.DesktopWallpaper);
+        runtime.Step(2);
+        for (int end = 1; end <= MonitorWallpapers.MaxRestarts + 3; end++)
+        {
+            starter.Started[^1].EndOnItsOwn(end);
+            runtime.Step(1);
+            clock.Advance(TimeSpan.FromSeconds(25));
+            runtime.Step(1);
+            Assert.Equal(end + 1, starter.Started.Count);
+        }
+    }
+
     private DesktopShellOptions Options() => new()
     {
         DataFolder = folder,
@@ -140,14 +194,16 @@ public sealed class DesktopShellTests : IDisposable
                 throw new IOException("no such program");
             }
 
-            var program = new FakeProgram(Started.Count + 100, arguments, shared);
+            var program = new FakeProgram(Started.Count + 100, arguments, shared, exited);
             Started.Add(program);
             return program;
         }
     }
 
-    private sealed class FakeProgram(int id, IReadOnlyList<string> arguments, MonitorLink shared) : IMonitorProgram
+    private sealed class FakeProgram(int id, IReadOnlyList<string> arguments, MonitorLink shared, Action exited) : IMonitorProgram
     {
+        private int? exitCode;
+
         public int Id => id;
 
         public IReadOnlyList<string> Arguments => arguments;
@@ -156,11 +212,18 @@ public sealed class DesktopShellTests : IDisposable
 
         public bool Stopped { get; private set; }
 
-        public bool HasExited => Stopped;
+        public bool HasExited => Stopped || exitCode is not null;
 
-        public int ExitCode => 0;
+        public int ExitCode => exitCode ?? 0;
 
         public void Stop() => Stopped = true;
+
+        /// <summary>The program ends without being asked, as a crash would end it; the starter hears it from another thread.</summary>
+        public void EndOnItsOwn(int code)
+        {
+            exitCode = code;
+            Task.Run(exited).Wait();
+        }
 
         public void Dispose()
         {

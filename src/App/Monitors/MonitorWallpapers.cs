@@ -33,6 +33,7 @@ internal sealed class MonitorWallpapers : IDisposable
     private readonly Func<bool> ready;
     private readonly Action<Action> post;
     private readonly IMonitorProgramStarter starter;
+    private readonly TimeProvider clock;
     private readonly Dictionary<string, IMonitorProgram> children = new(StringComparer.Ordinal);
 
     // When each monitor's program was started again lately; a monitor given up on waits for the monitors to change.
@@ -48,8 +49,10 @@ internal sealed class MonitorWallpapers : IDisposable
     /// <param name="ready">Whether this program's update check is over (its first scene is in), so the bundles are settled.</param>
     /// <param name="post">Runs work on the main thread (from a program's exit, say).</param>
     /// <param name="starter">Starts a monitor's program.</param>
-    public MonitorWallpapers(IDesktopPort window, IReadOnlyList<string> passedOn, string dataDir, MonitorLink shared, Func<bool> ready, Action<Action> post, IMonitorProgramStarter starter)
+    /// <param name="clock">Times the restarts.</param>
+    public MonitorWallpapers(IDesktopPort window, IReadOnlyList<string> passedOn, string dataDir, MonitorLink shared, Func<bool> ready, Action<Action> post, IMonitorProgramStarter starter, TimeProvider clock)
     {
+        this.clock = clock;
         this.window = window;
         this.passedOn = passedOn;
         this.dataDir = dataDir;
@@ -152,8 +155,8 @@ internal sealed class MonitorWallpapers : IDisposable
         string how = child.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
         child.Dispose();
         List<long> lately = restarts.TryGetValue(monitor, out List<long>? list) ? list : restarts[monitor] = [];
-        long nowMs = Environment.TickCount64;
-        lately.RemoveAll(t => nowMs - t > (long)RestartWindow.TotalMilliseconds);
+        long now = clock.GetTimestamp();
+        lately.RemoveAll(t => clock.GetElapsedTime(t, now) > RestartWindow);
         if (lately.Count >= MaxRestarts)
         {
             givenUp.Add(monitor);
@@ -161,9 +164,9 @@ internal sealed class MonitorWallpapers : IDisposable
             return;
         }
 
-        lately.Add(nowMs);
+        lately.Add(now);
         Log.Error($"desktop wallpaper on monitor {monitor}: its program ended on its own (exit code {how}); starting it again");
-        _ = Task.Delay(RestartDelay).ContinueWith(_ => post(Refresh), TaskScheduler.Default);
+        _ = Task.Delay(RestartDelay, clock).ContinueWith(_ => post(Refresh), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void Start(string monitor)

@@ -151,7 +151,7 @@ internal sealed class DesktopShell : IDisposable
         if (port is not null && options.OwnsDesktop && options.EveryMonitor)
         {
             var shared = new MonitorLink(Environment.ProcessId, Path.GetDirectoryName(host.StatePath)!, options.DataFolder, options.BundleFolder);
-            MonitorWallpapers everyMonitor = EveryMonitor = new MonitorWallpapers(port, options.PassedOn, options.DataFolder, shared, () => host.ActiveScene.Length > 0, runtime.PostWindowWork, starter);
+            MonitorWallpapers everyMonitor = EveryMonitor = new MonitorWallpapers(port, options.PassedOn, options.DataFolder, shared, () => host.ActiveScene.Length > 0, runtime.PostWindowWork, starter, runtime.Calendar);
             host.SceneLoaded += _ => runtime.PostWindowWork(everyMonitor.Refresh);
 
             // This window moved to another monitor (a second start's --monitor): the others' programs follow.
