@@ -31,12 +31,23 @@ public sealed class MonitorLinkTests
     [Theory]
     [InlineData("WALLMATE_PARENT_SETTINGS")]
     [InlineData("WALLMATE_PARENT_DATA")]
-    [InlineData("WALLMATE_PARENT_BUNDLES")]
     public void A_link_missing_a_part_is_none(string part)
     {
         var environment = new Dictionary<string, string?>();
         new MonitorLink(1, "/s", "/d", "/b").WriteTo(environment);
         environment[part] = string.Empty;
         Assert.Null(MonitorLink.From(name => environment.GetValueOrDefault(name)));
+    }
+
+    [Fact]
+    public void A_program_started_by_an_earlier_version_loads_the_bundles_where_that_version_installed_them()
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            ["WALLMATE_PARENT_PID"] = "12",
+            ["WALLMATE_PARENT_SETTINGS"] = "/cfg/wallmate",
+            ["WALLMATE_PARENT_DATA"] = "/data/wallmate",
+        };
+        Assert.Equal(Path.Combine("/data/wallmate", "Data", "ServerExtensionData"), MonitorLink.From(name => environment.GetValueOrDefault(name))?.BundleFolder);
     }
 }

@@ -22,15 +22,18 @@ internal sealed record MonitorLink(int ParentId, string SettingsFolder, string D
     /// <summary>The link this program was started with; null when it is no monitor's program (or the link is incomplete).</summary>
     public static MonitorLink? FromEnvironment() => From(Environment.GetEnvironmentVariable);
 
-    /// <summary>The link read through <paramref name="read"/>; null unless every part is there.</summary>
+    /// <summary>
+    /// The link read through <paramref name="read"/>; null unless the parent, its settings and its data are there. A
+    /// program started by an earlier version (running on while the package is upgraded) names no bundle folder: its
+    /// updates installed them where that version kept them, in its data folder's Data folder.
+    /// </summary>
     public static MonitorLink? From(Func<string, string?> read)
     {
         ArgumentNullException.ThrowIfNull(read);
         return int.TryParse(read(ParentVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int parent) && parent > 0
             && read(SettingsVariable) is { Length: > 0 } settings
             && read(DataVariable) is { Length: > 0 } data
-            && read(BundlesVariable) is { Length: > 0 } bundles
-                ? new MonitorLink(parent, settings, data, bundles)
+                ? new MonitorLink(parent, settings, data, read(BundlesVariable) is { Length: > 0 } bundles ? bundles : Path.Combine(data, "Data", "ServerExtensionData"))
                 : null;
     }
 
