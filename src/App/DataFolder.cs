@@ -6,6 +6,18 @@ namespace Wallmate.App;
 /// <summary>The folders the program keeps its data in, made ready at start; what is wrong with one ends the run in one line.</summary>
 internal static class DataFolder
 {
+    /// <summary>The data folder when none is given or installed: Wallmate in the user's local application data.</summary>
+    public static string Default()
+    {
+        string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir))
+        {
+            baseDir = Path.Combine(AppContext.BaseDirectory, "userdata");
+        }
+
+        return Path.Combine(baseDir, "Wallmate");
+    }
+
     /// <summary>
     /// Creates <paramref name="path"/> for the user alone when missing; throws <see cref="StartupException"/> naming it,
     /// the fault and what to do when it cannot be had or is not the user's own (another user's folder, or one others

@@ -94,6 +94,8 @@ public sealed class RaylibBackend : IBackend
 
     public RaylibWindow RaylibWindow => window;
 
+    public IDesktopPort Desktop => window;
+
     public IGraphicsDevice Graphics => graphics;
 
     public RaylibGraphics RaylibGraphics => graphics;

@@ -13,7 +13,7 @@ namespace Wallmate.Engine.Raylib;
 /// <para>On X11 the window also keeps a connection of its own to the display (see <c>X11Session</c>), which
 /// tells when it is unmapped, fully covered or behind the screen saver, and makes desktop wallpaper mode.</para>
 /// </summary>
-public sealed class RaylibWindow : IWindow
+public sealed class RaylibWindow : IDesktopPort
 {
     private X11Session? x11;
     private bool closeRequested;
@@ -132,8 +132,8 @@ public sealed class RaylibWindow : IWindow
                     // A desktop window never has the focus: what counts is whether its monitor's desktop shows.
                     return session.Coverage(DesktopArea) switch
                     {
-                        X11Session.DesktopCover.Covered => WindowActivity.Hidden,
-                        X11Session.DesktopCover.MostlyCovered => WindowActivity.Background,
+                        DesktopCover.Covered => WindowActivity.Hidden,
+                        DesktopCover.MostlyCovered => WindowActivity.Background,
                         _ when session.FullyCovered => WindowActivity.Background,
                         _ => WindowActivity.Focused,
                     };
@@ -314,8 +314,44 @@ public sealed class RaylibWindow : IWindow
     /// </summary>
     public string? MonitorName { get; set; }
 
-    /// <summary>The names of the display's RandR monitors, asked of the server now; empty off X11 or without RandR monitors.</summary>
-    public IReadOnlyList<string> MonitorNames => x11 is { } session ? [.. session.Monitors().Select(m => m.Name)] : [];
+    /// <summary>The display's RandR monitors, asked of the server now; empty off X11 or without RandR monitors.</summary>
+    public IReadOnlyList<MonitorArea> Monitors => x11 is { } session ? session.Monitors() : [];
+
+    /// <summary>The names of <see cref="Monitors"/>.</summary>
+    public IReadOnlyList<string> MonitorNames => [.. Monitors.Select(m => m.Name)];
+
+    /// <summary>
+    /// How much of the window other windows hide: as the desktop's wallpaper, how much of its monitor's desktop shows;
+    /// else covered only when the display reports it fully covered. Visible off X11, where nothing tells.
+    /// </summary>
+    public DesktopCover Cover
+    {
+        get
+        {
+            if (x11 is not { } session)
+            {
+                return DesktopCover.Visible;
+            }
+
+            session.Drain();
+            if (IsDesktopWallpaper && session.Coverage(DesktopArea) is var cover and not DesktopCover.Visible)
+            {
+                return cover;
+            }
+
+            return session.FullyCovered ? DesktopCover.Covered : DesktopCover.Visible;
+        }
+    }
+
+    /// <summary>The work area of the monitor the normal window's centre is on (the nearest one).</summary>
+    public (int X, int Y, int Width, int Height) WorkArea
+    {
+        get
+        {
+            (int X, int Y, int Width, int Height) at = Placement;
+            return RoomAt(at.X + (at.Width / 2), at.Y + (at.Height / 2), out _);
+        }
+    }
 
     /// <summary>The rectangle desktop wallpaper mode covers now, in screen pixels; (0, 0, 0, 0) out of the mode.</summary>
     public (int X, int Y, int Width, int Height) DesktopArea { get; private set; }

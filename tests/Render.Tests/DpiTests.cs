@@ -1,4 +1,5 @@
 using Wallmate.Engine;
+using Wallmate.Engine.Backends;
 using Wallmate.Engine.Imaging;
 using Wallmate.Engine.Raylib;
 using Wallmate.Engine.Rendering;

@@ -12,6 +12,9 @@ public interface IBackend : IDisposable
 
     IWindow Window { get; }
 
+    /// <summary>The desktop around the window (see <see cref="IDesktopPort"/>); null where there is none to speak of.</summary>
+    IDesktopPort? Desktop => null;
+
     IGraphicsDevice Graphics { get; }
 
     /// <summary>Where audio sources play; it works (keeping state in frame time) even where nothing can be heard.</summary>

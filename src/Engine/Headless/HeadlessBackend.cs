@@ -12,9 +12,15 @@ public sealed class HeadlessBackend : IBackend
     private readonly HeadlessWindow window;
     private readonly HeadlessGraphics graphics;
     private readonly HeadlessAudio audio = new();
+    private readonly bool offersDesktop;
 
-    public HeadlessBackend(int width = 1080, int height = 1920, IFrameClock? clock = null)
+    /// <param name="width">The window's width.</param>
+    /// <param name="height">The window's height.</param>
+    /// <param name="clock">The frame clock; a fixed step of a sixtieth of a second by default.</param>
+    /// <param name="desktop">Whether the window is offered as a scripted desktop (<see cref="Desktop"/>); without one the program runs as on a machine with no desktop.</param>
+    public HeadlessBackend(int width = 1080, int height = 1920, IFrameClock? clock = null, bool desktop = false)
     {
+        offersDesktop = desktop;
         window = new HeadlessWindow(width, height);
         graphics = new HeadlessGraphics(window);
         Clock = clock ?? new FixedStepClock(1.0 / 60);
@@ -25,6 +31,8 @@ public sealed class HeadlessBackend : IBackend
     public IWindow Window => window;
 
     public HeadlessWindow HeadlessWindow => window;
+
+    public IDesktopPort? Desktop => offersDesktop ? window : null;
 
     public IGraphicsDevice Graphics => graphics;
 
@@ -43,9 +51,7 @@ public sealed class HeadlessBackend : IBackend
 
     public bool DrawsPixels => false;
 
-    public void PollEvents()
-    {
-    }
+    public void PollEvents() => window.Poll();
 
     public void Dispose()
     {

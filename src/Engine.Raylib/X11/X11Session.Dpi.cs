@@ -1,5 +1,7 @@
 using System.Globalization;
 
+using Wallmate.Engine.Backends;
+
 namespace Wallmate.Engine.Raylib;
 
 /// <summary>How dense the display's pixels are: the user's Xft.dpi setting, else the size the monitor reports.</summary>
@@ -42,17 +44,8 @@ internal sealed partial class X11Session
         return null;
     }
 
-    /// <summary>A monitor's pixels per inch by its reported width (or height) in millimetres; null where it reports none.</summary>
-    public static float? MonitorDpi(MonitorArea monitor)
-    {
-        if (monitor.WidthMm > 0)
-        {
-            return Plausible(monitor.Width / (monitor.WidthMm / 25.4f));
-        }
+    /// <summary>A monitor's pixels per inch by its reported size (see <see cref="MonitorArea.Dpi"/>).</summary>
+    public static float? MonitorDpi(MonitorArea monitor) => monitor.Dpi;
 
-        return monitor.HeightMm > 0 ? Plausible(monitor.Height / (monitor.HeightMm / 25.4f)) : null;
-    }
-
-    // Projectors and some virtual outputs report sizes (a few millimetres, or metres) no desk monitor has.
-    private static float? Plausible(float dpi) => dpi is >= 48f and <= 600f ? dpi : null;
+    private static float? Plausible(float dpi) => MonitorArea.PlausibleDpi(dpi);
 }

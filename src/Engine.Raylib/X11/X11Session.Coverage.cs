@@ -1,3 +1,5 @@
+using Wallmate.Engine.Backends;
+
 namespace Wallmate.Engine.Raylib;
 
 /// <summary>
@@ -16,19 +18,6 @@ internal sealed partial class X11Session
     private double coverageCheckedAt = double.NegativeInfinity;
     private bool coverageStale = true;
     private DesktopCover coverage;
-
-    /// <summary>How much of the desktop wallpaper shows.</summary>
-    public enum DesktopCover
-    {
-        /// <summary>Enough of the monitor's desktop shows.</summary>
-        Visible,
-
-        /// <summary>Other windows cover most of it.</summary>
-        MostlyCovered,
-
-        /// <summary>A fullscreen or maximised window is over the monitor: none of it shows.</summary>
-        Covered,
-    }
 
     /// <summary>Starts or stops hearing the manager's changes to the other windows (moves, maps, restacking, states).</summary>
     public void WatchOtherWindows(bool on)

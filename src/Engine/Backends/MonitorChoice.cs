@@ -1,7 +1,7 @@
-namespace Wallmate.Engine.Raylib;
+namespace Wallmate.Engine.Backends;
 
 /// <summary>Which of the server's monitors the desktop wallpaper covers.</summary>
-internal static class MonitorChoice
+public static class MonitorChoice
 {
     public const string Primary = "primary";
 

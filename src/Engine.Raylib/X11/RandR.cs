@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 
+using Wallmate.Engine.Backends;
+
 namespace Wallmate.Engine.Raylib;
 
 /// <summary>

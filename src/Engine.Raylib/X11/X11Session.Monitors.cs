@@ -1,3 +1,5 @@
+using Wallmate.Engine.Backends;
+
 namespace Wallmate.Engine.Raylib;
 
 /// <summary>The monitors the X server reports, and moving the window over one.</summary>

@@ -1,10 +1,10 @@
-using Wallmate.Engine.Raylib;
+using Wallmate.Engine.Backends;
 using Wallmate.Host.Embedded;
 
-namespace Wallmate.App;
+namespace Wallmate.App.Shell;
 
-/// <summary>The window back end's desktop wallpaper mode, as the embedded host's panel asks for it.</summary>
-internal sealed class WindowWallpaperMode(RaylibWindow window) : IDesktopWallpaperMode
+/// <summary>The desktop port's desktop wallpaper mode, as the embedded host's panel asks for it.</summary>
+internal sealed class WindowWallpaperMode(IDesktopPort window) : IDesktopWallpaperMode
 {
     public bool IsOn => window.IsDesktopWallpaper;
 
