@@ -24,7 +24,7 @@ internal sealed class Launcher(CommandLine options)
     public const string VerboseVariable = "WALLMATE_VERBOSE";
 
     /// <summary>Where, in the Data folder, the scene side's updates install bundles.</summary>
-    private const string UpdatedBundlesFolderName = "ServerExtensionData";
+    private const string UpdatedBundlesFolderName = Wallmate.Protocol.DataFolders.Bundles;
 
     private SingleInstance? instance;
     private DesktopServices? desktop;

@@ -180,7 +180,7 @@ internal sealed partial class MonitorWallpapers : IDisposable
 
     private void Start(string monitor)
     {
-        string folder = Path.Combine(dataDir, "host", "monitors", SafeName(monitor));
+        string folder = Path.Combine(dataDir, Wallmate.Protocol.DataFolders.Host, "monitors", SafeName(monitor));
         var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
         {
             UseShellExecute = false,
