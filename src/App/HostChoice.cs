@@ -13,7 +13,7 @@ namespace Wallmate.App;
 internal sealed class HostChoice(CommandLine options, string dataDir, MonitorLink? startedBy, DesktopBuses buses)
 {
     /// <summary>Where, in the Data folder, the scene side's updates install bundles.</summary>
-    private const string UpdatedBundlesFolderName = "ServerExtensionData";
+    private const string UpdatedBundlesFolderName = Wallmate.Protocol.DataFolders.Bundles;
 
     public DesktopShellOptions ShellOptions(EngineRuntime runtime) => new()
     {

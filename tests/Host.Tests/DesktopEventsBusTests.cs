@@ -14,6 +14,9 @@ public sealed class DesktopEventsBusTests : IDisposable
     private readonly LogCapture log = new();
     private readonly FakeScenes scenes = new("gamespace");
     private readonly ConcurrentQueue<WindowActivity> limits = new();
+
+    // Each limit as the events set it, taken in order by the waits below.
+    private readonly BlockingCollection<WindowActivity> heard = [];
     private readonly DesktopSettings settings = new();
     private readonly PrivateBus? bus;
     private readonly string skip;
@@ -23,16 +26,35 @@ public sealed class DesktopEventsBusTests : IDisposable
     {
         skip = DBusMock.Unavailable() ?? string.Empty;
         bus = skip.Length == 0 ? PrivateBus.TryStart(out skip) : null;
-        events = new DesktopEvents(scenes, new SceneTakeovers(scenes), settings, limits.Enqueue);
+        events = new DesktopEvents(scenes, new SceneTakeovers(scenes), settings, limit =>
+        {
+            limits.Enqueue(limit);
+            heard.Add(limit);
+        });
     }
 
     public void Dispose()
     {
         bus?.Dispose();
         log.Dispose();
+        heard.Dispose();
     }
 
     private WindowActivity? LastLimit => limits.IsEmpty ? null : limits.Last();
+
+    /// <summary>Waits for the events to set <paramref name="expected"/>, passing over the limits set before it.</summary>
+    private void WaitForLimit(WindowActivity expected, string what)
+    {
+        while (heard.TryTake(out WindowActivity limit, TimeSpan.FromSeconds(10)))
+        {
+            if (limit == expected)
+            {
+                return;
+            }
+        }
+
+        throw new Xunit.Sdk.XunitException("never set: " + what);
+    }
 
     [SkippableFact]
     public async Task The_charger_shows_the_charging_scene_with_its_state_and_coming_out_returns_and_battery_lowers_the_rate()
@@ -44,14 +66,14 @@ public sealed class DesktopEventsBusTests : IDisposable
 
         using UPowerWatch? watch = await UPowerWatch.StartAsync(buses, events.OnPower);
         Assert.NotNull(watch);
-        Eventually.True(() => LastLimit == WindowActivity.Background, "the background rung on battery");
+        WaitForLimit(WindowActivity.Background, "the background rung on battery");
         Assert.Empty(scenes.Shown);
 
         // Charger in: charging at 60%.
         await SetDevice(upower, state: 1, percentage: 60);
         await upower.SetPropertyAsync(UPowerIface, UPowerWatch.ManagerPath, UPowerIface, "OnBattery", false);
         Eventually.True(() => scenes.Shown.Contains("powercharge"), "the charging scene");
-        Eventually.True(() => LastLimit == WindowActivity.Focused, "the full rate on the charger");
+        WaitForLimit(WindowActivity.Focused, "the full rate on the charger");
         events.OnSceneLoaded("powercharge");
         Assert.Equal(HostCommands.ChangePower(2), Assert.Single(scenes.Sent));
 
@@ -61,7 +83,7 @@ public sealed class DesktopEventsBusTests : IDisposable
         await upower.SetPropertyAsync(UPowerIface, UPowerWatch.ManagerPath, UPowerIface, "OnBattery", true);
         Eventually.True(() => scenes.ActiveScene == "gamespace", "the scene from before");
         Assert.Equal(["powercharge", "gamespace"], scenes.Shown);
-        Eventually.True(() => LastLimit == WindowActivity.Background, "the background rung on battery again");
+        WaitForLimit(WindowActivity.Background, "the background rung on battery again");
         Assert.Empty(log.Errors);
     }
 
@@ -133,24 +155,26 @@ public sealed class DesktopEventsBusTests : IDisposable
         const string session = "/org/freedesktop/login1/session/c7";
 
         await logind.CallAsync(SessionWatch.LoginService, session, SessionWatch.LoginSession, "Lock", null);
-        Eventually.True(() => LastLimit == WindowActivity.Hidden, "held while locked");
+        WaitForLimit(WindowActivity.Hidden, "held while locked");
         await logind.CallAsync(SessionWatch.LoginService, session, SessionWatch.LoginSession, "Unlock", null);
-        Eventually.True(() => LastLimit == WindowActivity.Focused, "back when unlocked");
+        WaitForLimit(WindowActivity.Focused, "back when unlocked");
 
         await logind.CallAsync(SessionWatch.LoginService, session, SessionWatch.LoginSession, "SetLockedHint", "b", (ref MessageWriter w) => w.WriteBool(true));
-        Eventually.True(() => LastLimit == WindowActivity.Hidden, "held by the locked hint");
+        WaitForLimit(WindowActivity.Hidden, "held by the locked hint");
         await logind.CallAsync(SessionWatch.LoginService, session, SessionWatch.LoginSession, "SetLockedHint", "b", (ref MessageWriter w) => w.WriteBool(false));
-        Eventually.True(() => LastLimit == WindowActivity.Focused, "back when the hint clears");
+        WaitForLimit(WindowActivity.Focused, "back when the hint clears");
 
         await logind.EmitAsync(SessionWatch.LoginService, SessionWatch.LoginPath, SessionWatch.LoginManager, "PrepareForSleep", "b", true);
-        Eventually.True(() => watch.State.Asleep && LastLimit == WindowActivity.Hidden, "held asleep");
+        WaitForLimit(WindowActivity.Hidden, "held asleep");
+        Assert.True(watch.State.Asleep);
         await logind.EmitAsync(SessionWatch.LoginService, SessionWatch.LoginPath, SessionWatch.LoginManager, "PrepareForSleep", "b", false);
-        Eventually.True(() => !watch.State.Asleep && LastLimit == WindowActivity.Focused, "back on resume");
+        WaitForLimit(WindowActivity.Focused, "back on resume");
+        Assert.False(watch.State.Asleep);
 
         await saver.EmitAsync(SessionWatch.ScreenSaverService, SessionWatch.ScreenSaverPath, SessionWatch.ScreenSaverService, "ActiveChanged", "b", true);
-        Eventually.True(() => LastLimit == WindowActivity.Hidden, "held while the screen saver is on");
+        WaitForLimit(WindowActivity.Hidden, "held while the screen saver is on");
         await saver.EmitAsync(SessionWatch.ScreenSaverService, SessionWatch.ScreenSaverPath, SessionWatch.ScreenSaverService, "ActiveChanged", "b", false);
-        Eventually.True(() => LastLimit == WindowActivity.Focused, "back when it is off");
+        WaitForLimit(WindowActivity.Focused, "back when it is off");
 
         // A signal of the right name with the wrong argument is ignored with one line.
         await logind.EmitAsync(SessionWatch.LoginService, SessionWatch.LoginPath, SessionWatch.LoginManager, "PrepareForSleep", "s", "soon");

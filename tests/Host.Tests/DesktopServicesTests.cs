@@ -329,8 +329,7 @@ public sealed class DesktopServicesTests : IDisposable
 
     private void Loaded(string name)
     {
-        host.Bridge.Call(HostNames.SendMethod, $"{{\"sceneName\":\"{name}\",\"msgID\":2007}}");
-        Eventually.True(() => host.ActiveScene == name, "the host to hear of " + name);
+        HostSignals.ReportLoaded(host, name);
     }
 
     private sealed class Window : IProgramWindow

@@ -234,8 +234,7 @@ public sealed class DesktopWallpaperTests : IDisposable
 
     private static void Loaded(EmbeddedHost host, string sceneName)
     {
-        Send(host, "{\"sceneName\":\"" + sceneName + "\",\"msgID\":2007}");
-        Eventually.True(() => host.ActiveScene == sceneName, "the scene " + sceneName);
+        HostSignals.ReportLoaded(host, sceneName);
     }
 
     private EmbeddedHost Start()

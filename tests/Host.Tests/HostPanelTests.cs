@@ -46,8 +46,7 @@ public sealed class HostPanelTests : IDisposable
 
     private void LoadScene(string name)
     {
-        host.Bridge.Call(HostNames.SendMethod, "{\"sceneName\":\"" + name + "\",\"msgID\":2007}");
-        Eventually.True(() => host.ActiveScene == name, "the scene shown");
+        HostSignals.ReportLoaded(host, name);
         if (name == "powercharge")
         {
             // The kept charging state, as the scene comes.
@@ -255,8 +254,7 @@ public sealed class HostPanelTests : IDisposable
         string picture = Path.Combine(folder.Path, "drop.jpg");
         File.WriteAllBytes(picture, TestPictures.Jpeg(9));
         File.WriteAllText(Path.Combine(folder.Path, "notes.txt"), "hello");
-        host.Bridge.Call(HostNames.SendMethod, "{\"sceneName\":\"wallpaper\",\"msgID\":2007}");
-        Eventually.True(() => host.ActiveScene == "wallpaper", "the wallpaper shown");
+        HostSignals.ReportLoaded(host, "wallpaper");
 
         backend.InputInjector.DropFile(Path.Combine(folder.Path, "notes.txt"));
         runtime.Step();

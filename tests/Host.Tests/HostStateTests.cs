@@ -26,8 +26,7 @@ public sealed class HostStateTests : IDisposable
 
     private static void Loaded(EmbeddedHost host, string scene)
     {
-        host.Bridge.Call(HostNames.SendMethod, "{\"sceneName\":\"" + scene + "\",\"msgID\":2007}");
-        Eventually.True(() => host.ActiveScene == scene, "the scene shown");
+        HostSignals.ReportLoaded(host, scene);
     }
 
     [Fact]

@@ -43,8 +43,7 @@ public sealed class WallpaperPictureTests : IDisposable
 
     private static void Loaded(EmbeddedHost host, string scene)
     {
-        host.Bridge.Call(HostNames.SendMethod, "{\"sceneName\":\"" + scene + "\",\"msgID\":2007}");
-        Eventually.True(() => host.ActiveScene == scene, "the scene shown");
+        HostSignals.ReportLoaded(host, scene);
     }
 
     private static string Background(byte[] picture) => "{\"msgID\":1015,\"image\":\"" + Convert.ToBase64String(picture) + "\"}";

@@ -8,6 +8,7 @@ using Wallmate.Engine.Interop;
 using Wallmate.Host;
 using Wallmate.Host.Desktop;
 using Wallmate.Host.Embedded;
+using Wallmate.Protocol;
 
 namespace Wallmate.Integration.Tests;
 

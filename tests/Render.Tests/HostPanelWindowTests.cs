@@ -7,6 +7,7 @@ using Wallmate.Engine.Physics2D;
 using Wallmate.Engine.Rendering;
 using Wallmate.Host;
 using Wallmate.Host.Embedded;
+using Wallmate.Protocol;
 using Wallmate.Render.Tests.Support;
 
 namespace Wallmate.Render.Tests;

@@ -33,7 +33,7 @@ internal sealed record MonitorLink(int ParentId, string SettingsFolder, string D
         return int.TryParse(read(ParentVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int parent) && parent > 0
             && read(SettingsVariable) is { Length: > 0 } settings
             && read(DataVariable) is { Length: > 0 } data
-                ? new MonitorLink(parent, settings, data, read(BundlesVariable) is { Length: > 0 } bundles ? bundles : Path.Combine(data, "Data", "ServerExtensionData"))
+                ? new MonitorLink(parent, settings, data, read(BundlesVariable) is { Length: > 0 } bundles ? bundles : Path.Combine(data, "Data", Wallmate.Protocol.DataFolders.Bundles))
                 : null;
     }
 

@@ -171,7 +171,7 @@ internal sealed class MonitorWallpapers : IDisposable
 
     private void Start(string monitor)
     {
-        string folder = Path.Combine(dataDir, Wallmate.Host.Embedded.EmbeddedHost.FolderName, FolderName, SafeName(monitor));
+        string folder = Path.Combine(dataDir, Wallmate.Protocol.DataFolders.Host, FolderName, SafeName(monitor));
         string[] arguments = ["--wallpaper", "--monitor", monitor, "--no-update", "--data-dir", folder, .. passedOn];
         try
         {

@@ -10,7 +10,7 @@ namespace Wallmate.Host.Desktop;
 /// </summary>
 public sealed class DaySchedule
 {
-    public const string InAppScene = WallmateScenes.GameSpace;
+    public const string InAppScene = SceneNames.GameSpace;
 
     private readonly Lock gate = new();
     private readonly HostJsonFile<ScheduleSettings> file;

@@ -11,7 +11,7 @@ namespace Wallmate.Host.Desktop;
 /// </summary>
 public sealed class DesktopEvents
 {
-    public const string ChargingScene = WallmateScenes.PowerCharge;
+    public const string ChargingScene = SceneNames.PowerCharge;
 
     private readonly Lock gate = new();
     private readonly IDesktopScenes scenes;

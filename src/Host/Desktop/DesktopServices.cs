@@ -12,7 +12,7 @@ namespace Wallmate.Host.Desktop;
 /// </summary>
 public sealed class DesktopServices : IDisposable, IAlarmBell, IPanelPageSource
 {
-    public const string AlarmScene = WallmateScenes.AlarmClock;
+    public const string AlarmScene = SceneNames.AlarmClock;
 
     // The second start waits two seconds for its answer.
     private static readonly TimeSpan AnswerPatience = TimeSpan.FromSeconds(1.2);

@@ -35,7 +35,7 @@ public sealed class SingleInstance : IDisposable
 
     public string SocketPath { get; }
 
-    public static string SocketPathIn(string dataDir) => Path.Combine(dataDir, "host", SocketFileName);
+    public static string SocketPathIn(string dataDir) => Path.Combine(dataDir, DataFolders.Host, SocketFileName);
 
     /// <summary>
     /// Hands <paramref name="request"/> to the program that owns <paramref name="dataDir"/>, if one runs; true with its
@@ -98,7 +98,7 @@ public sealed class SingleInstance : IDisposable
     /// </summary>
     public static SingleInstance? TryLock(string dataDir, out bool held, out string? problem)
     {
-        string folder = Path.Combine(dataDir, "host");
+        string folder = Path.Combine(dataDir, DataFolders.Host);
         held = false;
         try
         {

@@ -6,7 +6,7 @@ namespace Wallmate.Host.Embedded;
 /// </summary>
 public sealed partial class EmbeddedHost
 {
-    public const string WallpaperSceneName = WallmateScenes.Wallpaper;
+    public const string WallpaperSceneName = SceneNames.Wallpaper;
 
     private readonly Lock desktopGate = new();
     private WallpaperFramings? framings;

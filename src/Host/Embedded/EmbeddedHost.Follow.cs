@@ -118,7 +118,7 @@ public sealed partial class EmbeddedHost
             Deliver(HostCommands.IsPlayIdle(next.PlayIdle));
         }
 
-        if (next.ChargeType != was.ChargeType && ActiveScene == WallmateScenes.PowerCharge)
+        if (next.ChargeType != was.ChargeType && ActiveScene == SceneNames.PowerCharge)
         {
             Deliver(HostCommands.ChangePower(next.ChargeType));
         }

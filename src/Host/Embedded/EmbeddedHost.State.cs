@@ -10,7 +10,7 @@ namespace Wallmate.Host.Embedded;
 public sealed partial class EmbeddedHost
 {
     /// <summary>The scenes the host offers, in the order the panel and the tray list them.</summary>
-    public static readonly IReadOnlyList<string> Scenes = [WallmateScenes.GameSpace, WallmateScenes.Wallpaper, WallmateScenes.AlarmClock, WallmateScenes.PowerCharge];
+    public static readonly IReadOnlyList<string> Scenes = [SceneNames.GameSpace, SceneNames.Wallpaper, SceneNames.AlarmClock, SceneNames.PowerCharge];
 
     private readonly Lock stateGate = new();
     private readonly ConcurrentQueue<HostNotice> notices = new();
@@ -119,7 +119,7 @@ public sealed partial class EmbeddedHost
         ArgumentOutOfRangeException.ThrowIfLessThan(chargeType, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(chargeType, 3);
         Update(s => s.ChargeType = chargeType);
-        if (ActiveScene == WallmateScenes.PowerCharge)
+        if (ActiveScene == SceneNames.PowerCharge)
         {
             SendToScene(HostCommands.ChangePower(chargeType));
         }
@@ -129,7 +129,7 @@ public sealed partial class EmbeddedHost
     public void SetWallpaperPreview(bool preview)
     {
         Update(s => s.WallpaperPreview = preview);
-        if (ActiveScene == WallmateScenes.Wallpaper)
+        if (ActiveScene == SceneNames.Wallpaper)
         {
             SendToScene(HostCommands.WallpaperIsPreview(preview));
         }
@@ -226,7 +226,7 @@ public sealed partial class EmbeddedHost
         });
         Log.Info($"host: wallpaper picture {path}, kept as {copy}");
         Notify(false, Texts.Format("Notice.PictureSet", name));
-        if (ActiveScene == WallmateScenes.Wallpaper)
+        if (ActiveScene == SceneNames.Wallpaper)
         {
             SendWallpaperPicture(copy);
         }
@@ -415,10 +415,10 @@ public sealed partial class EmbeddedHost
 
         switch (scene)
         {
-            case WallmateScenes.PowerCharge:
+            case SceneNames.PowerCharge:
                 Deliver(HostCommands.ChangePower(now.ChargeType));
                 break;
-            case WallmateScenes.Wallpaper when now.WallpaperPreview:
+            case SceneNames.Wallpaper when now.WallpaperPreview:
                 Deliver(HostCommands.WallpaperIsPreview(true));
                 break;
         }

@@ -16,7 +16,7 @@ namespace Wallmate.Host.Embedded;
 /// </summary>
 public sealed partial class EmbeddedHost : DesktopHost
 {
-    public const string FolderName = "host";
+    public const string FolderName = DataFolders.Host;
     public const string SettingsFileName = "settings.txt";
     public const string AffectionFileName = "affection.txt";
 
@@ -315,7 +315,7 @@ public sealed partial class EmbeddedHost : DesktopHost
     {
         switch (msgId)
         {
-            case HostMessageIds.InitFinish:
+            case MessageIds.InitFinish:
                 if (updatedBundles?.IsComplete() == true)
                 {
                     // As a device's host does with its own folder: the scene side loads the updated bundles from here on.
@@ -325,39 +325,39 @@ public sealed partial class EmbeddedHost : DesktopHost
                 (string firstScene, string firstSettings) = FirstSceneChange();
                 Deliver(HostCommands.ChangeScene(firstScene, firstSettings));
                 break;
-            case HostMessageIds.Screenshot:
+            case MessageIds.Screenshot:
                 if (message.TryGetProperty("path", out JsonElement shot) && shot.ValueKind == JsonValueKind.String)
                 {
                     Notify(false, Texts.Format("Notice.Screenshot", shot.GetString()));
                 }
 
                 break;
-            case HostMessageIds.SaveConfig:
+            case MessageIds.SaveConfig:
                 StoreSettings(message);
                 break;
-            case HostMessageIds.PlayAudio:
+            case MessageIds.PlayAudio:
                 PlayAudio(message);
                 break;
-            case HostMessageIds.BackgroundInfo:
+            case MessageIds.BackgroundInfo:
                 Menus.SetBackgrounds(MenuListParser.Backgrounds(message));
                 break;
-            case HostMessageIds.AudioInfo:
+            case MessageIds.AudioInfo:
                 Menus.SetAudios(MenuListParser.Audios(message));
                 break;
-            case HostMessageIds.MotionInfo:
+            case MessageIds.MotionInfo:
                 Menus.SetMotions(MenuListParser.Motions(message));
                 break;
-            case HostMessageIds.ModleTriggerInfo:
+            case MessageIds.ModleTriggerInfo:
                 Menus.SetTriggers(MenuListParser.Triggers(message));
                 break;
-            case HostMessageIds.ModleTrigger:
+            case MessageIds.ModleTrigger:
                 if (message.TryGetProperty("friendValue", out JsonElement friend) && friend.TryGetInt32(out int value))
                 {
                     Affection.Add(value);
                 }
 
                 break;
-            case HostMessageIds.SceneLoadFinish:
+            case MessageIds.SceneLoadFinish:
                 ActiveScene = message.TryGetProperty("sceneName", out JsonElement loaded) && loaded.ValueKind == JsonValueKind.String ? loaded.GetString()! : string.Empty;
                 if (ActiveScene == WallpaperSceneName)
                 {

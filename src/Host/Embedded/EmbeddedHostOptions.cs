@@ -3,15 +3,15 @@ namespace Wallmate.Host.Embedded;
 /// <summary>What the embedded host needs to start.</summary>
 public sealed class EmbeddedHostOptions
 {
-    public const string DefaultSceneName = WallmateScenes.GameSpace;
+    public const string DefaultSceneName = SceneNames.GameSpace;
 
-    /// <summary>The program's data folder; the host keeps its files in a "host" folder inside it.</summary>
+    /// <summary>The program's data folder; the host keeps its files in its folder inside it (<see cref="DataFolders.Host"/>).</summary>
     public required string DataFolder { get; init; }
 
     /// <summary>The scene the host asks for when the scene side reports it has started; null: the one shown last (at first, <see cref="DefaultSceneName"/>).</summary>
     public string? SceneName { get; init; }
 
-    /// <summary>Where the host keeps its settings (the scene's text, its own choices, the affection total); null: the data folder's "host" folder.</summary>
+    /// <summary>Where the host keeps its settings (the scene's text, its own choices, the affection total); null: the data folder's host folder (<see cref="DataFolders.Host"/>).</summary>
     public string? SettingsFolder { get; init; }
 
     /// <summary>Asks the program to stop; the panel's and the tray's Quit call it.</summary>

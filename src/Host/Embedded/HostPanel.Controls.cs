@@ -60,7 +60,7 @@ public sealed partial class HostPanel
             blurOn = false;
         }
 
-        bool inApp = active == WallmateScenes.GameSpace;
+        bool inApp = active == SceneNames.GameSpace;
         switch (page)
         {
             case PanelPage.Scene:
@@ -114,7 +114,7 @@ public sealed partial class HostPanel
 
                 if (host.WallpaperPicture is { Length: > 0 } picture)
                 {
-                    Add(t.Format("Picture", host.WallpaperPictureName ?? Path.GetFileName(picture)), () => host.SendWallpaperPicture(picture), enabled: active == WallmateScenes.Wallpaper, id: "picture");
+                    Add(t.Format("Picture", host.WallpaperPictureName ?? Path.GetFileName(picture)), () => host.SendWallpaperPicture(picture), enabled: active == SceneNames.Wallpaper, id: "picture");
                 }
 
                 Add(t["Picture.Choose"], host.ChoosePictureOnDesktop, id: "picture:choose");
@@ -124,7 +124,7 @@ public sealed partial class HostPanel
             case PanelPage.Backgrounds:
                 foreach (BackgroundItem item in host.Menus.Backgrounds)
                 {
-                    Add(t.ContentName("Background", item.Id, item.Name), () => host.SendToScene(HostCommands.ModifyBackground(WallmateScenes.GameSpace, item.Id)), picture: Thumbnails?.Invoke(item.Id));
+                    Add(t.ContentName("Background", item.Id, item.Name), () => host.SendToScene(HostCommands.ModifyBackground(SceneNames.GameSpace, item.Id)), picture: Thumbnails?.Invoke(item.Id));
                 }
 
                 break;

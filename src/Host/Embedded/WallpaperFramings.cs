@@ -18,7 +18,7 @@ public sealed class WallpaperFramings
     public const string FileName = "wallpaper-framing.json";
 
     /// <summary>The settings members that make up the framing.</summary>
-    private static readonly string[] Members = ["WallpaperScaleSize", "WallpaperPositionX", "WallpaperPositionY", "WallpaperPositionZ"];
+    private static readonly IReadOnlyList<string> Members = SettingsRecordFields.WallpaperFraming;
 
     private readonly Lock gate = new();
     private readonly Dictionary<string, double[]> byShape = new(StringComparer.Ordinal);
@@ -77,7 +77,7 @@ public sealed class WallpaperFramings
             return settings;
         }
 
-        for (int i = 0; i < Members.Length; i++)
+        for (int i = 0; i < Members.Count; i++)
         {
             record[Members[i]] = framing[i];
         }
@@ -93,8 +93,8 @@ public sealed class WallpaperFramings
             return;
         }
 
-        var framing = new double[Members.Length];
-        for (int i = 0; i < Members.Length; i++)
+        var framing = new double[Members.Count];
+        for (int i = 0; i < Members.Count; i++)
         {
             if (record[Members[i]] is not JsonValue value || !value.TryGetValue(out double number) || !double.IsFinite(number))
             {
@@ -155,7 +155,7 @@ public sealed class WallpaperFramings
         foreach ((string shape, double[] framing) in byShape.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             var entry = new JsonObject();
-            for (int i = 0; i < Members.Length; i++)
+            for (int i = 0; i < Members.Count; i++)
             {
                 entry[Members[i]] = framing[i];
             }
@@ -193,8 +193,8 @@ public sealed class WallpaperFramings
                     throw new FormatException($"'{shape}' is not a monitor size with a framing");
                 }
 
-                var framing = new double[Members.Length];
-                for (int i = 0; i < Members.Length; i++)
+                var framing = new double[Members.Count];
+                for (int i = 0; i < Members.Count; i++)
                 {
                     if (entry[Members[i]] is not JsonValue value || !value.TryGetValue(out double number) || !double.IsFinite(number))
                     {

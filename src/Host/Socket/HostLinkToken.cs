@@ -12,7 +12,7 @@ namespace Wallmate.Host.Socket;
 /// </summary>
 public sealed class HostLinkToken
 {
-    public const string FolderName = "host";
+    public const string FolderName = DataFolders.Host;
     public const string FileName = "link-token";
 
     /// <summary>The longest first line a host may send; a token line is far shorter.</summary>

@@ -4,7 +4,7 @@
 /// </summary>
 public sealed class AndroidToTessoCallbackProxy : HostProxy
 {
-    public const string InterfaceFullName = "com.zivra.androidfortesso.AndroidToTessoCallback";
+    public const string InterfaceFullName = HostNames.CallbackInterface;
 
     private Action<string>? msgCallback;
 

@@ -6,7 +6,7 @@ using System.Runtime.CompilerServices;
 /// </summary>
 public sealed class AndroidUtils
 {
-    public const string HostClassName = "com.zivra.androidfortesso.TessoUtils";
+    public const string HostClassName = HostNames.BridgeClass;
 
     private static readonly RuntimeLocal<AndroidUtils?> InsSlot = new();
     private static readonly RuntimeLocal<StrongBox<int>> MissingHostReportedSlot = new(static () => new StrongBox<int>());
@@ -34,7 +34,7 @@ public sealed class AndroidUtils
                 InsSlot.Value = new AndroidUtils();
                 try
                 {
-                    InsSlot.Value.javaInstance = HostInterop.FindClass(HostClassName).CallStatic("Instance") as HostObject;
+                    InsSlot.Value.javaInstance = HostInterop.FindClass(HostClassName).CallStatic(HostNames.InstanceMethod) as HostObject;
                 }
                 catch (HostInteropException e)
                 {
@@ -63,7 +63,7 @@ public sealed class AndroidUtils
             return;
         }
 
-        javaInstance.Call("sendToAndroid", msg);
+        javaInstance.Call(HostNames.SendMethod, msg);
     }
 
     public void SetAndroidMessageListen(Action<string> callback)
@@ -77,6 +77,6 @@ public sealed class AndroidUtils
             return;
         }
 
-        javaInstance.Call("setAndroidToTessoListen", proxy);
+        javaInstance.Call(HostNames.ListenMethod, proxy);
     }
 }

@@ -4,7 +4,7 @@ namespace BundleHotFix;
 public static class AssetBundleFilePath
 {
     public const string AndroidAssetDataPathKey = "AndroidAssetDataPath";
-    private const string FolderName = "ServerExtensionData";
+    private const string FolderName = DataFolders.Bundles;
 
     private static readonly RuntimeLocal<string> ApplicationDataPathSlot = new(static () => string.Empty);
 

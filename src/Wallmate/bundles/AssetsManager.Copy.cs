@@ -66,7 +66,7 @@ public static partial class AssetsManager
     /// <summary>Copies every bundle the shipped manifest lists, one after another, then writes the copy marker.</summary>
     public static void CopyAssets(Action<bool>? finishCallback)
     {
-        string destination = EngineRuntime.Current.App.PersistentDataPath + "/ServerExtensionData/";
+        string destination = EngineRuntime.Current.App.PersistentDataPath + "/" + DataFolders.Bundles + "/";
         string? platform = AppConfig.GetPlatformFolder();
         if (platform is null)
         {
@@ -102,7 +102,7 @@ public static partial class AssetsManager
 
     private static void VersionCheck(Action<bool>? callback)
     {
-        string marker = EngineRuntime.Current.App.PersistentDataPath + "/ServerExtensionData/" + CopyMarkerName;
+        string marker = EngineRuntime.Current.App.PersistentDataPath + "/" + DataFolders.Bundles + "/" + CopyMarkerName;
         if (FileHelper.IsExistFile(marker)
             && long.TryParse(FileHelper.ReadAllText(marker)?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long copied)
             && BuiltInVersion() is { } builtIn

@@ -211,7 +211,7 @@ public static partial class AssetsManager
     }
 
     private static string GetAssetPath(string bundleName) =>
-        EngineRuntime.Current.App.StreamingAssetsPath + "/ServerExtensionData/" + bundleName.ToLowerInvariant();
+        EngineRuntime.Current.App.StreamingAssetsPath + "/" + DataFolders.Bundles + "/" + bundleName.ToLowerInvariant();
 
     private static string GetDataPath(string bundleName) => AppConfig.AndroidAssetDataPath + "/" + bundleName;
 }

@@ -1,4 +1,5 @@
 using Wallmate.Engine.Animation;
+using Wallmate.Protocol;
 using Wallmate.Tests.Support;
 
 namespace Wallmate.Tests.Scenes;

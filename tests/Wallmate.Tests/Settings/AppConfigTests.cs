@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wallmate.Protocol;
 using Wallmate.Tests.Support;
 
 namespace Wallmate.Tests.Settings;
@@ -28,6 +29,22 @@ public sealed class AppConfigTests
         Assert.Equal(0.65f, AppConfig.WallpaperScaleSize);
         Assert.Equal(new Vector3(0, 0, -10), AppConfig.WallpaperPosition);
         Assert.Equal(["FromAndroid text:{\"CurrentBgID\":3000,\"Unknown\":[1]}", "FromAndroid json:{\"CurrentBgID\":3000,\"Unknown\":[1]}"], side.Infos);
+    }
+
+    [Fact]
+    public void The_framing_members_the_host_rewrites_are_the_ones_the_record_reads()
+    {
+        using var side = new SceneSide();
+        string[] members = [.. SettingsRecordFields.WallpaperFraming];
+        double[] values = [1.25, 0.5, -0.75, -9.5];
+        string text = "{" + string.Join(",", members.Select((m, i) => $"\"{m}\":{values[i].ToString(System.Globalization.CultureInfo.InvariantCulture)}")) + "}";
+
+        AppConfig.FromJson(text);
+
+        Assert.Equal(1.25f, AppConfig.WallpaperScaleSize);
+        Assert.Equal(new Vector3(0.5f, -0.75f, -9.5f), AppConfig.WallpaperPosition);
+        using var written = System.Text.Json.JsonDocument.Parse(AppConfig.ToJson());
+        Assert.All(members, m => Assert.True(written.RootElement.TryGetProperty(m, out _), m));
     }
 
     [Theory]

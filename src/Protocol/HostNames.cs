@@ -1,6 +1,9 @@
-namespace Wallmate.Host;
+namespace Wallmate.Protocol;
 
-/// <summary>The names through which the scene side reaches a host: they are the host protocol's, so they never change.</summary>
+/// <summary>
+/// The names through which the scene side reaches a host (the class it looks up, its methods, the callback
+/// interface): they are the host protocol's, so they never change, and both sides take them from here.
+/// </summary>
 public static class HostNames
 {
     /// <summary>The host class the scene side looks up; its static <see cref="InstanceMethod"/> gives the bridge object.</summary>

@@ -1,10 +1,10 @@
-namespace Wallmate.Host.Embedded;
+namespace Wallmate.Protocol;
 
 /// <summary>
-/// The built-in host's side of the protocol table: every message id it writes (<see cref="HostCommands"/>) or
-/// acts on (the rest are passed through untouched). The numbers are the protocol's and never change.
+/// The message ids of the host protocol, the one table both sides take them from: the scene side's
+/// <c>AMessageID</c> is made of these numbers, and the host writes and reads them. The numbers never change.
 /// </summary>
-internal static class HostMessageIds
+public static class MessageIds
 {
     // Host to scene.
     public const int PlayMotion = 1000;

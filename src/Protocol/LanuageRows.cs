@@ -1,19 +1,12 @@
-// The built-in host compiles this file too (linked from its project): it writes the language table the scene
-// side reads its own words from, and the rows' ids and the table's place must not be typed twice.
-#if WALLMATE_HOST
-namespace Wallmate.Host.Embedded;
-#endif
+namespace Wallmate.Protocol;
 
 /// <summary>
 /// The rows of the language table (<c>ConfigLanuage</c>) that hold the scene side's own words, by id, and the
 /// table's place under the configuration folder. A row's Chinese cell is the scene's original text; a text
-/// holds no comma, since the table's cells are split at every one.
+/// holds no comma, since the table's cells are split at every one. The built-in host writes the table the scene
+/// side reads, so both take the rows from here.
 /// </summary>
-#if WALLMATE_HOST
-internal static class LanuageRows
-#else
 public static class LanuageRows
-#endif
 {
     public const string TablePath = "0_Language/config_language.csv";
 
