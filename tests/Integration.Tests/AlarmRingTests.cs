@@ -275,6 +275,11 @@ public sealed class AlarmRingTests(ManagedDisplay managed) : IClassFixture<Manag
                 $"the window, framed, to fill the work area {room}");
             WaitForLog("host received: {\"sceneName\":\"alarmclock\"");
             Assert.True(KeptState(stateFile).Desktop, "a restart during the ring would not start in desktop mode");
+            if (cover == Cover.Maximised && Environment.GetEnvironmentVariable("WALLMATE_CAPTURES") is { Length: > 0 } captures && XDisplay.FindOnPath("import") is { } import)
+            {
+                Thread.Sleep(1500);
+                display.Run(import, "-window", "root", Path.Combine(captures, "i29ring-alarm-ringing-in-desktop-mode.png"));
+            }
 
             NotificationServer.Shown shown = await Task.Run(() => notices.NextShown(Wait));
             Assert.Equal(["snooze", "Snooze", "dismiss", "Dismiss alarm"], shown.Actions);
