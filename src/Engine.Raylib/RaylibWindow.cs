@@ -43,6 +43,10 @@ public sealed class RaylibWindow : IDesktopPort
     private long framesBegun;
     private long? sizedInFrame;
 
+    // An alarm in desktop wallpaper mode: for the ring the window is an ordinary one in front of the others, and the
+    // desktop's again after. The mode, the area it covers and the window's own place stay as they were meanwhile.
+    private bool overDesktop;
+
     internal RaylibWindow()
     {
         own = applied = Current();
@@ -127,7 +131,7 @@ public sealed class RaylibWindow : IDesktopPort
                     return WindowActivity.Hidden;
                 }
 
-                if (IsDesktopWallpaper)
+                if (IsDesktopWallpaper && !overDesktop)
                 {
                     // A desktop window never has the focus: what counts is whether its monitor's desktop shows.
                     return session.Coverage(DesktopArea) switch
@@ -171,13 +175,15 @@ public sealed class RaylibWindow : IDesktopPort
     /// <paramref name="urgent"/>: brings the window up wherever it was (hidden, minimised, on another workspace,
     /// behind other windows or under a fullscreen one) on the workspace the user is on, in front, focused, and
     /// kept above the others until this is called with false, which only lets it be covered again. As the
-    /// desktop's wallpaper the window stays the wallpaper. Answers whether the window is on the screen.
+    /// desktop's wallpaper (which a manager never raises) it comes in front as an ordinary window filling its
+    /// monitor's work area, and false makes it the wallpaper on that monitor again; the mode stays on throughout.
+    /// Answers whether the window is on the screen.
     /// </summary>
     public bool Summon(bool urgent)
     {
         if (IsDesktopWallpaper)
         {
-            return !IsHidden;
+            return urgent ? ComeOverDesktop() : GoBackUnderneath();
         }
 
         if (!urgent)
@@ -197,6 +203,56 @@ public sealed class RaylibWindow : IDesktopPort
         }
 
         return came && !IsPutAway;
+    }
+
+    private bool ComeOverDesktop()
+    {
+        if (x11 is not { } session)
+        {
+            return !IsHidden;
+        }
+
+        if (overDesktop)
+        {
+            // Another alarm while one rings: in front again, should the user have put something over it.
+            session.AskInFront(above: true);
+            return !IsHidden;
+        }
+
+        overDesktop = true;
+        (int X, int Y, int Width, int Height) room = session.WorkArea(DesktopArea);
+        bool came = session.ComeOverDesktop(room);
+        if (came)
+        {
+            Log.Info($"desktop wallpaper mode: the window comes in front of the others for the alarm, over {room.Width}x{room.Height} at {room.X},{room.Y}");
+        }
+        else
+        {
+            Log.Error("the window was asked to come in front of the desktop, but the window manager did not map it");
+        }
+
+        return came;
+    }
+
+    private bool GoBackUnderneath()
+    {
+        if (!overDesktop || x11 is not { } session)
+        {
+            return !IsHidden;
+        }
+
+        overDesktop = false;
+        bool back = session.BecomeDesktop(DesktopArea);
+        if (back)
+        {
+            Log.Info($"desktop wallpaper mode: the window is the desktop's again, {DesktopArea.Width}x{DesktopArea.Height} at {DesktopArea.X},{DesktopArea.Y}");
+        }
+        else
+        {
+            Log.Error("the window was to be the desktop's again, but the window manager did not take it back");
+        }
+
+        return back;
     }
 
     // The window system's own restore and show wait for the window to become visible, without end while other events
@@ -250,6 +306,8 @@ public sealed class RaylibWindow : IDesktopPort
         if (!on)
         {
             x11!.WatchOtherWindows(false);
+            bool summoned = overDesktop;
+            overDesktop = false;
             IsDesktopWallpaper = false;
             DesktopArea = default;
             followed = null;
@@ -264,6 +322,12 @@ public sealed class RaylibWindow : IDesktopPort
             Applied(back);
             fitWhenFramedBy = Environment.TickCount64 + 1500;
             MonitorsChanged?.Invoke([]);
+            if (summoned)
+            {
+                // Left during a ring: still in front until the alarm lets it down.
+                x11.AskInFront(above: true);
+            }
+
             if (!restored)
             {
                 Log.Error("leaving desktop wallpaper mode: the window manager did not map the window again");
@@ -390,7 +454,8 @@ public sealed class RaylibWindow : IDesktopPort
     // or over another while that one is gone. One round trip to the server each time.
     private void FollowMonitors()
     {
-        if (!IsDesktopWallpaper || x11 is not { } session || Environment.TickCount64 < nextMonitorLook)
+        // Over the desktop for an alarm, the window stays where the user sees it; the look is taken once it is back.
+        if (!IsDesktopWallpaper || overDesktop || x11 is not { } session || Environment.TickCount64 < nextMonitorLook)
         {
             return;
         }

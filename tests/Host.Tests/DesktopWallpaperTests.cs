@@ -114,6 +114,37 @@ public sealed class DesktopWallpaperTests : IDisposable
         Assert.Contains("\"CurrentBgID\":3001", config, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_wallpaper_back_on_the_desktop_after_a_scene_over_it_gets_its_monitor_s_framing_and_keeps_it()
+    {
+        desktop.Set(true);
+        using EmbeddedHost host = Start();
+        Send(host, Messages.InitFinish);
+        _ = scene.NextText();
+        Loaded(host, "wallpaper");
+        _ = scene.NextText();
+        Send(host, Messages.SaveConfig(Landscape));
+        Eventually.True(() => host.Framings.Shapes.Contains("1920x1080"), "the landscape framing");
+
+        // An alarm's scene over it saves the settings with another framing (the one the in-app scene had).
+        var scenes = new Wallmate.Host.Desktop.EmbeddedHostScenes(host);
+        scenes.ShowScene("alarmclock");
+        Messages.ConfigOf(scene.NextText(), "alarmclock");
+        Loaded(host, "alarmclock");
+        Send(host, Messages.SaveConfig(Portrait));
+        Eventually.True(() => host.StoredSettings == Portrait, "the alarm scene's settings stored");
+
+        // Back on the desktop the wallpaper is framed as chosen for this monitor, and what it saves keeps that framing.
+        scenes.ShowScene("wallpaper");
+        string config = Messages.ConfigOf(scene.NextText(), "wallpaper");
+        Assert.Equal((0.9, 0.25, -0.1), Framing(config));
+        Assert.Contains("\"CurrentBgID\":3001", config, StringComparison.Ordinal);
+        Loaded(host, "wallpaper");
+        Send(host, Messages.SaveConfig(config));
+        Eventually.True(() => host.StoredSettings == config, "the wallpaper's settings stored");
+        Assert.Equal((0.9, 0.25, -0.1), Framing(host.Framings.ApplyTo(Portrait, 1920, 1080)));
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"1920x1080\":{\"WallpaperScaleSize\":\"big\"}}")]

@@ -183,6 +183,152 @@ public sealed class AlarmRingTests(ManagedDisplay managed) : IClassFixture<Manag
         }
     }
 
+    [SkippableTheory]
+    [InlineData(Cover.Maximised)]
+    [InlineData(Cover.Fullscreen)]
+    public async Task An_alarm_due_in_desktop_mode_under_another_program_s_window_comes_in_front_and_the_wallpaper_comes_back_after(Cover cover)
+    {
+        Skip.If(managed.Display?.Name is null, managed.Missing);
+        XDisplay display = managed.Display;
+        string? xdotool = XDisplay.FindOnPath("xdotool");
+        string? wmctrl = XDisplay.FindOnPath("wmctrl");
+        Skip.If(xdotool is null || wmctrl is null || XDisplay.FindOnPath("xwininfo") is null, "xdotool, wmctrl and xwininfo are not installed (apt-get install xdotool wmctrl x11-utils)");
+        using TrayHost? tray = TrayHost.TryStart(out string reason);
+        Skip.If(tray is null, reason);
+        using NotificationServer notices = await NotificationServer.StartAsync(tray.Address);
+
+        DateTime due = DateTime.Now + Lead;
+        Directory.CreateDirectory(Path.Combine(data, "host"));
+        File.WriteAllText(Path.Combine(data, "host", "alarms.json"), $$"""
+            {
+              "snoozeMinutes": 9,
+              "alarms": [ { "id": 1, "time": "07:00", "days": [], "label": "Wake up", "on": false } ],
+              "snoozed": { "alarm": 1, "due": "{{due.ToString("yyyy-MM-ddTHH:mm:ss.fff", CultureInfo.InvariantCulture)}}" }
+            }
+            """);
+
+        // The window's own place, where leaving desktop mode would put it: the ring must leave it as it is.
+        string stateFile = Path.Combine(data, "host", "host-settings.json");
+        File.WriteAllText(stateFile, """{ "version": 1, "desktopWallpaper": true, "window": { "x": 120, "y": 90, "width": 800, "height": 500 } }""");
+
+        AppProcess.Running app = AppProcess.Start(["--no-update", "--wallpaper", "--data-dir", data], new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display.Name,
+            ["WAYLAND_DISPLAY"] = null,
+            ["DBUS_SESSION_BUS_ADDRESS"] = tray.Address,
+            ["LANG"] = "en_US.UTF-8",
+            ["LC_ALL"] = null,
+            ["LC_MESSAGES"] = null,
+            ["XDG_CONFIG_HOME"] = Path.Combine(data, "config"),
+        });
+        bool finished = false;
+        AppProcess.Running? other = null;
+        try
+        {
+            (_, string service) = await Task.Run(() => tray.NextRegistration(Wait));
+            string window = display.WaitForWindow(xdotool!, "Wallmate") ?? throw new TimeoutException("the program's window never appeared");
+            WaitForLog("host received: {\"sceneName\":\"wallpaper\"");
+            Eventually(() => IsDesktopWindow(display, window), "the window to be the desktop's");
+            (int X, int Y, int Width, int Height) monitor = Geometry(display, window);
+
+            // Another program's window over the whole screen, with the focus: the wallpaper is out of sight and sleeps.
+            other = AppProcess.Start(["--no-update", "--scene", "wallpaper", "--data-dir", Path.Combine(data, "other")], new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = display.Name,
+                ["DBUS_SESSION_BUS_ADDRESS"] = null,
+            });
+            string over = string.Empty;
+            Eventually(() => (over = display.Run(xdotool!, "search", "--pid", other.ProcessId.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[^1]).Length > 0, "the other program's window");
+            Eventually(() => MapState(display, over) == "IsViewable", "the other program's window to be mapped");
+            string state = cover == Cover.Fullscreen ? "FULLSCREEN" : "MAXIMIZED_HORZ";
+            Eventually(
+                () =>
+                {
+                    display.Run(wmctrl!, "-i", "-r", over, "-b", cover == Cover.Fullscreen ? "add,fullscreen" : "add,maximized_vert,maximized_horz");
+                    display.Run(wmctrl!, "-i", "-a", over);
+                    Thread.Sleep(200);
+                    return TopWindow(display) == long.Parse(over, CultureInfo.InvariantCulture) && display.Run("xprop", "-id", over, "_NET_WM_STATE").Contains(state, StringComparison.Ordinal);
+                },
+                "the other window over the screen, on top");
+
+            WaitForLog("OnApplicationPause pause=True");
+            Assert.True(DateTime.Now < due - TimeSpan.FromSeconds(1), "the program took too long to start: the alarm was due before the other window covered it");
+            while (DateTime.Now < due + TimeSpan.FromSeconds(1))
+            {
+                Thread.Sleep(20);
+            }
+
+            // A second after its time: an ordinary window, in front of the other, with the focus, on the workspace the
+            // user is on, filling its monitor's work area, and the mode still the one kept.
+            long desktop = Cardinal(display, "-root", "_NET_CURRENT_DESKTOP") ?? 0;
+            string log = Log();
+            Assert.True(MapState(display, window) == "IsViewable" && !IsDesktopWindow(display, window), $"a second after the alarm's time the window is {MapState(display, window)}, {display.Run("xprop", "-id", window, "_NET_WM_WINDOW_TYPE").Trim()}\n{log}");
+            Assert.True(log.Contains("host audio: Alarm 'bgm' starts at volume 1", StringComparison.Ordinal), "no alarm sound a second after its time\n" + log);
+            Eventually(() => TopWindow(display) == long.Parse(window, CultureInfo.InvariantCulture), "the window on top of the stack");
+            Assert.Contains("_NET_WM_STATE_ABOVE", display.Run("xprop", "-id", window, "_NET_WM_STATE"), StringComparison.Ordinal);
+            Eventually(() => display.Run("xprop", "-root", "_NET_ACTIVE_WINDOW").Contains(Convert.ToInt64(window, CultureInfo.InvariantCulture).ToString("x", CultureInfo.InvariantCulture), StringComparison.Ordinal), "the window to have the focus");
+            Assert.Equal(desktop, Cardinal(display, window, "_NET_WM_DESKTOP"));
+            (int X, int Y, int Width, int Height) room = WorkArea(display);
+            Eventually(
+                () => Framed(display, window) is var framed && framed.X >= room.X && framed.Y >= room.Y && framed.X + framed.Width <= room.X + room.Width
+                    && framed.Y + framed.Height <= room.Y + room.Height && framed.Width * framed.Height >= room.Width * room.Height * 9 / 10,
+                $"the window, framed, to fill the work area {room}");
+            WaitForLog("host received: {\"sceneName\":\"alarmclock\"");
+            Assert.True(KeptState(stateFile).Desktop, "a restart during the ring would not start in desktop mode");
+            if (cover == Cover.Maximised && Environment.GetEnvironmentVariable("WALLMATE_CAPTURES") is { Length: > 0 } captures && XDisplay.FindOnPath("import") is { } import)
+            {
+                Thread.Sleep(1500);
+                display.Run(import, "-window", "root", Path.Combine(captures, "i29ring-alarm-ringing-in-desktop-mode.png"));
+            }
+
+            NotificationServer.Shown shown = await Task.Run(() => notices.NextShown(Wait));
+            Assert.Equal(["snooze", "Snooze", "dismiss", "Dismiss alarm"], shown.Actions);
+            notices.Invoke(shown.Id, "dismiss");
+            WaitForLog("alarm 1 dismissed");
+            int dismissedAt = Log().IndexOf("alarm 1 dismissed", StringComparison.Ordinal);
+
+            // The desktop's window again, on the same monitor and under the other window, showing the wallpaper.
+            Eventually(() => IsDesktopWindow(display, window) && MapState(display, window) == "IsViewable", "the window to be the desktop's again");
+            Eventually(() => Geometry(display, window) == monitor, $"the wallpaper over its monitor {monitor} again");
+            Eventually(() => StackIndex(display, window) < StackIndex(display, over), "the window below the other one");
+            Eventually(() => Log().IndexOf("\"msgID\":1010,\"sceneName\":\"wallpaper\"", dismissedAt, StringComparison.Ordinal) > 0, "the wallpaper scene asked for after the alarm");
+
+            // Out of sight under the other window the wallpaper sleeps; it loads once the desktop shows again.
+            other.KillNow();
+            Eventually(() => Log().IndexOf("host received: {\"sceneName\":\"wallpaper\"", dismissedAt, StringComparison.Ordinal) > 0, "the wallpaper scene after the alarm");
+            Assert.True(IsDesktopWindow(display, window), "the window is not the desktop's once the other one went");
+
+            await tray.ClickAsync(service, (await tray.MenuAsync(service)).Single(i => i.Label == "Quit").Id);
+            finished = true;
+            AppRun run = app.Finish();
+            Assert.True(run.ExitCode == 0, run.ToString());
+
+            // A restart starts in desktop mode, and leaving it gives the window its own place and size: as kept, turned
+            // upright as the wallpaper and alarm-clock scenes ask (a turn swaps the sides and nothing else), never the
+            // work area the ring filled.
+            Assert.Equal((true, ((int, int, int, int)?)(120, 90, 500, 800)), KeptState(stateFile));
+        }
+        catch (Exception e) when (e is TimeoutException or Xunit.Sdk.XunitException)
+        {
+            throw new TimeoutException(e.Message + "\n--- the program's log\n" + Log(), e);
+        }
+        finally
+        {
+            if (!finished)
+            {
+                app.KillNow();
+            }
+
+            other?.KillNow();
+        }
+    }
+
+    public enum Cover
+    {
+        Maximised,
+        Fullscreen,
+    }
+
     public enum PutAway
     {
         HiddenFromTheTray,
@@ -195,6 +341,54 @@ public sealed class AlarmRingTests(ManagedDisplay managed) : IClassFixture<Manag
         display.Run("xprop", "-root", "_NET_CLIENT_LIST_STACKING").Split('#', 2) is [_, var list] && list.Split(',')[^1].Trim() is var top && top.StartsWith("0x", StringComparison.Ordinal)
             ? long.Parse(top[2..], NumberStyles.HexNumber, CultureInfo.InvariantCulture)
             : null;
+
+    // The mode a restart starts in and the window's own place and size, as the program keeps them.
+    private static (bool Desktop, (int, int, int, int)? Window) KeptState(string file)
+    {
+        using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        System.Text.Json.JsonElement root = document.RootElement;
+        (int, int, int, int)? window = root.TryGetProperty("window", out System.Text.Json.JsonElement w)
+            ? (w.GetProperty("x").GetInt32(), w.GetProperty("y").GetInt32(), w.GetProperty("width").GetInt32(), w.GetProperty("height").GetInt32())
+            : null;
+        return (root.GetProperty("desktopWallpaper").GetBoolean(), window);
+    }
+
+    private static bool IsDesktopWindow(XDisplay display, string window) =>
+        display.Run("xprop", "-id", window, "_NET_WM_WINDOW_TYPE").Contains("_NET_WM_WINDOW_TYPE_DESKTOP", StringComparison.Ordinal);
+
+    // Where a window is in the manager's stacking order, from the bottom; -1 when it is not in it.
+    private static int StackIndex(XDisplay display, string window) =>
+        display.Run("xprop", "-root", "_NET_CLIENT_LIST_STACKING").Split('#', 2) is [_, var list]
+            ? Array.FindIndex(list.Split(','), w => w.Trim() is var id && id.StartsWith("0x", StringComparison.Ordinal) && long.Parse(id[2..], NumberStyles.HexNumber, CultureInfo.InvariantCulture) == long.Parse(window, CultureInfo.InvariantCulture))
+            : -1;
+
+    // The window's client area on the screen.
+    private static (int X, int Y, int Width, int Height) Geometry(XDisplay display, string window)
+    {
+        string[] lines = display.Run("xwininfo", "-id", window).Split('\n').Select(l => l.Trim()).ToArray();
+        int Read(string name) => lines.FirstOrDefault(l => l.StartsWith(name, StringComparison.Ordinal)) is { } line
+            && int.TryParse(line[name.Length..].Trim(), CultureInfo.InvariantCulture, out int value) ? value : -1;
+        return (Read("Absolute upper-left X:"), Read("Absolute upper-left Y:"), Read("Width:"), Read("Height:"));
+    }
+
+    // The window with the frame the manager draws around it.
+    private static (int X, int Y, int Width, int Height) Framed(XDisplay display, string window)
+    {
+        (int x, int y, int width, int height) = Geometry(display, window);
+        int[] frame = Numbers(display.Run("xprop", "-id", window, "_NET_FRAME_EXTENTS"));
+        return frame.Length == 4 ? (x - frame[0], y - frame[2], width + frame[0] + frame[1], height + frame[2] + frame[3]) : (x, y, width, height);
+    }
+
+    // The work area of the workspace the user is on.
+    private static (int X, int Y, int Width, int Height) WorkArea(XDisplay display)
+    {
+        int[] areas = Numbers(display.Run("xprop", "-root", "_NET_WORKAREA"));
+        int index = (int)(Cardinal(display, "-root", "_NET_CURRENT_DESKTOP") ?? 0) * 4;
+        return areas.Length >= index + 4 ? (areas[index], areas[index + 1], areas[index + 2], areas[index + 3]) : (areas[0], areas[1], areas[2], areas[3]);
+    }
+
+    private static int[] Numbers(string xprop) =>
+        xprop.Split('=', 2) is [_, var values] ? [.. values.Split(',').Select(v => int.Parse(v.Trim(), CultureInfo.InvariantCulture))] : [];
 
     private string Log()
     {

@@ -59,6 +59,38 @@ internal sealed partial class X11Session
         return MapAt(area);
     }
 
+    /// <summary>
+    /// Makes the desktop's window an ordinary one for what the user must see now (an alarm): on the workspace the
+    /// user is on, above the others, maximised over <paramref name="workArea"/> (its monitor's, so the manager's
+    /// frame fits inside), with the focus. <see cref="BecomeDesktop"/> makes it the desktop's again.
+    /// </summary>
+    public bool ComeOverDesktop((int X, int Y, int Width, int Height) workArea)
+    {
+        if (!Withdraw())
+        {
+            return false;
+        }
+
+        X11.SetProperty(display, Window, Atom("_NET_WM_WINDOW_TYPE"), X11.XaAtom, [Atom("_NET_WM_WINDOW_TYPE_NORMAL")]);
+        X11.SetProperty(display, Window, Atom("_NET_WM_STATE"), X11.XaAtom,
+            [Atom("_NET_WM_STATE_ABOVE"), Atom("_NET_WM_STATE_MAXIMIZED_VERT"), Atom("_NET_WM_STATE_MAXIMIZED_HORZ")]);
+        if (CurrentDesktop() is { } desktop)
+        {
+            X11.SetProperty(display, Window, Atom("_NET_WM_DESKTOP"), X11.XaCardinal, [desktop]);
+        }
+        else
+        {
+            X11.XDeleteProperty(display, Window, Atom("_NET_WM_DESKTOP"));
+        }
+
+        // Not moved again once mapped, as MapAt does: the manager sizes a maximised window to leave room for its frame.
+        X11.XMoveResizeWindow(display, Window, workArea.X, workArea.Y, (uint)Math.Max(1, workArea.Width), (uint)Math.Max(1, workArea.Height));
+        X11.XMapWindow(display, Window);
+        bool mapped = WaitUntil(() => !Unmapped);
+        AskInFront(above: true);
+        return mapped;
+    }
+
     /// <summary>The window's type atoms, by name.</summary>
     public IReadOnlyList<string> WindowTypes()
     {

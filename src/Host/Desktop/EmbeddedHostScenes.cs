@@ -8,7 +8,7 @@ public sealed class EmbeddedHostScenes(EmbeddedHost host) : IDesktopScenes
     // Before the scene side has loaded anything, the scene it is about to show is the host's first one.
     public string ActiveScene => host.ActiveScene is { Length: > 0 } loaded ? loaded : host.SceneName;
 
-    public void ShowScene(string scene) => host.SendToScene(HostCommands.ChangeScene(scene, host.StoredSettings));
+    public void ShowScene(string scene) => host.SendToScene(HostCommands.ChangeScene(scene, host.SettingsFor(scene)));
 
     public void Send(string text) => host.SendToScene(text);
 }

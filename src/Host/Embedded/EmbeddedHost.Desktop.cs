@@ -155,6 +155,13 @@ public sealed partial class EmbeddedHost
         return (WallpaperSceneName, SettingsForDesktop());
     }
 
+    /// <summary>
+    /// The settings text <paramref name="scene"/> is shown with: on the desktop the wallpaper gets the framing kept
+    /// for its monitor's shape, as when the mode is entered (the scene would otherwise save the other framing as
+    /// this monitor's); any other scene, and the wallpaper as a preview, the stored text.
+    /// </summary>
+    public string SettingsFor(string scene) => scene == WallpaperSceneName ? SettingsForDesktop() : storedSettings;
+
     /// <summary>The stored settings with the framing of the monitor the wallpaper is on.</summary>
     private string SettingsForDesktop()
     {

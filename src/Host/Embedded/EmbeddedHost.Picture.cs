@@ -172,6 +172,6 @@ public sealed partial class EmbeddedHost
         }
 
         Volatile.Write(ref askedScene, WallpaperSceneName);
-        SendToScene(HostCommands.ChangeScene(WallpaperSceneName, DesktopAreaNow().Width > 0 ? SettingsForDesktop() : StoredSettings));
+        SendToScene(HostCommands.ChangeScene(WallpaperSceneName, SettingsFor(WallpaperSceneName)));
     }
 }
