@@ -19,7 +19,8 @@ public interface IDesktopPort : IWindow
     /// <paramref name="urgent"/>: brings the window up wherever it was (hidden, minimised, on another workspace, behind
     /// other windows or under a fullscreen one) on the workspace the user is on, in front, focused, and kept above the
     /// others until this is called with false, which only lets it be covered again. As the desktop's wallpaper the
-    /// window stays the wallpaper. Answers whether the window is on the screen.
+    /// window comes over the desktop as a normal window for the while and becomes the wallpaper again on false, the
+    /// mode kept throughout. Answers whether the window is on the screen.
     /// </summary>
     bool Summon(bool urgent);
 
