@@ -9,7 +9,8 @@ namespace Wallmate.Host.Desktop;
 /// The program's tray icon: a StatusNotifierItem on the session bus with its menu as a com.canonical.dbusmenu
 /// object, registered with the session's StatusNotifierWatcher (the tray host). Where there is no watcher,
 /// one line says so and the rest runs; when a watcher comes later (a panel started after the program), the
-/// icon registers with it then. The bus connection is the desktop host's shared one.
+/// icon registers with it then. The bus connection is the desktop host's shared one. The menu's object is
+/// <see cref="TrayMenuExporter"/>'s; this type is the item and tells the tray host when either changed.
 /// <para>Threads: bus calls arrive on the connection's threads; the menu's actions reach the window through
 /// the program's window thread, everything else through the host, which is safe from any thread.</para>
 /// </summary>
@@ -21,16 +22,15 @@ public sealed class TrayIcon : IDisposable
     public const string MenuPath = "/MenuBar";
     public const string ItemInterface = "org.kde.StatusNotifierItem";
     public const string MenuInterface = "com.canonical.dbusmenu";
-    private const string PropertiesInterface = "org.freedesktop.DBus.Properties";
 
     private readonly EmbeddedHost host;
     private readonly TrayMenu menu;
+    private readonly TrayMenuExporter exporter;
     private readonly Image? icon;
     private readonly string serviceName = $"org.kde.StatusNotifierItem-{Environment.ProcessId}-1";
     private DBusConnection? connection;
     private IDisposable? watch;
     private readonly Lock published = new();
-    private uint revision = 1;
     private int registered;
     private ITimer? look;
 
@@ -43,6 +43,7 @@ public sealed class TrayIcon : IDisposable
         this.host = host;
         this.menu = menu;
         this.icon = icon;
+        exporter = new TrayMenuExporter(menu);
     }
 
     /// <summary>The item's bus name, as it was given to the watcher.</summary>
@@ -64,7 +65,7 @@ public sealed class TrayIcon : IDisposable
         connection = bus;
         try
         {
-            bus.AddMethodHandlers([new Handler(ItemPath, HandleItemAsync), new Handler(MenuPath, HandleMenuAsync)]);
+            bus.AddMethodHandlers([new TrayBus.Handler(ItemPath, HandleItemAsync), new TrayBus.Handler(MenuPath, exporter.HandleAsync)]);
             await bus.RequestNameAsync(serviceName).ConfigureAwait(false);
             watch = await bus.WatchSignalAsync(
                 "org.freedesktop.DBus",
@@ -124,7 +125,6 @@ public sealed class TrayIcon : IDisposable
 
         List<TrayMenuItem> items = [.. menu.Items()];
         bool attention = menu.NeedsAttention;
-        uint now;
         bool layoutChanged;
         bool statusChanged;
         lock (published)
@@ -133,16 +133,11 @@ public sealed class TrayIcon : IDisposable
             statusChanged = attention != shownAttention;
             shownItems = items;
             shownAttention = attention;
-            now = layoutChanged ? Interlocked.Increment(ref revision) : revision;
 
             // Sent under the lock, so two changes reach the tray host in the order of their revisions.
             if (layoutChanged)
             {
-                using MessageWriter writer = bus.GetMessageWriter();
-                writer.WriteSignalHeader(null, MenuPath, MenuInterface, "LayoutUpdated", "ui");
-                writer.WriteUInt32(now);
-                writer.WriteInt32(0);
-                bus.TrySendMessage(writer.CreateMessage());
+                exporter.AnnounceLayout(bus);
             }
 
             if (statusChanged)
@@ -213,13 +208,13 @@ public sealed class TrayIcon : IDisposable
         Message request = context.Request;
         if (context.IsDBusIntrospectRequest)
         {
-            context.ReplyIntrospectXml([ItemXml], []);
+            context.ReplyIntrospectXml([Introspection], []);
             return ValueTask.CompletedTask;
         }
 
-        if (request.InterfaceAsString == PropertiesInterface)
+        if (request.InterfaceAsString == TrayBus.PropertiesInterface)
         {
-            return Properties(context, ItemInterface, WriteItemProperty, ItemProperties);
+            return TrayBus.Properties(context, ItemInterface, WriteProperty, PropertyNames);
         }
 
         if (request.InterfaceAsString != ItemInterface)
@@ -243,15 +238,13 @@ public sealed class TrayIcon : IDisposable
                 return ValueTask.CompletedTask;
         }
 
-        ReplyEmpty(context);
+        TrayBus.ReplyEmpty(context);
         return ValueTask.CompletedTask;
     }
 
-    private static readonly string[] ItemProperties = ["Category", "Id", "Title", "Status", "WindowId", "IconName", "IconPixmap", "OverlayIconName", "AttentionIconName", "ToolTip", "ItemIsMenu", "Menu"];
+    private static readonly string[] PropertyNames = ["Category", "Id", "Title", "Status", "WindowId", "IconName", "IconPixmap", "OverlayIconName", "AttentionIconName", "ToolTip", "ItemIsMenu", "Menu"];
 
-    private static readonly string[] MenuProperties = ["Version", "TextDirection", "Status", "IconThemePath"];
-
-    private bool WriteItemProperty(ref MessageWriter writer, string name)
+    private bool WriteProperty(ref MessageWriter writer, string name)
     {
         switch (name)
         {
@@ -324,306 +317,7 @@ public sealed class TrayIcon : IDisposable
         writer.WriteArrayEnd(pixmaps);
     }
 
-    private bool WriteMenuProperty(ref MessageWriter writer, string name)
-    {
-        switch (name)
-        {
-            case "Version":
-                writer.WriteVariantUInt32(3);
-                return true;
-            case "TextDirection":
-                writer.WriteVariantString("ltr");
-                return true;
-            case "Status":
-                writer.WriteVariantString("normal");
-                return true;
-            case "IconThemePath":
-                writer.WriteSignature("as");
-                writer.WriteArray(Array.Empty<string>());
-                return true;
-            default:
-                return false;
-        }
-    }
-
-    private delegate bool PropertyWriter(ref MessageWriter writer, string name);
-
-    private static ValueTask Properties(MethodContext context, string ownInterface, PropertyWriter write, string[] names)
-    {
-        Reader reader = context.Request.GetBodyReader();
-        switch (context.Request.MemberAsString)
-        {
-            case "Get":
-                {
-                    string iface = reader.ReadString();
-                    string name = reader.ReadString();
-                    MessageWriter writer = context.CreateReplyWriter("v");
-                    try
-                    {
-                        if (iface != ownInterface || !write(ref writer, name))
-                        {
-                            context.ReplyError("org.freedesktop.DBus.Error.UnknownProperty", $"no property {iface}.{name}");
-                            return ValueTask.CompletedTask;
-                        }
-
-                        context.Reply(writer.CreateMessage());
-                        return ValueTask.CompletedTask;
-                    }
-                    finally
-                    {
-                        writer.Dispose();
-                    }
-                }
-
-            case "GetAll":
-                {
-                    string iface = reader.ReadString();
-                    MessageWriter writer = context.CreateReplyWriter("a{sv}");
-                    try
-                    {
-                        ArrayStart dict = writer.WriteDictionaryStart();
-                        if (iface == ownInterface)
-                        {
-                            foreach (string name in names)
-                            {
-                                writer.WriteDictionaryEntryStart();
-                                writer.WriteString(name);
-                                write(ref writer, name);
-                            }
-                        }
-
-                        writer.WriteDictionaryEnd(dict);
-                        context.Reply(writer.CreateMessage());
-                        return ValueTask.CompletedTask;
-                    }
-                    finally
-                    {
-                        writer.Dispose();
-                    }
-                }
-
-            case "Set":
-                context.ReplyError("org.freedesktop.DBus.Error.PropertyReadOnly", "the properties are read-only");
-                return ValueTask.CompletedTask;
-            default:
-                context.ReplyUnknownMethodError();
-                return ValueTask.CompletedTask;
-        }
-    }
-
-    private ValueTask HandleMenuAsync(MethodContext context)
-    {
-        Message request = context.Request;
-        if (context.IsDBusIntrospectRequest)
-        {
-            context.ReplyIntrospectXml([MenuXml], []);
-            return ValueTask.CompletedTask;
-        }
-
-        if (request.InterfaceAsString == PropertiesInterface)
-        {
-            return Properties(context, MenuInterface, WriteMenuProperty, MenuProperties);
-        }
-
-        if (request.InterfaceAsString != MenuInterface)
-        {
-            context.ReplyUnknownMethodError();
-            return ValueTask.CompletedTask;
-        }
-
-        Reader reader = request.GetBodyReader();
-        switch (request.MemberAsString)
-        {
-            case "GetLayout":
-                {
-                    int parent = reader.ReadInt32();
-                    MessageWriter writer = context.CreateReplyWriter("u(ia{sv}av)");
-                    try
-                    {
-                        writer.WriteUInt32(Volatile.Read(ref revision));
-                        IReadOnlyList<TrayMenuItem> items = menu.Items();
-                        WriteNode(ref writer, parent == 0 ? null : items.FirstOrDefault(i => i.Id == parent), parent == 0 ? items : []);
-                        context.Reply(writer.CreateMessage());
-                        return ValueTask.CompletedTask;
-                    }
-                    finally
-                    {
-                        writer.Dispose();
-                    }
-                }
-
-            case "GetGroupProperties":
-                {
-                    int[] ids = reader.ReadArrayOfInt32();
-                    IReadOnlyList<TrayMenuItem> items = menu.Items();
-                    MessageWriter writer = context.CreateReplyWriter("a(ia{sv})");
-                    try
-                    {
-                        ArrayStart all = writer.WriteArrayStart(DBusType.Struct);
-                        foreach (TrayMenuItem item in items.Where(i => ids.Length == 0 || ids.Contains(i.Id)))
-                        {
-                            writer.WriteStructureStart();
-                            writer.WriteInt32(item.Id);
-                            WriteItemProperties(ref writer, item);
-                        }
-
-                        writer.WriteArrayEnd(all);
-                        context.Reply(writer.CreateMessage());
-                        return ValueTask.CompletedTask;
-                    }
-                    finally
-                    {
-                        writer.Dispose();
-                    }
-                }
-
-            case "GetProperty":
-                {
-                    int id = reader.ReadInt32();
-                    string name = reader.ReadString();
-                    TrayMenuItem? item = menu.Items().FirstOrDefault(i => i.Id == id);
-                    if (item is null || name != "label")
-                    {
-                        context.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", $"no property {name} on item {id}");
-                        return ValueTask.CompletedTask;
-                    }
-
-                    using MessageWriter writer = context.CreateReplyWriter("v");
-                    writer.WriteVariantString(item.Label);
-                    context.Reply(writer.CreateMessage());
-                    return ValueTask.CompletedTask;
-                }
-
-            case "Event":
-                {
-                    int id = reader.ReadInt32();
-                    string kind = reader.ReadString();
-                    if (kind == "clicked" && !menu.Click(id))
-                    {
-                        Log.Info($"tray: a click on menu item {id}, which there is not; ignored");
-                    }
-
-                    ReplyEmpty(context);
-                    return ValueTask.CompletedTask;
-                }
-
-            case "EventGroup":
-                {
-                    var missing = new List<int>();
-                    ArrayEnd end = reader.ReadArrayStart(DBusType.Struct);
-                    while (reader.HasNext(end))
-                    {
-                        reader.AlignStruct();
-                        int id = reader.ReadInt32();
-                        string kind = reader.ReadString();
-                        reader.ReadVariantValue();
-                        reader.ReadUInt32();
-                        if (kind == "clicked" && !menu.Click(id))
-                        {
-                            missing.Add(id);
-                        }
-                    }
-
-                    using MessageWriter writer = context.CreateReplyWriter("ai");
-                    writer.WriteArray(missing.ToArray());
-                    context.Reply(writer.CreateMessage());
-                    return ValueTask.CompletedTask;
-                }
-
-            case "AboutToShow":
-                {
-                    using MessageWriter writer = context.CreateReplyWriter("b");
-                    writer.WriteBool(false);
-                    context.Reply(writer.CreateMessage());
-                    return ValueTask.CompletedTask;
-                }
-
-            case "AboutToShowGroup":
-                {
-                    using MessageWriter writer = context.CreateReplyWriter("aiai");
-                    writer.WriteArray(Array.Empty<int>());
-                    writer.WriteArray(Array.Empty<int>());
-                    context.Reply(writer.CreateMessage());
-                    return ValueTask.CompletedTask;
-                }
-
-            default:
-                context.ReplyUnknownMethodError();
-                return ValueTask.CompletedTask;
-        }
-    }
-
-    // (ia{sv}av): the root (id 0, a submenu) with the entries as its children, or one entry alone.
-    private static void WriteNode(ref MessageWriter writer, TrayMenuItem? item, IReadOnlyList<TrayMenuItem> children)
-    {
-        writer.WriteStructureStart();
-        writer.WriteInt32(item?.Id ?? 0);
-        if (item is null)
-        {
-            ArrayStart props = writer.WriteDictionaryStart();
-            writer.WriteDictionaryEntryStart();
-            writer.WriteString("children-display");
-            writer.WriteVariantString("submenu");
-            writer.WriteDictionaryEnd(props);
-        }
-        else
-        {
-            WriteItemProperties(ref writer, item);
-        }
-
-        ArrayStart list = writer.WriteArrayStart(DBusType.Variant);
-        foreach (TrayMenuItem child in children)
-        {
-            writer.WriteSignature("(ia{sv}av)");
-            WriteNode(ref writer, child, []);
-        }
-
-        writer.WriteArrayEnd(list);
-    }
-
-    private static void WriteItemProperties(ref MessageWriter writer, TrayMenuItem item)
-    {
-        ArrayStart props = writer.WriteDictionaryStart();
-        if (item.Separator)
-        {
-            writer.WriteDictionaryEntryStart();
-            writer.WriteString("type");
-            writer.WriteVariantString("separator");
-        }
-        else
-        {
-            writer.WriteDictionaryEntryStart();
-            writer.WriteString("label");
-            writer.WriteVariantString(item.Label);
-            writer.WriteDictionaryEntryStart();
-            writer.WriteString("enabled");
-            writer.WriteVariantBool(item.Enabled);
-            if (item.ToggleType is { } toggle)
-            {
-                writer.WriteDictionaryEntryStart();
-                writer.WriteString("toggle-type");
-                writer.WriteVariantString(toggle);
-                writer.WriteDictionaryEntryStart();
-                writer.WriteString("toggle-state");
-                writer.WriteVariantInt32(item.On ? 1 : 0);
-            }
-        }
-
-        writer.WriteDictionaryEnd(props);
-    }
-
-    private static void ReplyEmpty(MethodContext context)
-    {
-        if (context.NoReplyExpected)
-        {
-            return;
-        }
-
-        using MessageWriter writer = context.CreateReplyWriter(null);
-        context.Reply(writer.CreateMessage());
-    }
-
-    private static readonly ReadOnlyMemory<byte> ItemXml = Encoding.UTF8.GetBytes("""
+    private const string IntrospectionXml = """
         <interface name="org.kde.StatusNotifierItem">
           <method name="Activate"><arg name="x" type="i" direction="in"/><arg name="y" type="i" direction="in"/></method>
           <method name="SecondaryActivate"><arg name="x" type="i" direction="in"/><arg name="y" type="i" direction="in"/></method>
@@ -646,49 +340,7 @@ public sealed class TrayIcon : IDisposable
           <property name="ItemIsMenu" type="b" access="read"/>
           <property name="Menu" type="o" access="read"/>
         </interface>
-        """);
+        """;
 
-    private static readonly ReadOnlyMemory<byte> MenuXml = Encoding.UTF8.GetBytes("""
-        <interface name="com.canonical.dbusmenu">
-          <method name="GetLayout"><arg type="i" direction="in"/><arg type="i" direction="in"/><arg type="as" direction="in"/><arg type="u" direction="out"/><arg type="(ia{sv}av)" direction="out"/></method>
-          <method name="GetGroupProperties"><arg type="ai" direction="in"/><arg type="as" direction="in"/><arg type="a(ia{sv})" direction="out"/></method>
-          <method name="GetProperty"><arg type="i" direction="in"/><arg type="s" direction="in"/><arg type="v" direction="out"/></method>
-          <method name="Event"><arg type="i" direction="in"/><arg type="s" direction="in"/><arg type="v" direction="in"/><arg type="u" direction="in"/></method>
-          <method name="EventGroup"><arg type="a(isvu)" direction="in"/><arg type="ai" direction="out"/></method>
-          <method name="AboutToShow"><arg type="i" direction="in"/><arg type="b" direction="out"/></method>
-          <method name="AboutToShowGroup"><arg type="ai" direction="in"/><arg type="ai" direction="out"/><arg type="ai" direction="out"/></method>
-          <signal name="ItemsPropertiesUpdated"><arg type="a(ia{sv})"/><arg type="a(ias)"/></signal>
-          <signal name="LayoutUpdated"><arg type="u"/><arg type="i"/></signal>
-          <property name="Version" type="u" access="read"/>
-          <property name="TextDirection" type="s" access="read"/>
-          <property name="Status" type="s" access="read"/>
-          <property name="IconThemePath" type="as" access="read"/>
-        </interface>
-        """);
-
-    private sealed class Handler(string path, Func<MethodContext, ValueTask> handle) : IPathMethodHandler
-    {
-        public string Path { get; } = path;
-
-        public bool HandlesChildPaths => false;
-
-        public ValueTask HandleMethodAsync(MethodContext context)
-        {
-            try
-            {
-                return handle(context);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // A peer's malformed call is its own fault: an error reply and one line, never a crash.
-                Log.Error($"tray: a bad {context.Request.MemberAsString} call from {context.Request.SenderAsString}: {e.Message}");
-                if (!context.ReplySent && !context.NoReplyExpected)
-                {
-                    context.ReplyError("org.freedesktop.DBus.Error.InvalidArgs", e.Message);
-                }
-
-                return ValueTask.CompletedTask;
-            }
-        }
-    }
+    private static readonly ReadOnlyMemory<byte> Introspection = Encoding.UTF8.GetBytes(IntrospectionXml);
 }
