@@ -30,93 +30,106 @@ public sealed class TrayMenuCallsTests : IDisposable
             ["LC_MESSAGES"] = null,
             ["XDG_CONFIG_HOME"] = Path.Combine(data, "config"),
         });
-        (string _, string service) = await Task.Run(() => tray.NextRegistration(Wait));
-        List<(int Id, string Label, int? Toggle, bool Enabled)> menu = await tray.MenuAsync(service);
-        int mute = menu.Single(i => i.Label == "Mute").Id;
-        int separator = menu.First(i => i.Label == "-").Id;
-
-        using var bus = new DBusConnection(tray.Address);
-        await bus.ConnectAsync();
-
-        Assert.Contains("<interface name=\"com.canonical.dbusmenu\">", await IntrospectAsync(bus, service, "/MenuBar"), StringComparison.Ordinal);
-        Assert.Contains("<interface name=\"org.kde.StatusNotifierItem\">", await IntrospectAsync(bus, service, "/StatusNotifierItem"), StringComparison.Ordinal);
-
-        // The group's properties: only the entries asked for, a separator by its type alone.
-        Dictionary<int, Dictionary<string, VariantValue>> group = await CallAsync(bus, service, "GetGroupProperties", "aias", (ref MessageWriter w) =>
+        bool finished = false;
+        try
         {
-            w.WriteArray(new[] { mute, separator });
-            w.WriteArray(Array.Empty<string>());
-        }, static (Message m, object? _) =>
-        {
-            Reader r = m.GetBodyReader();
-            var all = new Dictionary<int, Dictionary<string, VariantValue>>();
-            ArrayEnd end = r.ReadArrayStart(DBusType.Struct);
-            while (r.HasNext(end))
+            (string _, string service) = await Task.Run(() => tray.NextRegistration(Wait));
+            List<(int Id, string Label, int? Toggle, bool Enabled)> menu = await tray.MenuAsync(service);
+            int mute = menu.Single(i => i.Label == "Mute").Id;
+            int separator = menu.First(i => i.Label == "-").Id;
+
+            using var bus = new DBusConnection(tray.Address);
+            await bus.ConnectAsync();
+
+            Assert.Contains("<interface name=\"com.canonical.dbusmenu\">", await IntrospectAsync(bus, service, "/MenuBar"), StringComparison.Ordinal);
+            Assert.Contains("<interface name=\"org.kde.StatusNotifierItem\">", await IntrospectAsync(bus, service, "/StatusNotifierItem"), StringComparison.Ordinal);
+
+            // The group's properties: only the entries asked for, a separator by its type alone.
+            Dictionary<int, Dictionary<string, VariantValue>> group = await CallAsync(bus, service, "GetGroupProperties", "aias", (ref MessageWriter w) =>
             {
-                r.AlignStruct();
-                int id = r.ReadInt32();
-                all[id] = r.ReadDictionaryOfStringToVariantValue();
-            }
-
-            return all;
-        });
-        Assert.Equal(new[] { mute, separator }.Order(), group.Keys.Order());
-        Assert.Equal("Mute", group[mute]["label"].GetString());
-        Assert.Equal(0, group[mute]["toggle-state"].GetInt32());
-        Assert.Equal("separator", group[separator]["type"].GetString());
-        Assert.False(group[separator].ContainsKey("label"));
-
-        Assert.Equal("Mute", await CallAsync(bus, service, "GetProperty", "is", (ref MessageWriter w) =>
-        {
-            w.WriteInt32(mute);
-            w.WriteString("label");
-        }, static (Message m, object? _) => m.GetBodyReader().ReadVariantValue().GetString()));
-        Assert.False(await CallAsync(bus, service, "AboutToShow", "i", (ref MessageWriter w) => w.WriteInt32(0), static (Message m, object? _) => m.GetBodyReader().ReadBool()));
-
-        // A group of clicks: the one on an entry there is not comes back, the others act.
-        int[] missing = await CallAsync(bus, service, "EventGroup", "a(isvu)", (ref MessageWriter w) =>
-        {
-            ArrayStart clicks = w.WriteArrayStart(DBusType.Struct);
-            foreach (int id in new[] { mute, 999 })
+                w.WriteArray(new[] { mute, separator });
+                w.WriteArray(Array.Empty<string>());
+            }, static (Message m, object? _) =>
             {
-                w.WriteStructureStart();
-                w.WriteInt32(id);
-                w.WriteString("clicked");
-                w.WriteVariantInt32(0);
-                w.WriteUInt32(0);
-            }
+                Reader r = m.GetBodyReader();
+                var all = new Dictionary<int, Dictionary<string, VariantValue>>();
+                ArrayEnd end = r.ReadArrayStart(DBusType.Struct);
+                while (r.HasNext(end))
+                {
+                    r.AlignStruct();
+                    int id = r.ReadInt32();
+                    all[id] = r.ReadDictionaryOfStringToVariantValue();
+                }
 
-            w.WriteArrayEnd(clicks);
-        }, static (Message m, object? _) => m.GetBodyReader().ReadArrayOfInt32());
-        Assert.Equal([999], missing);
-        Assert.Equal(1, (await tray.MenuAsync(service)).Single(i => i.Id == mute).Toggle);
+                return all;
+            });
+            Assert.Equal(new[] { mute, separator }.Order(), group.Keys.Order());
+            Assert.Equal("Mute", group[mute]["label"].GetString());
+            Assert.Equal(0, group[mute]["toggle-state"].GetInt32());
+            Assert.Equal("separator", group[separator]["type"].GetString());
+            Assert.False(group[separator].ContainsKey("label"));
 
-        Assert.Equal(3u, await PropertyAsync(bus, service, "/MenuBar", "com.canonical.dbusmenu", "Version", v => v.GetUInt32()));
-        Assert.Equal("ApplicationStatus", await PropertyAsync(bus, service, "/StatusNotifierItem", "org.kde.StatusNotifierItem", "Category", v => v.GetString()));
-
-        // Calls a tray host gets wrong: each an error reply of its kind, and the program answers on.
-        (string Error, Func<Task> Call)[] bad =
-        [
-            ("org.freedesktop.DBus.Error.InvalidArgs", () => CallAsync(bus, service, "GetProperty", "is", (ref MessageWriter w) =>
+            Assert.Equal("Mute", await CallAsync(bus, service, "GetProperty", "is", (ref MessageWriter w) =>
             {
-                w.WriteInt32(999);
+                w.WriteInt32(mute);
                 w.WriteString("label");
-            }, static (Message m, object? _) => 0)),
-            ("org.freedesktop.DBus.Error.InvalidArgs", () => CallAsync(bus, service, "GetLayout", null, static (ref MessageWriter _) => { }, static (Message m, object? _) => 0)),
-            ("org.freedesktop.DBus.Error.UnknownMethod", () => CallAsync(bus, service, "NoSuchCall", null, static (ref MessageWriter _) => { }, static (Message m, object? _) => 0)),
-            ("org.freedesktop.DBus.Error.UnknownProperty", () => PropertyAsync(bus, service, "/MenuBar", "com.canonical.dbusmenu", "NoSuchProperty", v => 0)),
-            ("org.freedesktop.DBus.Error.PropertyReadOnly", () => SetVersionAsync(bus, service)),
-        ];
-        foreach ((string error, Func<Task> call) in bad)
-        {
-            DBusErrorReplyException refused = await Assert.ThrowsAsync<DBusErrorReplyException>(call);
-            Assert.Equal(error, refused.ErrorName);
-        }
+            }, static (Message m, object? _) => m.GetBodyReader().ReadVariantValue().GetString()));
+            Assert.False(await CallAsync(bus, service, "AboutToShow", "i", (ref MessageWriter w) => w.WriteInt32(0), static (Message m, object? _) => m.GetBodyReader().ReadBool()));
 
-        Assert.Equal(menu.Select(i => i.Id), (await tray.MenuAsync(service)).Select(i => i.Id));
-        await tray.ClickAsync(service, menu.Single(i => i.Label == "Quit").Id);
-        AppRun run = app.Finish();
-        Assert.True(run.ExitCode == 0, run.ToString());
+            // A group of clicks: the one on an entry there is not comes back, the others act.
+            int[] missing = await CallAsync(bus, service, "EventGroup", "a(isvu)", (ref MessageWriter w) =>
+            {
+                ArrayStart clicks = w.WriteArrayStart(DBusType.Struct);
+                foreach (int id in new[] { mute, 999 })
+                {
+                    w.WriteStructureStart();
+                    w.WriteInt32(id);
+                    w.WriteString("clicked");
+                    w.WriteVariantInt32(0);
+                    w.WriteUInt32(0);
+                }
+
+                w.WriteArrayEnd(clicks);
+            }, static (Message m, object? _) => m.GetBodyReader().ReadArrayOfInt32());
+            Assert.Equal([999], missing);
+            Assert.Equal(1, (await tray.MenuAsync(service)).Single(i => i.Id == mute).Toggle);
+
+            Assert.Equal(3u, await PropertyAsync(bus, service, "/MenuBar", "com.canonical.dbusmenu", "Version", v => v.GetUInt32()));
+            Assert.Equal("ApplicationStatus", await PropertyAsync(bus, service, "/StatusNotifierItem", "org.kde.StatusNotifierItem", "Category", v => v.GetString()));
+
+            // Calls a tray host gets wrong: each an error reply of its kind, and the program answers on.
+            (string Error, Func<Task> Call)[] bad =
+            [
+                ("org.freedesktop.DBus.Error.InvalidArgs", () => CallAsync(bus, service, "GetProperty", "is", (ref MessageWriter w) =>
+                {
+                    w.WriteInt32(999);
+                    w.WriteString("label");
+                }, static (Message m, object? _) => 0)),
+                ("org.freedesktop.DBus.Error.InvalidArgs", () => CallAsync(bus, service, "GetLayout", null, static (ref MessageWriter _) => { }, static (Message m, object? _) => 0)),
+                ("org.freedesktop.DBus.Error.UnknownMethod", () => CallAsync(bus, service, "NoSuchCall", null, static (ref MessageWriter _) => { }, static (Message m, object? _) => 0)),
+                ("org.freedesktop.DBus.Error.UnknownProperty", () => PropertyAsync(bus, service, "/MenuBar", "com.canonical.dbusmenu", "NoSuchProperty", v => 0)),
+                ("org.freedesktop.DBus.Error.PropertyReadOnly", () => SetVersionAsync(bus, service)),
+            ];
+            foreach ((string error, Func<Task> call) in bad)
+            {
+                DBusErrorReplyException refused = await Assert.ThrowsAsync<DBusErrorReplyException>(call);
+                Assert.Equal(error, refused.ErrorName);
+            }
+
+            Assert.Equal(menu.Select(i => i.Id), (await tray.MenuAsync(service)).Select(i => i.Id));
+            await tray.ClickAsync(service, menu.Single(i => i.Label == "Quit").Id);
+            AppRun run = app.Finish();
+            finished = true;
+            Assert.True(run.ExitCode == 0, run.ToString());
+        }
+        finally
+        {
+            // A failed check leaves the program running, with nobody to click its Quit.
+            if (!finished)
+            {
+                app.KillNow();
+            }
+        }
     }
 
     private static Task<string> IntrospectAsync(DBusConnection bus, string service, string path)
