@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Wallmate.Host.Socket;
@@ -50,7 +51,7 @@ internal sealed class LineReader
     /// <summary>Called when a line that reached <see cref="LargeLineBytes"/> has been made into a string and its bytes let go, before it is handed on.</summary>
     public Action? LargeLineDecoded { get; set; }
 
-    /// <summary>Called after a line that reached <see cref="LargeLineBytes"/> ended (handled, dropped or not).</summary>
+    /// <summary>Called after a line that reached <see cref="LargeLineBytes"/> ended (handled, dropped or not), once the reader holds neither its bytes nor its string.</summary>
     public Action? LargeLineDone { get; set; }
 
     public int LargeLineBytes { get; set; } = int.MaxValue;
@@ -103,19 +104,17 @@ internal sealed class LineReader
             }
 
             data = data[(lf + 1)..];
-            string? line = skipping ? null : Complete();
+            bool skipped = skipping;
             bool large = largeLine;
             skipping = false;
             largeLine = false;
-            Release();
-            if (line is not null)
+            if (skipped)
             {
-                if (large)
-                {
-                    LargeLineDecoded?.Invoke();
-                }
-
-                onLine(line);
+                Release();
+            }
+            else
+            {
+                HandOn(large, onLine);
             }
 
             if (large)
@@ -123,6 +122,27 @@ internal sealed class LineReader
                 LargeLineDone?.Invoke();
             }
         }
+    }
+
+    // The line's string is referenced only from this frame and the handler's, so once they have returned
+    // nothing here holds it: LargeLineDone can collect it (a frame that is still running may keep a local
+    // alive to its end).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void HandOn(bool large, Action<string> onLine)
+    {
+        string? line = Complete();
+        Release();
+        if (line is null)
+        {
+            return;
+        }
+
+        if (large)
+        {
+            LargeLineDecoded?.Invoke();
+        }
+
+        onLine(line);
     }
 
     private void Append(ReadOnlySpan<byte> part)
