@@ -33,27 +33,9 @@ public sealed class AlarmRingTests(ManagedDisplay managed) : IClassFixture<Manag
         await tray.WatchChangesAsync();
         using NotificationServer notices = await NotificationServer.StartAsync(tray.Address);
 
-        // A snoozed alarm keeps its time to the second, so the test need not wait for a minute to turn.
-        DateTime due = DateTime.Now + Lead;
-        Directory.CreateDirectory(Path.Combine(data, "host"));
-        File.WriteAllText(Path.Combine(data, "host", "alarms.json"), $$"""
-            {
-              "snoozeMinutes": 9,
-              "alarms": [ { "id": 1, "time": "07:00", "days": [], "label": "Wake up", "on": false } ],
-              "snoozed": { "alarm": 1, "due": "{{due.ToString("yyyy-MM-ddTHH:mm:ss.fff", CultureInfo.InvariantCulture)}}" }
-            }
-            """);
+        DateTime due = SnoozeDueSoon(data);
 
-        AppProcess.Running app = AppProcess.Start(["--no-update", "--scene", "gamespace", "--data-dir", data], new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = display.Name,
-            ["WAYLAND_DISPLAY"] = null,
-            ["DBUS_SESSION_BUS_ADDRESS"] = tray.Address,
-            ["LANG"] = "en_US.UTF-8",
-            ["LC_ALL"] = null,
-            ["LC_MESSAGES"] = null,
-            ["XDG_CONFIG_HOME"] = Path.Combine(data, "config"),
-        });
+        AppProcess.Running app = AppProcess.Start(["--no-update", "--scene", "gamespace", "--data-dir", data], ProgramEnvironment(display, tray, data));
         bool finished = false;
         AppProcess.Running? other = null;
         try
@@ -197,30 +179,13 @@ public sealed class AlarmRingTests(ManagedDisplay managed) : IClassFixture<Manag
         Skip.If(tray is null, reason);
         using NotificationServer notices = await NotificationServer.StartAsync(tray.Address);
 
-        DateTime due = DateTime.Now + Lead;
-        Directory.CreateDirectory(Path.Combine(data, "host"));
-        File.WriteAllText(Path.Combine(data, "host", "alarms.json"), $$"""
-            {
-              "snoozeMinutes": 9,
-              "alarms": [ { "id": 1, "time": "07:00", "days": [], "label": "Wake up", "on": false } ],
-              "snoozed": { "alarm": 1, "due": "{{due.ToString("yyyy-MM-ddTHH:mm:ss.fff", CultureInfo.InvariantCulture)}}" }
-            }
-            """);
+        DateTime due = SnoozeDueSoon(data);
 
         // The window's own place, where leaving desktop mode would put it: the ring must leave it as it is.
         string stateFile = Path.Combine(data, "host", "host-settings.json");
         File.WriteAllText(stateFile, """{ "version": 1, "desktopWallpaper": true, "window": { "x": 120, "y": 90, "width": 800, "height": 500 } }""");
 
-        AppProcess.Running app = AppProcess.Start(["--no-update", "--wallpaper", "--data-dir", data], new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = display.Name,
-            ["WAYLAND_DISPLAY"] = null,
-            ["DBUS_SESSION_BUS_ADDRESS"] = tray.Address,
-            ["LANG"] = "en_US.UTF-8",
-            ["LC_ALL"] = null,
-            ["LC_MESSAGES"] = null,
-            ["XDG_CONFIG_HOME"] = Path.Combine(data, "config"),
-        });
+        AppProcess.Running app = AppProcess.Start(["--no-update", "--wallpaper", "--data-dir", data], ProgramEnvironment(display, tray, data));
         bool finished = false;
         AppProcess.Running? other = null;
         try
@@ -429,4 +394,31 @@ public sealed class AlarmRingTests(ManagedDisplay managed) : IClassFixture<Manag
             Thread.Sleep(50);
         }
     }
+
+    // A snoozed alarm keeps its time to the second, so a test need not wait for a minute to turn: one due a moment from now.
+    private static DateTime SnoozeDueSoon(string data)
+    {
+        DateTime due = DateTime.Now + Lead;
+        Directory.CreateDirectory(Path.Combine(data, "host"));
+        File.WriteAllText(Path.Combine(data, "host", "alarms.json"), $$"""
+            {
+              "snoozeMinutes": 9,
+              "alarms": [ { "id": 1, "time": "07:00", "days": [], "label": "Wake up", "on": false } ],
+              "snoozed": { "alarm": 1, "due": "{{due.ToString("yyyy-MM-ddTHH:mm:ss.fff", CultureInfo.InvariantCulture)}}" }
+            }
+            """);
+        return due;
+    }
+
+    // The program on the test's display and private bus, in English, with its own autostart folder.
+    private static Dictionary<string, string?> ProgramEnvironment(XDisplay display, TrayHost tray, string data) => new()
+    {
+        ["DISPLAY"] = display.Name,
+        ["WAYLAND_DISPLAY"] = null,
+        ["DBUS_SESSION_BUS_ADDRESS"] = tray.Address,
+        ["LANG"] = "en_US.UTF-8",
+        ["LC_ALL"] = null,
+        ["LC_MESSAGES"] = null,
+        ["XDG_CONFIG_HOME"] = Path.Combine(data, "config"),
+    };
 }
