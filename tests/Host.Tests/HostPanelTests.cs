@@ -192,6 +192,25 @@ public sealed class HostPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_list_page_before_the_scene_side_sent_its_list_says_when_it_comes_instead_of_showing_nothing()
+    {
+        Open();
+        foreach (PanelPage page in new[] { PanelPage.Backgrounds, PanelPage.Motions, PanelPage.Sounds })
+        {
+            panel.ShowPage(page);
+            runtime.Step();
+            PanelButton note = Assert.Single(panel.Buttons, b => b.Id == "lists:not-yet");
+            Assert.False(note.Enabled);
+        }
+
+        host.Bridge.Call(HostNames.SendMethod, "{\"data\":[{\"id\":3000,\"name\":\"晨光小屋\"}],\"total\":1,\"msgID\":2003}");
+        Eventually.True(() => host.Menus.Backgrounds.Count == 1, "the background list");
+        panel.ShowPage(PanelPage.Backgrounds);
+        runtime.Step();
+        Assert.DoesNotContain(panel.Buttons, b => b.Id == "lists:not-yet");
+    }
+
+    [Fact]
     public void Backgrounds_show_their_thumbnails_in_taller_rows()
     {
         var picture = new Wallmate.Engine.Assets.Texture("thumb", 108, 192);

@@ -122,6 +122,12 @@ public sealed partial class HostPanel
 
                 break;
             case PanelPage.Backgrounds:
+                if (host.Menus.Backgrounds.Count == 0)
+                {
+                    // The scene side sends these lists when the in-app scene loads; a start straight into the wallpaper has none yet.
+                    Add(t["Lists.NotYet"], () => { }, enabled: false, id: "lists:not-yet");
+                }
+
                 foreach (BackgroundItem item in host.Menus.Backgrounds)
                 {
                     Add(t.ContentName("Background", item.Id, item.Name), () => host.SendToScene(HostCommands.ModifyBackground(SceneNames.GameSpace, item.Id)), picture: Thumbnails?.Invoke(item.Id));
@@ -129,6 +135,12 @@ public sealed partial class HostPanel
 
                 break;
             case PanelPage.Motions:
+                if (host.Menus.Motions.Count == 0)
+                {
+                    // The scene side sends these lists when the in-app scene loads; a start straight into the wallpaper has none yet.
+                    Add(t["Lists.NotYet"], () => { }, enabled: false, id: "lists:not-yet");
+                }
+
                 foreach (MotionItem item in host.Menus.Motions)
                 {
                     Add(t.ContentName("Motion", item.Id, item.Name), () => host.SendToScene(HostCommands.PlayMotion(item.Type, item.Id)));
@@ -136,6 +148,12 @@ public sealed partial class HostPanel
 
                 break;
             case PanelPage.Sounds:
+                if (host.Menus.Audios.Count == 0)
+                {
+                    // The scene side sends these lists when the in-app scene loads; a start straight into the wallpaper has none yet.
+                    Add(t["Lists.NotYet"], () => { }, enabled: false, id: "lists:not-yet");
+                }
+
                 foreach (AudioItem item in host.Menus.Audios)
                 {
                     Add(t.ContentName("Sound", item.Id, item.Name), () => host.SendToScene(HostCommands.PlayMotion(0, item.Id)));
