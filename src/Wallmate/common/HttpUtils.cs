@@ -64,8 +64,9 @@ public sealed class HttpUtils
         {
             throw new HttpRequestException($"{request.Method} {request.RequestUri} sent no complete answer within {Timeout.TotalSeconds:0.###} s");
         }
-        catch (IOException) when (limit.IsCancellationRequested)
+        catch (Exception e) when (e is IOException or ObjectDisposedException && limit.IsCancellationRequested)
         {
+            // The limit ends a stalled body by closing it under the read, which then fails in either of these ways.
             throw new HttpRequestException($"{request.Method} {request.RequestUri} sent no complete answer within {Timeout.TotalSeconds:0.###} s");
         }
     }
