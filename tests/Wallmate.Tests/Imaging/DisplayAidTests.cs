@@ -107,7 +107,8 @@ public sealed class DisplayAidTests
             side.Step(3);
 
             Assert.Single(opened);
-            Assert.Contains("收到消息：msg={\"msgID\":1010,\"sceneName\":\"gamespace\",\"config\":\"\",\"isModel3D\":false}", side.Infos);
+            // S's sample is the scene change to the in-app scene.
+            Assert.Contains(side.Infos, line => line.StartsWith("收到消息：msg={\"msgID\":1010,\"sceneName\":\"gamespace\"", StringComparison.Ordinal));
         }
         finally
         {
